@@ -1,0 +1,6 @@
+namespace Knockabout.Game;
+
+public static class GameInfo
+{
+    public const string Title = "Knockabout";
+}

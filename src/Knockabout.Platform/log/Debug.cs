@@ -1,0 +1,134 @@
+namespace Knockabout.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One line of the debug log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, string? Context, DateTime Utc);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The debug log. Lines go to the global sinks (console, file) and to any capture open on the
+/// calling thread (tests assert exact lines through <see cref="LogCapture"/>).
+/// </summary>
+public static class Debug
+{
+    private static readonly List<ILogSink> Sinks = new();
+    private static readonly object Gate = new();
+    private static readonly RecentLines Recent = new(200);
+
+    [ThreadStatic] private static List<LogCapture>? _captures;
+
+    public static void AddSink(ILogSink sink) { lock (Gate) Sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
+
+    /// <summary>The last lines logged anywhere (crash reports carry them).</summary>
+    public static string[] RecentLines() => Recent.Snapshot();
+
+    public static void Log(object? message, EngineObject? context = null) => Write(LogLevel.Info, message, context);
+    public static void LogWarning(object? message, EngineObject? context = null) => Write(LogLevel.Warning, message, context);
+    public static void LogError(object? message, EngineObject? context = null) => Write(LogLevel.Error, message, context);
+    public static void LogException(Exception e, EngineObject? context = null) => Write(LogLevel.Error, e.ToString(), context);
+
+    private static void Write(LogLevel level, object? message, EngineObject? context)
+    {
+        var entry = new LogEntry(level, message?.ToString() ?? "Null", context is null ? null : context.Name, DateTime.UtcNow);
+        Recent.Add(entry);
+        var caps = _captures;
+        if (caps != null)
+            for (int i = 0; i < caps.Count; i++) caps[i].Add(entry);
+        lock (Gate)
+        {
+            for (int i = 0; i < Sinks.Count; i++)
+            {
+                try { Sinks[i].Write(entry); }
+                catch (IOException) { /* a full disk must not take the game down */ }
+            }
+        }
+    }
+
+    internal static void Attach(LogCapture c) => (_captures ??= new()).Add(c);
+    internal static void Detach(LogCapture c) => _captures?.Remove(c);
+
+    public static string Format(in LogEntry e)
+    {
+        var lvl = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        return e.Context is null ? $"{e.Utc:HH:mm:ss.fff} {lvl} {e.Message}" : $"{e.Utc:HH:mm:ss.fff} {lvl} {e.Message} ({e.Context})";
+    }
+}
+
+/// <summary>Collects the lines logged on this thread while open.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> _entries = new();
+
+    public LogCapture() => Debug.Attach(this);
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+    public IEnumerable<string> Messages => _entries.Select(e => e.Message);
+    public IEnumerable<string> Of(LogLevel level) => _entries.Where(e => e.Level == level).Select(e => e.Message);
+
+    internal void Add(in LogEntry e) { lock (_entries) _entries.Add(e); }
+
+    public void Clear() { lock (_entries) _entries.Clear(); }
+
+    public void Dispose() => Debug.Detach(this);
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+    public void Write(in LogEntry e)
+    {
+        if (e.Level < MinimumLevel) return;
+        var w = e.Level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(Debug.Format(e));
+    }
+}
+
+/// <summary>Appends lines to a log file (created with its folder on first write).</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public void Write(in LogEntry e) => _writer.WriteLine(Debug.Format(e));
+    public void Dispose() => _writer.Dispose();
+}
+
+internal sealed class RecentLines
+{
+    private readonly string[] _ring;
+    private int _next;
+    private int _count;
+
+    public RecentLines(int size) => _ring = new string[size];
+
+    public void Add(in LogEntry e)
+    {
+        lock (_ring)
+        {
+            _ring[_next] = Debug.Format(e);
+            _next = (_next + 1) % _ring.Length;
+            if (_count < _ring.Length) _count++;
+        }
+    }
+
+    public string[] Snapshot()
+    {
+        lock (_ring)
+        {
+            var r = new string[_count];
+            for (int i = 0; i < _count; i++) r[i] = _ring[(_next - _count + i + _ring.Length) % _ring.Length];
+            return r;
+        }
+    }
+}

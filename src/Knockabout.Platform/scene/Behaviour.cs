@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// A scripted component. Override the callbacks you need; the loop only visits the ones a
+/// type overrides. Order in a frame: Start (once, before the first frame), FixedUpdate
+/// (per physics step), Update, LateUpdate.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledCalled;
+    internal CallbackMask callbacks;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            GameObject.Scene.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && Alive(this) && GameObject.ActiveInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnMouseDown() { }
+
+    // The loop reaches the protected callbacks through these.
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeFixedUpdate() => FixedUpdate();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeOnCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void InvokeOnTriggerEnter(Collider c) => OnTriggerEnter(c);
+    internal void InvokeOnMouseDown() => OnMouseDown();
+
+    // ---- routines -------------------------------------------------------------------------
+
+    /// <summary>Runs a routine; it advances once per frame after Update and waits in scaled time.</summary>
+    public Routine StartCoroutine(IEnumerator routine) => GameObject.Scene.Routines.Start(this, routine);
+    public void StopCoroutine(Routine? routine) { if (routine != null) GameObject.Scene.Routines.Stop(routine); }
+    public void StopAllCoroutines() => GameObject.Scene.Routines.StopAll(this);
+
+    // ---- delayed calls by name -----------------------------------------------------------
+
+    /// <summary>Calls this behaviour's own parameterless operation (public or private) by name after a delay in scaled time.</summary>
+    public void Invoke(string methodName, float delay) => GameObject.Scene.Invokes.Schedule(this, methodName, delay, -1f);
+    public void InvokeRepeating(string methodName, float delay, float repeatRate) => GameObject.Scene.Invokes.Schedule(this, methodName, delay, repeatRate);
+    public void CancelInvoke(string methodName) => GameObject.Scene.Invokes.Cancel(this, methodName);
+    public void CancelInvoke() => GameObject.Scene.Invokes.Cancel(this, null);
+    public bool IsInvoking(string methodName) => GameObject.Scene.Invokes.IsPending(this, methodName);
+
+    // ---- which callbacks a type overrides (cached per type) -------------------------------
+
+    [Flags]
+    internal enum CallbackMask
+    {
+        None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4,
+    }
+
+    private static readonly Dictionary<Type, CallbackMask> MaskCache = new();
+
+    internal static CallbackMask MaskFor(Type t)
+    {
+        lock (MaskCache)
+        {
+            if (MaskCache.TryGetValue(t, out var m)) return m;
+            m = CallbackMask.None;
+            if (Overrides(t, nameof(Update))) m |= CallbackMask.Update;
+            if (Overrides(t, nameof(FixedUpdate))) m |= CallbackMask.FixedUpdate;
+            if (Overrides(t, nameof(LateUpdate))) m |= CallbackMask.LateUpdate;
+            MaskCache[t] = m;
+            return m;
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return mi != null && mi.DeclaringType != typeof(Behaviour);
+    }
+}

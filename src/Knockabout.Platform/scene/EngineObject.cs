@@ -1,0 +1,60 @@
+using System.Runtime.CompilerServices;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// Base of everything that lives in a scene. A destroyed object compares equal to null and
+/// converts to false, so a cached reference to it reads as unset everywhere. Test engine
+/// objects with <c>== null</c>, <c>!= null</c> or as a bool — never with <c>is null</c>.
+/// </summary>
+public abstract class EngineObject
+{
+    private string _name = "";
+    internal bool destroyed;
+    internal bool destroyPending;
+
+    public string Name { get => _name; set => _name = value ?? ""; }
+
+    /// <summary>False once the object has been destroyed (at the end of the frame that asked for it).</summary>
+    public bool IsAlive => !destroyed;
+
+    public static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        bool aNull = a is null || a.destroyed;
+        bool bNull = b is null || b.destroyed;
+        if (aNull || bNull) return aNull && bNull;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
+
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj) && !destroyed;
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+    public override string ToString() => _name;
+
+    /// <summary>Destroys a game object (with its children and components) or a single component at the end of the frame.</summary>
+    public static void Destroy(EngineObject? obj, float delay = 0f)
+    {
+        if (!Alive(obj)) return;
+        var scene = obj switch
+        {
+            GameObject g => g.Scene,
+            Component c => c.GameObject.Scene,
+            _ => null,
+        };
+        scene?.ScheduleDestroy(obj, delay);
+    }
+
+    public static GameObject Instantiate(Prefab prefab) => prefab.Create(Scene.Current, null, null, null);
+    public static GameObject Instantiate(Prefab prefab, Transform? parent) => prefab.Create(Scene.Current, parent, null, null);
+    public static GameObject Instantiate(Prefab prefab, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+        => prefab.Create(Scene.Current, null, position, rotation);
+    public static GameObject Instantiate(Prefab prefab, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent)
+        => prefab.Create(Scene.Current, parent, position, rotation);
+
+    public static T? FindObjectOfType<T>() where T : Component => Scene.Current.FindObjectOfType<T>();
+}

@@ -1,0 +1,26 @@
+namespace Knockabout.Platform;
+
+/// <summary>Templates registered by path (for example "Particles/Blood_Impact_Small") and loaded by that path.</summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, Prefab> Registry = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    public static void Register(string path, Prefab prefab)
+    {
+        lock (Gate) Registry[path] = prefab;
+    }
+
+    public static void Register(string path, Func<Scene, GameObject> build) => Register(path, new Prefab(path, build));
+
+    /// <summary>The template at that path, or null when none is registered.</summary>
+    public static Prefab? Load(string path)
+    {
+        lock (Gate) return Registry.TryGetValue(path, out var p) ? p : null;
+    }
+
+    public static bool Unregister(string path)
+    {
+        lock (Gate) return Registry.Remove(path);
+    }
+}

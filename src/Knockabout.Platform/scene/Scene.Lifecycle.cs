@@ -1,0 +1,267 @@
+namespace Knockabout.Platform;
+
+public sealed partial class Scene
+{
+    private readonly List<Behaviour> _behaviours = new(256);
+    private readonly List<Behaviour> _updates = new(128);
+    private readonly List<Behaviour> _fixedUpdates = new(64);
+    private readonly List<Behaviour> _lateUpdates = new(64);
+    private readonly List<Behaviour> _pendingStart = new(64);
+    private readonly List<EngineObject> _destroyQueue = new(16);
+    private readonly List<(EngineObject obj, double due)> _timedDestroys = new();
+    private bool _needsCompaction;
+
+    private static readonly Predicate<Behaviour> IsDestroyedBehaviour = b => b.destroyed;
+    private static readonly Predicate<GameObject> IsDestroyedObject = g => g.destroyed;
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.OnAddedInternal();
+        foreach (var s in _systems) s.ComponentAdded(c);
+        if (c is not Behaviour b) return;
+        b.callbacks = Behaviour.MaskFor(b.GetType());
+        _behaviours.Add(b);
+        if ((b.callbacks & Behaviour.CallbackMask.Update) != 0) _updates.Add(b);
+        if ((b.callbacks & Behaviour.CallbackMask.FixedUpdate) != 0) _fixedUpdates.Add(b);
+        if ((b.callbacks & Behaviour.CallbackMask.LateUpdate) != 0) _lateUpdates.Add(b);
+        if (c.GameObject.ActiveInHierarchy) Activate(b);
+    }
+
+    private void Activate(Behaviour b)
+    {
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Safe(b, static x => x.InvokeAwake());
+            if (b.destroyed || !b.GameObject.ActiveInHierarchy) return;
+        }
+        if (b.Enabled && !b.enabledCalled)
+        {
+            b.enabledCalled = true;
+            Safe(b, static x => x.InvokeOnEnable());
+            if (!b.started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+        }
+    }
+
+    private void Deactivate(Behaviour b)
+    {
+        if (b.enabledCalled)
+        {
+            b.enabledCalled = false;
+            Safe(b, static x => x.InvokeOnDisable());
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.destroyed || !b.GameObject.ActiveInHierarchy) return;
+        if (b.Enabled) Activate(b); else Deactivate(b);
+    }
+
+    internal void OnActiveChanged(GameObject go) => RefreshActive(go.Transform);
+
+    internal void OnParentChanged(Transform t, bool wasActive)
+    {
+        if (t.Parent == null) { if (!_roots.Contains(t)) _roots.Add(t); }
+        else _roots.Remove(t);
+        RefreshActive(t);
+    }
+
+    private void RefreshActive(Transform t)
+    {
+        var go = t.GameObject;
+        bool now = go.ComputeActiveInHierarchy();
+        if (now != go.cachedActive)
+        {
+            go.cachedActive = now;
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.destroyed) continue;
+                c.OnActiveInHierarchyChanged(now);
+                if (c is Behaviour b) { if (now) Activate(b); else Deactivate(b); }
+            }
+        }
+        for (int i = 0; i < t.children.Count; i++) RefreshActive(t.children[i]);
+    }
+
+    // ---- the frame's callback passes -----------------------------------------------------------------
+
+    internal void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Starts may create more components; those start next frame.
+        int n = _pendingStart.Count;
+        for (int i = 0; i < n && i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b.destroyed || b.started) continue;
+            if (!b.IsActiveAndEnabled) continue;
+            b.started = true;
+            Safe(b, static x => x.InvokeStart());
+        }
+        _pendingStart.RemoveAll(static b => b.started || b.destroyed);
+    }
+
+    internal void RunFixedUpdate()
+    {
+        var list = _fixedUpdates;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b.destroyed || !b.started || !b.Enabled || !b.GameObject.cachedActive) continue;
+            try { b.InvokeFixedUpdate(); } catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
+        }
+        for (int s = 0; s < _systems.Count; s++) _systems[s].FixedStep();
+    }
+
+    internal void RunUpdate()
+    {
+        var list = _updates;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b.destroyed || !b.started || !b.Enabled || !b.GameObject.cachedActive) continue;
+            try { b.InvokeUpdate(); } catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
+        }
+    }
+
+    internal void RunAfterUpdate()
+    {
+        Routines.Step();
+        Invokes.Step();
+        for (int s = 0; s < _systems.Count; s++) _systems[s].AfterUpdate();
+    }
+
+    internal void RunLateUpdate()
+    {
+        var list = _lateUpdates;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b.destroyed || !b.started || !b.Enabled || !b.GameObject.cachedActive) continue;
+            try { b.InvokeLateUpdate(); } catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
+        }
+        for (int s = 0; s < _systems.Count; s++) _systems[s].AfterLateUpdate();
+    }
+
+    /// <summary>Delivers a callback to a behaviour, logging (or in tests rethrowing) what it throws.</summary>
+    public void Safe<T>(T b, Action<T> call) where T : Behaviour
+    {
+        try { call(b); }
+        catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
+    }
+
+    // ---- destruction -------------------------------------------------------------------------------------
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) { _timedDestroys.Add((obj, Clock.Time + delay)); return; }
+        if (obj.destroyPending) return;
+        obj.destroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void EndOfFrame()
+    {
+        if (_timedDestroys.Count > 0)
+        {
+            for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (_timedDestroys[i].due > Clock.Time) continue;
+                var o = _timedDestroys[i].obj;
+                _timedDestroys.RemoveAt(i);
+                ScheduleDestroy(o, 0f);
+            }
+        }
+        // Destroying may queue more (OnDestroy handlers destroying others); drain until empty.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            if (o.destroyed) continue;
+            if (o is GameObject g) DestroyObjectNow(g);
+            else if (o is Component c) DestroyComponentNow(c);
+        }
+        _destroyQueue.Clear();
+        if (_needsCompaction)
+        {
+            _needsCompaction = false;
+            _behaviours.RemoveAll(IsDestroyedBehaviour);
+            _updates.RemoveAll(IsDestroyedBehaviour);
+            _fixedUpdates.RemoveAll(IsDestroyedBehaviour);
+            _lateUpdates.RemoveAll(IsDestroyedBehaviour);
+            _pendingStart.RemoveAll(IsDestroyedBehaviour);
+            _objects.RemoveAll(IsDestroyedObject);
+            foreach (var list in _byTag.Values) list.RemoveAll(IsDestroyedObject);
+        }
+        for (int s = 0; s < _systems.Count; s++) _systems[s].EndOfFrame();
+    }
+
+    /// <summary>Destroys at once instead of at the end of the frame (scene teardown, tests).</summary>
+    public void DestroyImmediate(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        if (obj is GameObject g) DestroyObjectNow(g);
+        else if (obj is Component c) DestroyComponentNow(c);
+        EndOfFrameCompactOnly();
+    }
+
+    private void EndOfFrameCompactOnly()
+    {
+        _needsCompaction = false;
+        _behaviours.RemoveAll(IsDestroyedBehaviour);
+        _updates.RemoveAll(IsDestroyedBehaviour);
+        _fixedUpdates.RemoveAll(IsDestroyedBehaviour);
+        _lateUpdates.RemoveAll(IsDestroyedBehaviour);
+        _pendingStart.RemoveAll(IsDestroyedBehaviour);
+        _objects.RemoveAll(IsDestroyedObject);
+        foreach (var list in _byTag.Values) list.RemoveAll(IsDestroyedObject);
+    }
+
+    private void DestroyObjectNow(GameObject g)
+    {
+        // Children first, like a teardown from the leaves up.
+        var t = g.Transform;
+        for (int i = t.children.Count - 1; i >= 0; i--) DestroyObjectNow(t.children[i].GameObject);
+        for (int i = g.components.Count - 1; i >= 0; i--) DestroyComponentNow(g.components[i]);
+        t.DetachFromParentForDestroy();
+        _roots.Remove(t);
+        g.destroyed = true;
+        g.cachedActive = false;
+        _needsCompaction = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Transform && !c.GameObject.destroyPending && !c.GameObject.destroyed)
+        {
+            Debug.LogWarning("A transform cannot be destroyed on its own; destroy its game object.", c);
+            return;
+        }
+        if (c is Behaviour b)
+        {
+            if (b.enabledCalled) { b.enabledCalled = false; Safe(b, static x => x.InvokeOnDisable()); }
+            if (b.awoken) Safe(b, static x => x.InvokeOnDestroy());
+            Routines.StopAll(b);
+            Invokes.Cancel(b, null);
+        }
+        c.OnRemovedInternal();
+        for (int s = 0; s < _systems.Count; s++) _systems[s].ComponentRemoved(c);
+        c.destroyed = true;
+        _needsCompaction = true;
+    }
+
+    /// <summary>Destroys every object except those marked to survive a scene change.</summary>
+    public void Clear(Func<GameObject, bool>? keep = null)
+    {
+        var roots = _roots.ToArray();
+        foreach (var r in roots)
+            if (keep == null || !keep(r.GameObject)) DestroyObjectNow(r.GameObject);
+        EndOfFrameCompactOnly();
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// Everything in one running world: objects, tags, behaviours, clock, input, random numbers,
+/// routines, delayed calls and systems. The scene being ticked is <see cref="Current"/> on its thread,
+/// which is what the static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Rng"/>, finds by tag) read.
+/// </summary>
+public sealed partial class Scene
+{
+    [ThreadStatic] private static Scene? _current;
+
+    public static Scene Current => _current ?? throw new InvalidOperationException("No scene is current on this thread; create a Scene first.");
+    public static Scene? CurrentOrNull => _current;
+    public static void SetCurrent(Scene scene) => _current = scene;
+
+    private readonly List<GameObject> _objects = new(256);
+    private readonly List<Transform> _roots = new(64);
+    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    private readonly List<SceneSystem> _systems = new();
+    private int _nextCreationIndex;
+
+    public Scene(int seed = 0)
+    {
+        Clock = new Clock();
+        Input = new InputState();
+        Random = new RandomSource(seed);
+        Routines = new RoutineRunner(this);
+        Invokes = new InvokeScheduler(this);
+        _current = this;
+    }
+
+    public Clock Clock { get; }
+    public InputState Input { get; }
+    public RandomSource Random { get; }
+    public RoutineRunner Routines { get; }
+    public InvokeScheduler Invokes { get; }
+
+    /// <summary>When set, an exception in a callback is rethrown instead of logged (tests).</summary>
+    public bool ThrowOnCallbackException { get; set; }
+
+    /// <summary>All live objects in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyList<Transform> Roots => _roots;
+
+    // ---- systems ---------------------------------------------------------------------------------
+
+    public T GetSystem<T>() where T : SceneSystem, new()
+    {
+        for (int i = 0; i < _systems.Count; i++)
+            if (_systems[i] is T t) return t;
+        var s = new T { Scene = this };
+        AddSystem(s);
+        return s;
+    }
+
+    public T? FindSystem<T>() where T : SceneSystem
+    {
+        for (int i = 0; i < _systems.Count; i++)
+            if (_systems[i] is T t) return t;
+        return null;
+    }
+
+    public void AddSystem(SceneSystem system)
+    {
+        system.Scene = this;
+        int i = 0;
+        while (i < _systems.Count && _systems[i].Order <= system.Order) i++;
+        _systems.Insert(i, system);
+    }
+
+    internal List<SceneSystem> Systems => _systems;
+
+    // ---- registration ------------------------------------------------------------------------------
+
+    internal void Register(GameObject go)
+    {
+        go.creationIndex = _nextCreationIndex++;
+        _objects.Add(go);
+        _roots.Add(go.Transform);
+        AddToTagIndex(go);
+        go.cachedActive = true;
+    }
+
+    internal void OnTagChanged(GameObject go, string oldTag)
+    {
+        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(go);
+        AddToTagIndex(go);
+    }
+
+    private void AddToTagIndex(GameObject go)
+    {
+        if (!_byTag.TryGetValue(go.Tag, out var list))
+        {
+            list = new List<GameObject>();
+            _byTag[go.Tag] = list;
+        }
+        // Creation order, whatever order the tags were assigned in.
+        int i = list.Count;
+        while (i > 0 && list[i - 1].creationIndex > go.creationIndex) i--;
+        list.Insert(i, go);
+    }
+
+    internal int RootIndexOf(Transform t) => _roots.IndexOf(t);
+
+    internal void SetRootIndex(Transform t, int index)
+    {
+        _roots.Remove(t);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), t);
+    }
+
+    // ---- finding -----------------------------------------------------------------------------------
+
+    public GameObject? FindWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g.destroyed && g.cachedActive) return g;
+        }
+        return null;
+    }
+
+    public GameObject[] FindAllWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<GameObject>();
+        int n = 0;
+        for (int i = 0; i < list.Count; i++) if (!list[i].destroyed && list[i].cachedActive) n++;
+        var result = new GameObject[n];
+        n = 0;
+        for (int i = 0; i < list.Count; i++) if (!list[i].destroyed && list[i].cachedActive) result[n++] = list[i];
+        return result;
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var g in _objects)
+            if (!g.destroyed && g.cachedActive && g.Name == name) return g;
+        return null;
+    }
+
+    public T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var g in _objects)
+        {
+            if (g.destroyed || !g.cachedActive) continue;
+            var c = g.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var g in _objects)
+        {
+            if (g.destroyed || !g.cachedActive) continue;
+            foreach (var c in g.components)
+                if (c is T t && !c.destroyed) result.Add(t);
+        }
+        return result;
+    }
+
+    public GameObject CreateObject(string name, Vector3 position, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        if (parent != null) go.Transform.SetParent(parent, false);
+        go.Transform.Position = position;
+        return go;
+    }
+}

@@ -1,0 +1,296 @@
+using System.Numerics;
+
+namespace Knockabout.Platform;
+
+public enum Space { World, Self }
+
+/// <summary>
+/// Position, rotation and scale of an object, relative to its parent. World values are
+/// composed through the parent chain on demand.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    internal readonly List<Transform> children = new(2);
+
+    public Transform? Parent
+    {
+        get => _parent != null && !_parent.destroyed ? _parent : null;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent != null) t = t.Parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in children)
+            if (c.GameObject.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>Finds a descendant by name, depth first.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.GameObject.Name == name) return c;
+            var d = c.FindDeep(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.Parent)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    // ---- local pose ----------------------------------------------------------------------------
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; NotifyPoseChanged(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); NotifyPoseChanged(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; NotifyPoseChanged(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathX.ToEuler(_localRotation);
+        set => LocalRotation = MathX.Euler(value);
+    }
+
+    // ---- world pose ----------------------------------------------------------------------------
+
+    public Vector3 Position
+    {
+        get
+        {
+            var p = Parent;
+            return p == null ? _localPosition : p.TransformPoint(_localPosition);
+        }
+        set { _localPosition = WorldToLocalPosition(value); NotifyPoseChanged(); }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            var p = Parent;
+            return p == null ? _localRotation : Quaternion.Normalize(p.Rotation * _localRotation);
+        }
+        set { _localRotation = WorldToLocalRotation(value); NotifyPoseChanged(); }
+    }
+
+    /// <summary>Product of the scales up the chain (exact when no rotated parent has non-uniform scale).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var p = Parent;
+            return p == null ? _localScale : p.LossyScale * _localScale;
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathX.ToEuler(Rotation);
+        set => Rotation = MathX.Euler(value);
+    }
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = MathX.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+        set => Rotation = MathX.FromToRotation(Vector3.UnitX, value);
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+        set => Rotation = MathX.FromToRotation(Vector3.UnitY, value);
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = WorldToLocalPosition(position);
+        _localRotation = WorldToLocalRotation(rotation);
+        NotifyPoseChanged();
+    }
+
+    /// <summary>Sets the world pose without telling mirrors (used by physics writing its results back).</summary>
+    internal void SetWorldPoseSilently(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = WorldToLocalPosition(position);
+        _localRotation = WorldToLocalRotation(rotation);
+    }
+
+    private Vector3 WorldToLocalPosition(Vector3 world)
+    {
+        var p = Parent;
+        return p == null ? world : p.InverseTransformPoint(world);
+    }
+
+    private Quaternion WorldToLocalRotation(Quaternion world)
+    {
+        var p = Parent;
+        return Quaternion.Normalize(p == null ? world : Quaternion.Inverse(p.Rotation) * world);
+    }
+
+    // ---- point and direction transforms ----------------------------------------------------------
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var v = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
+        var p = Parent;
+        return p == null ? v : p.TransformPoint(v);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = Parent;
+        var v = p == null ? world : p.InverseTransformPoint(world);
+        v = Vector3.Transform(v - _localPosition, Quaternion.Inverse(_localRotation));
+        return new Vector3(Div(v.X, _localScale.X), Div(v.Y, _localScale.Y), Div(v.Z, _localScale.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public Vector3 TransformVector(Vector3 local)
+    {
+        var v = Vector3.Transform(local * _localScale, _localRotation);
+        var p = Parent;
+        return p == null ? v : p.TransformVector(v);
+    }
+
+    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    // ---- turning -------------------------------------------------------------------------------
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var dir = worldPosition - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathX.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
+
+    /// <summary>Rotates by Euler angles (degrees), in the own frame by default.</summary>
+    public void Rotate(Vector3 eulerAngles, Space relativeTo = Space.Self)
+    {
+        var q = MathX.Euler(eulerAngles);
+        if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 axis, float angleDegrees, Space relativeTo = Space.Self)
+    {
+        var q = MathX.AngleAxis(angleDegrees, axis);
+        if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float angleDegrees)
+    {
+        var q = MathX.AngleAxis(angleDegrees, axis);
+        SetPositionAndRotation(point + Vector3.Transform(Position - point, q), q * Rotation);
+    }
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
+    {
+        Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
+    }
+
+    // ---- hierarchy -----------------------------------------------------------------------------
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent != null && parent.IsChildOf(this))
+            throw new InvalidOperationException($"Cannot parent {GameObject.Name} under its own descendant {parent.GameObject.Name}.");
+        var pos = Position;
+        var rot = Rotation;
+        var scale = LossyScale;
+        bool wasActive = GameObject.ActiveInHierarchy;
+        _parent?.children.Remove(this);
+        _parent = parent;
+        parent?.children.Add(this);
+        if (worldPositionStays)
+        {
+            _localPosition = WorldToLocalPosition(pos);
+            _localRotation = WorldToLocalRotation(rot);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        GameObject.Scene.OnParentChanged(this, wasActive);
+        NotifyPoseChanged();
+    }
+
+    public int GetSiblingIndex()
+    {
+        var p = _parent;
+        return p == null ? GameObject.Scene.RootIndexOf(this) : p.children.IndexOf(this);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        var p = _parent;
+        if (p == null) { GameObject.Scene.SetRootIndex(this, index); return; }
+        p.children.Remove(this);
+        p.children.Insert(Math.Clamp(index, 0, p.children.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?.children.Remove(this);
+        _parent = null;
+    }
+
+    /// <summary>Tells components on this object and below that the pose was set from outside.</summary>
+    internal void NotifyPoseChanged()
+    {
+        var list = GameObject.components;
+        for (int i = 0; i < list.Count; i++) list[i].OnTransformPoseChanged();
+        for (int i = 0; i < children.Count; i++) children[i].NotifyPoseChanged();
+    }
+}

@@ -1,0 +1,57 @@
+namespace Knockabout.Platform;
+
+/// <summary>The scene's time: scaled and unscaled frame time, the fixed physics step, the global time scale.</summary>
+public sealed class Clock
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    private float _timeScale = 1f;
+
+    /// <summary>Scaled frame time; inside a physics step it reads the fixed step, as physics code expects.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+    /// <summary>Scaled time of the current frame, whatever pass is running.</summary>
+    public float FrameDeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    /// <summary>Most scaled time one frame may advance the simulation by (a long hitch is not caught up beyond it).</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Global time scale; 0 pauses the simulation (frames still run).</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>Scaled seconds since the scene started.</summary>
+    public double Time { get; internal set; }
+    public double UnscaledTime { get; internal set; }
+    public double FixedTime { get; internal set; }
+    public long FrameCount { get; internal set; }
+    public long FixedStepCount { get; internal set; }
+    public bool InFixedStep { get; internal set; }
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int StepsThisFrame { get; internal set; }
+
+    internal double accumulator;
+}
+
+/// <summary>Time of the current scene, for game code.</summary>
+public static class Time
+{
+    public static float DeltaTime => Scene.Current.Clock.DeltaTime;
+    public static float UnscaledDeltaTime => Scene.Current.Clock.UnscaledDeltaTime;
+    public static float FixedDeltaTime
+    {
+        get => Scene.Current.Clock.FixedDeltaTime;
+        set => Scene.Current.Clock.FixedDeltaTime = value;
+    }
+    public static float TimeScale
+    {
+        get => Scene.Current.Clock.TimeScale;
+        set => Scene.Current.Clock.TimeScale = value;
+    }
+    public static float TimeSinceStart => (float)Scene.Current.Clock.Time;
+    public static float UnscaledTime => (float)Scene.Current.Clock.UnscaledTime;
+    public static long FrameCount => Scene.Current.Clock.FrameCount;
+}

@@ -1,0 +1,79 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Tests.Platform;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Behaviour
+    {
+        public static List<string> Log = new();
+        public string Id = "";
+        protected override void Awake() => Log.Add(Id + ":Awake");
+        protected override void OnEnable() => Log.Add(Id + ":OnEnable");
+        protected override void Start() => Log.Add(Id + ":Start");
+        protected override void FixedUpdate() => Log.Add(Id + ":Fixed");
+        protected override void Update() => Log.Add(Id + ":Update");
+        protected override void LateUpdate() => Log.Add(Id + ":Late");
+        protected override void OnDisable() => Log.Add(Id + ":OnDisable");
+        protected override void OnDestroy() => Log.Add(Id + ":OnDestroy");
+    }
+
+    [Fact]
+    public void AwakeThenStartThenFrameOrder()
+    {
+        var scene = new Scene { ThrowOnCallbackException = true };
+        var loop = new GameLoop(scene);
+        Recorder.Log = new();
+        var go = new GameObject("a");
+        go.AddComponent<Recorder>().Id = "a";
+        Assert.Equal(new[] { ":Awake", ":OnEnable" }, Recorder.Log); // Id set after Awake ran
+        Recorder.Log.Clear();
+        loop.Tick(0.02f);
+        Assert.Equal(new[] { "a:Start", "a:Fixed", "a:Update", "a:Late" }, Recorder.Log);
+        Recorder.Log.Clear();
+        EngineObject.Destroy(go);
+        Assert.True(go); // still there until the end of the frame
+        loop.Tick(0.0f);
+        Assert.False(go);
+        Assert.True(go == null);
+        Assert.Contains("a:OnDestroy", Recorder.Log);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f, 16)]    // a hitch is caught up only to 1/3 s
+    [InlineData(0.4f, 0.5f, 10)]  // 0.2 s of scaled time
+    [InlineData(1f, 0.02f, 1)]
+    [InlineData(0f, 0.5f, 0)]     // paused
+    public void FixedStepsPerFrame(float scale, float frame, int expected)
+    {
+        var scene = new Scene();
+        var loop = new GameLoop(scene);
+        scene.Clock.TimeScale = scale;
+        loop.Tick(frame);
+        Assert.Equal(expected, scene.Clock.StepsThisFrame);
+    }
+
+    [Fact]
+    public void SixtyHertzFramesGiveFiftyStepsASecond()
+    {
+        var scene = new Scene();
+        var loop = new GameLoop(scene);
+        for (int i = 0; i < 60; i++) loop.Tick(1f / 60f);
+        Assert.Equal(50, scene.Clock.FixedStepCount);
+    }
+
+    [Fact]
+    public void TagLookupsFollowCreationOrderAndSkipDestroyed()
+    {
+        var scene = new Scene();
+        var loop = new GameLoop(scene);
+        var b = new GameObject("b");
+        var a = new GameObject("a") { Tag = "Enemy" };
+        b.Tag = "Enemy";
+        Assert.Equal(new[] { b, a }, GameObject.FindGameObjectsWithTag("Enemy"));
+        EngineObject.Destroy(b);
+        loop.Tick(0.01f);
+        Assert.Same(a, GameObject.FindWithTag("Enemy"));
+        Assert.Null(GameObject.FindWithTag("Boss"));
+    }
+}
