@@ -18,11 +18,7 @@ public sealed class Hand : Behaviour
     /// <summary>Reading gives the mean of the last two samples; writing records a new one.</summary>
     public Vector3 Velocity
     {
-        get => (velocities[0] + velocities[1]) * 0.5f;
-        set
-        {
-            velocities[1] = velocities[0];
-            velocities[0] = value;
-        }
+        get => VelocitySamples.Mean(velocities);
+        set => VelocitySamples.Record(velocities, value);
     }
 }

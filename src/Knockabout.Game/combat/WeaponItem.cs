@@ -17,11 +17,7 @@ public sealed class WeaponItem : Behaviour
 
     public Vector3 Velocity
     {
-        get => (velocities[0] + velocities[1]) * 0.5f;
-        set
-        {
-            velocities[1] = velocities[0];
-            velocities[0] = value;
-        }
+        get => VelocitySamples.Mean(velocities);
+        set => VelocitySamples.Record(velocities, value);
     }
 }
