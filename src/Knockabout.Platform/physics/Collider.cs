@@ -1,7 +1,8 @@
 namespace Knockabout.Platform;
-
-/// <summary>Base of the collision shapes. (Filled in by the physics layer.)</summary>
+// TEMPORARY contract stub (fighter branch only).
 public abstract class Collider : Component
 {
     public bool IsTrigger { get; set; }
+    public PhysicMaterial? Material { get; set; }
+    public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
 }
