@@ -7,6 +7,7 @@ public enum CollisionDetectionMode { Discrete, Continuous }
 public sealed class Rigidbody : Component
 {
     public float Mass { get; set; } = 1f;
+    public float InertiaScale { get; set; } = 1f;
     public Vector3 Velocity { get; set; }
     public Vector3 AngularVelocity { get; set; }
     public bool UseGravity { get; set; } = true;

@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The body values of one kind of fighter: sizes, masses, drives and the editor values of its
+/// <see cref="RagdollCharacter"/>. Lengths in metres (world y up, the fighter built facing +z with its
+/// feet on y = 0), masses in kg, drives in N·m/rad and N·m·s/rad. Chosen by measurement in the
+/// scenario runner; ARCHITECTURE.md says why each has the value it has.
+/// </summary>
+public sealed record FighterBody
+{
+    // ---- shape -------------------------------------------------------------------------------
+    public float Scale { get; init; } = 1f;
+    public float HipHeight { get; init; } = 0.92f;
+    public float HipHalfWidth { get; init; } = 0.1f;
+    public float UpperLegLength { get; init; } = 0.42f;
+    public float LowerLegLength { get; init; } = 0.41f;
+    public float UpperLegRadius { get; init; } = 0.075f;
+    public float LowerLegRadius { get; init; } = 0.06f;
+    /// <summary>Each leg leans this many degrees out of the vertical, right foot forward: a fighting stance.</summary>
+    public float StanceDegrees { get; init; } = 6f;
+    public Vector3 FootSize { get; init; } = new(0.12f, 0.08f, 0.26f);
+    public float FootForward { get; init; } = 0.04f;
+    public Vector3 PelvisSize { get; init; } = new(0.30f, 0.14f, 0.18f);
+    public float PelvisHeight { get; init; } = 0.96f;
+    public Vector3 TorsoSize { get; init; } = new(0.36f, 0.54f, 0.20f);
+    public float WaistHeight { get; init; } = 1.04f;
+    public float ShoulderHalfWidth { get; init; } = 0.24f;
+    public float ShoulderDrop { get; init; } = 0.05f;
+    public float UpperArmLength { get; init; } = 0.32f;
+    public float LowerArmLength { get; init; } = 0.34f;
+    public float ArmRadius { get; init; } = 0.05f;
+    public float HeadRadius { get; init; } = 0.11f;
+    public float NeckGap { get; init; } = 0.04f;
+
+    // ---- mass --------------------------------------------------------------------------------
+    public float TorsoMass { get; init; } = 12f;
+    public float PelvisMass { get; init; } = 7f;
+    public float HeadMass { get; init; } = 3f;
+    public float UpperArmMass { get; init; } = 1.5f;
+    public float LowerArmMass { get; init; } = 1.2f;
+    public float UpperLegMass { get; init; } = 4f;
+    public float LowerLegMass { get; init; } = 2.5f;
+    public float FootMass { get; init; } = 1f;
+    /// <summary>Rotational inertia multiplier of every part: light limbs on stiff drives need it at 50 Hz.</summary>
+    public float InertiaScale { get; init; } = 3f;
+    public float FootFriction { get; init; } = 0.9f;
+
+    // ---- drives the scene gives the joints (before any part of the fighter changes them) -------
+    public float PelvisSpring { get; init; } = 600f;
+    public float PelvisDamper { get; init; } = 100f;
+    public float TorsoSpring { get; init; } = 1500f;
+    public float TorsoDamper { get; init; } = 50f;
+    public float LegSpring { get; init; } = 1500f;
+    public float LegDamper { get; init; } = 30f;
+    public float FootSpring { get; init; } = 800f;
+    public float FootDamper { get; init; } = 20f;
+    public float UpperArmSpring { get; init; } = 150f;
+    public float LowerArmSpring { get; init; } = 500f;
+    public float ArmDamper { get; init; } = 5f;
+
+    // ---- editor values of the fighter --------------------------------------------------------
+    public float TouchForce { get; init; } = 40f;
+    public float JumpForce { get; init; } = 250f;
+    public float TimeStep { get; init; } = 0.2f;
+    public float FallFactor { get; init; } = 0.5f;
+    public float LegsHeight { get; init; } = 1f;
+    public float MoveSpeed { get; init; } = 2f;
+    public float StrengthFactor { get; init; } = 1f;
+    public float PunchForce { get; init; } = 15f;
+
+    public static FighterBody Standard { get; } = new();
+
+    /// <summary>Bigger and stronger: a fifth taller, heavier in proportion, drives to match.</summary>
+    public static FighterBody Boss { get; } = new()
+    {
+        Scale = 1.2f,
+        TorsoMass = 12f * 1.7f, PelvisMass = 7f * 1.7f, HeadMass = 3f * 1.7f,
+        UpperArmMass = 1.5f * 1.7f, LowerArmMass = 1.2f * 1.7f,
+        UpperLegMass = 4f * 1.7f, LowerLegMass = 2.5f * 1.7f, FootMass = 1f * 1.7f,
+        PelvisSpring = 600f * 2f, PelvisDamper = 100f * 2f,
+        TorsoSpring = 1500f * 2f, LegSpring = 1500f * 2f, FootSpring = 800f * 2f,
+        LowerArmSpring = 500f * 2f,
+        StrengthFactor = 2f,
+        PunchForce = 22f,
+        MoveSpeed = 1.6f,
+    };
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// Builds a fighter's hierarchy: a fighter object (tag, <see cref="RagdollCharacter"/>, hit controller,
+/// redirector) over twelve jointed body parts, the head and three markers. Every part is a direct
+/// child of the fighter object, so the fighter object's forward is the fighter's facing.
+/// The hierarchy is built inactive and switched on at the end, so the components wake up wired.
+/// </summary>
+public static class FighterBuilder
+{
+    public static GameObject Build(Scene scene, string name, string tag, FighterBody b, FighterLook look, Transform? parent = null)
+    {
+        var fighter = new GameObject(scene, name) { Tag = tag };
+        fighter.SetActive(false);
+        if (parent != null) fighter.Transform.SetParent(parent, false);
+        float s = b.Scale;
+
+        // ---- key points -------------------------------------------------------------------------
+        float stance = b.StanceDegrees * MathX.Deg2Rad;
+        var rightLegDir = new Vector3(0f, -MathF.Cos(stance), MathF.Sin(stance));
+        var leftLegDir = new Vector3(0f, -MathF.Cos(stance), -MathF.Sin(stance));
+        var rightHip = new Vector3(-b.HipHalfWidth, b.HipHeight, 0f) * s;
+        var leftHip = new Vector3(b.HipHalfWidth, b.HipHeight, 0f) * s;
+        var rightKnee = rightHip + rightLegDir * b.UpperLegLength * s;
+        var leftKnee = leftHip + leftLegDir * b.UpperLegLength * s;
+        var rightAnkle = rightKnee + rightLegDir * b.LowerLegLength * s;
+        var leftAnkle = leftKnee + leftLegDir * b.LowerLegLength * s;
+        var rightLegTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -stance);
+        var leftLegTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, stance);
+        float shoulderY = (b.WaistHeight + b.TorsoSize.Y - b.ShoulderDrop) * s;
+        var rightShoulder = new Vector3(-b.ShoulderHalfWidth * s, shoulderY, 0f);
+        var leftShoulder = new Vector3(b.ShoulderHalfWidth * s, shoulderY, 0f);
+        var down = -Vector3.UnitY;
+        var rightElbow = rightShoulder + down * b.UpperArmLength * s;
+        var leftElbow = leftShoulder + down * b.UpperArmLength * s;
+
+        // ---- body parts -------------------------------------------------------------------------
+        var torso = Part(fighter, "Body", new Vector3(0f, (b.WaistHeight + b.TorsoSize.Y * 0.5f) * s, 0f), Quaternion.Identity);
+        Box(torso, b.TorsoSize * s);
+        var pelvis = Part(fighter, "Pelvis", new Vector3(0f, b.PelvisHeight * s, 0f), Quaternion.Identity);
+        Box(pelvis, b.PelvisSize * s);
+        var upperRightArm = Limb(fighter, "UpperRightArm", rightShoulder, rightElbow, Quaternion.Identity, b.ArmRadius * s);
+        var upperLeftArm = Limb(fighter, "UpperLeftArm", leftShoulder, leftElbow, Quaternion.Identity, b.ArmRadius * s);
+        var upperRightLeg = Limb(fighter, "UpperRightLeg", rightHip, rightKnee, rightLegTurn, b.UpperLegRadius * s);
+        var lowerRightLeg = Limb(fighter, "LowerRightLeg", rightKnee, rightAnkle, rightLegTurn, b.LowerLegRadius * s);
+        var rightFoot = Foot(fighter, "RightFoot", rightAnkle, b, s);
+        var upperLeftLeg = Limb(fighter, "UpperLeftLeg", leftHip, leftKnee, leftLegTurn, b.UpperLegRadius * s);
+        var lowerLeftLeg = Limb(fighter, "LowerLeftLeg", leftKnee, leftAnkle, leftLegTurn, b.LowerLegRadius * s);
+        var leftFoot = Foot(fighter, "LeftFoot", leftAnkle, b, s);
+        var lowerRightArm = Limb(fighter, "LowerRightArm", rightElbow, rightElbow + down * b.LowerArmLength * s, Quaternion.Identity, b.ArmRadius * s);
+        var lowerLeftArm = Limb(fighter, "LowerLeftArm", leftElbow, leftElbow + down * b.LowerArmLength * s, Quaternion.Identity, b.ArmRadius * s);
+        var head = Part(fighter, "Head", new Vector3(0f, (b.WaistHeight + b.TorsoSize.Y + b.NeckGap + b.HeadRadius) * s, 0f), Quaternion.Identity);
+        head.AddComponent<SphereCollider>().Radius = b.HeadRadius * s;
+
+        var comMarker = Part(fighter, "COM", torso.Transform.Position, Quaternion.Identity);
+        var facingMarker = Part(fighter, "Facing", pelvis.Transform.Position + new Vector3(0f, 0f, 0.5f * s), Quaternion.Identity);
+        var anchor = Part(fighter, "CameraAnchor", upperRightArm.Transform.Position, Quaternion.Identity);
+
+        // ---- bodies -----------------------------------------------------------------------------
+        var torsoRb = Body(torso, b.TorsoMass, b);
+        var pelvisRb = Body(pelvis, b.PelvisMass, b);
+        var uraRb = Body(upperRightArm, b.UpperArmMass, b);
+        var ulaRb = Body(upperLeftArm, b.UpperArmMass, b);
+        var urlRb = Body(upperRightLeg, b.UpperLegMass, b);
+        var lrlRb = Body(lowerRightLeg, b.LowerLegMass, b);
+        var rfRb = Body(rightFoot, b.FootMass, b);
+        var ullRb = Body(upperLeftLeg, b.UpperLegMass, b);
+        var lllRb = Body(lowerLeftLeg, b.LowerLegMass, b);
+        var lfRb = Body(leftFoot, b.FootMass, b);
+        var lraRb = Body(lowerRightArm, b.LowerArmMass, b);
+        var llaRb = Body(lowerLeftArm, b.LowerArmMass, b);
+        var headRb = Body(head, b.HeadMass, b);
+
+        // ---- joints (limits in degrees of the joint's own angles; negative X twist = the limb swings forward) ----
+        var jTorso = Joint(torso, pelvisRb, new Vector3(0f, b.WaistHeight * s, 0f), -30f, 60f, 15f, 15f, b.TorsoSpring, b.TorsoDamper);
+        var jPelvis = Joint(pelvis, null, pelvis.Transform.Position, 0f, 0f, 0f, 0f, b.PelvisSpring, b.PelvisDamper, worldJoint: true);
+        var jUra = Joint(upperRightArm, torsoRb, rightShoulder, -170f, 60f, 20f, 40f, b.UpperArmSpring, b.ArmDamper);
+        var jUla = Joint(upperLeftArm, torsoRb, leftShoulder, -170f, 60f, 20f, 40f, b.UpperArmSpring, b.ArmDamper);
+        var jUrl = Joint(upperRightLeg, pelvisRb, rightHip, -110f, 40f, 10f, 15f, b.LegSpring, b.LegDamper);
+        var jLrl = Joint(lowerRightLeg, urlRb, rightKnee, -2f, 150f, 5f, 5f, b.LegSpring, b.LegDamper);
+        var jRf = Joint(rightFoot, lrlRb, rightAnkle, -40f, 40f, 10f, 10f, b.FootSpring, b.FootDamper);
+        var jUll = Joint(upperLeftLeg, pelvisRb, leftHip, -110f, 40f, 10f, 15f, b.LegSpring, b.LegDamper);
+        var jLll = Joint(lowerLeftLeg, ullRb, leftKnee, -2f, 150f, 5f, 5f, b.LegSpring, b.LegDamper);
+        var jLf = Joint(leftFoot, lllRb, leftAnkle, -40f, 40f, 10f, 10f, b.FootSpring, b.FootDamper);
+        var jLra = Joint(lowerRightArm, uraRb, rightElbow, -155f, 2f, 5f, 5f, b.LowerArmSpring, b.ArmDamper);
+        var jLla = Joint(lowerLeftArm, ulaRb, leftElbow, -155f, 2f, 5f, 5f, b.LowerArmSpring, b.ArmDamper);
+        head.AddComponent<FixedJoint>().ConnectedBody = torsoRb;
+
+        // ---- fighter components ---------------------------------------------------------------
+        var hit = fighter.AddComponent<HitController>();
+        hit.head = head.Transform;
+        hit.pelvis = pelvis.Transform;
+        hit.rb = pelvisRb;
+        hit.hitBodyParts = new[] { torso, pelvis, upperRightArm, upperLeftArm, upperRightLeg, lowerRightLeg, rightFoot,
+            upperLeftLeg, lowerLeftLeg, leftFoot, lowerRightArm, lowerLeftArm, head };
+        var redirector = fighter.AddComponent<Redirector>();
+        redirector.hitController = hit;
+        foreach (var striker in new[] { lowerRightArm, lowerLeftArm, rightFoot, leftFoot, head })
+        {
+            var hand = striker.AddComponent<Hand>();
+            hand.hitController = hit;
+            hand.redirector = redirector;
+        }
+        lowerRightArm.AddComponent<HandContact>();
+
+        var rc = fighter.AddComponent<RagdollCharacter>();
+        rc.PlayerParts = new[] { torso, pelvis, upperRightArm, upperLeftArm, upperRightLeg, lowerRightLeg, rightFoot,
+            upperLeftLeg, lowerLeftLeg, leftFoot, comMarker, facingMarker, anchor, lowerRightArm, lowerLeftArm };
+        rc.JointParts = new[] { jTorso, jPelvis, jUra, jUla, jUrl, jLrl, jRf, jUll, jLll, jLf, jLra, jLla };
+        rc.Head = headRb;
+        rc.RightHand = lraRb;
+        rc.LeftHand = llaRb;
+        rc.RightLeg = rfRb;
+        rc.LeftLeg = lfRb;
+        rc.TouchForce = b.TouchForce;
+        rc.JumpForce = b.JumpForce;
+        rc.TimeStep = b.TimeStep;
+        rc.LegsHeight = b.LegsHeight;
+        rc.FallFactor = b.FallFactor * s;
+        rc.moveSpeed = b.MoveSpeed;
+        rc.punchForce = b.PunchForce;
+        rc.balanceStrength *= b.StrengthFactor;
+        rc.legStrength *= b.StrengthFactor;
+        rc.coreStrength *= b.StrengthFactor;
+        rc.limbStrength *= b.StrengthFactor;
+        rc.pelvisStrength *= b.StrengthFactor;
+
+        fighter.AddComponent<FighterLookHolder>().Look = look;
+        fighter.SetActive(true);
+        return fighter;
+    }
+
+    private static GameObject Part(GameObject fighter, string name, Vector3 position, Quaternion rotation)
+    {
+        var go = new GameObject(fighter.Scene, name);
+        go.Transform.SetParent(fighter.Transform, false);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = rotation;
+        return go;
+    }
+
+    /// <summary>A capsule between two joint points; the part's origin is the midpoint.</summary>
+    private static GameObject Limb(GameObject fighter, string name, Vector3 from, Vector3 to, Quaternion rotation, float radius)
+    {
+        var go = Part(fighter, name, (from + to) * 0.5f, rotation);
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Radius = radius;
+        capsule.Height = Vector3.Distance(from, to) + radius;
+        capsule.Direction = 1;
+        return go;
+    }
+
+    private static GameObject Foot(GameObject fighter, string name, Vector3 ankle, FighterBody b, float s)
+    {
+        var size = b.FootSize * s;
+        var go = Part(fighter, name, new Vector3(ankle.X, size.Y * 0.5f, ankle.Z + b.FootForward * s), Quaternion.Identity);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Material = new PhysicMaterial { DynamicFriction = b.FootFriction, StaticFriction = b.FootFriction };
+        return go;
+    }
+
+    private static void Box(GameObject go, Vector3 size) => go.AddComponent<BoxCollider>().Size = size;
+
+    private static Rigidbody Body(GameObject go, float mass, FighterBody b)
+    {
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        rb.InertiaScale = b.InertiaScale;
+        return rb;
+    }
+
+    private static ConfigurableJoint Joint(GameObject go, Rigidbody? connected, Vector3 fighterPoint, float lowX, float highX,
+        float swingY, float swingZ, float spring, float damper, bool worldJoint = false)
+    {
+        var j = go.AddComponent<ConfigurableJoint>();
+        j.Axis = Vector3.UnitX;
+        j.SecondaryAxis = Vector3.UnitY;
+        j.Anchor = go.Transform.InverseTransformPoint(go.Transform.Parent!.TransformPoint(fighterPoint));
+        if (worldJoint)
+        {
+            // Held upright against the world, free to move: the legs carry it, the drive keeps it facing.
+            j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Free;
+            j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Free;
+        }
+        else
+        {
+            j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+            j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Limited;
+            j.LowAngularXLimit = new SoftJointLimit { Limit = lowX };
+            j.HighAngularXLimit = new SoftJointLimit { Limit = highX };
+            j.AngularYLimit = new SoftJointLimit { Limit = swingY };
+            j.AngularZLimit = new SoftJointLimit { Limit = swingZ };
+        }
+        j.ConnectedBody = connected;
+        var drive = new JointDrive { PositionSpring = spring, PositionDamper = damper, MaximumForce = float.PositiveInfinity };
+        j.AngularXDrive = drive;
+        j.AngularYZDrive = drive;
+        j.TargetRotation = Quaternion.Identity;
+        return j;
+    }
+}
