@@ -15,18 +15,24 @@ public sealed partial class EventStore
         var result = new List<StoredEvent>();
         if (!File.Exists(path) || count <= 0) return result;
         using var c = Open(path, readOnly: true);
-        foreach (var s in AllServices)
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = $"SELECT id, event_id, timestamp, name, params, acknowledged FROM {StoredEvent.TableOf(s)} ORDER BY id DESC LIMIT $n";
-            cmd.Parameters.AddWithValue("$n", count);
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) result.Add(ReadRow(r, s));
-        }
+        ReadEach(c, "", "id DESC", count, result);
         // Append order within a table is id order; across tables the timestamps interleave them.
         result.Sort(ByTime);
         if (result.Count > count) result.RemoveRange(0, result.Count - count);
         return result;
+    }
+
+    /// <summary>Up to <paramref name="limit"/> rows of each table; the clauses are fixed text, never outside input.</summary>
+    private static void ReadEach(SqliteConnection c, string where, string order, int limit, List<StoredEvent> into)
+    {
+        foreach (var s in AllServices)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"SELECT id, event_id, timestamp, name, params, acknowledged FROM {StoredEvent.TableOf(s)} {where} ORDER BY {order} LIMIT $n";
+            cmd.Parameters.AddWithValue("$n", limit);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) into.Add(ReadRow(r, s));
+        }
     }
 
     private static int ByTime(StoredEvent a, StoredEvent b) =>
@@ -93,14 +99,7 @@ public sealed partial class EventStore
     internal static List<StoredEvent> ReadUnacknowledged(SqliteConnection c, int max)
     {
         var result = new List<StoredEvent>();
-        foreach (var s in AllServices)
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = $"SELECT id, event_id, timestamp, name, params, acknowledged FROM {StoredEvent.TableOf(s)} WHERE acknowledged = 0 ORDER BY id LIMIT $n";
-            cmd.Parameters.AddWithValue("$n", max);
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) result.Add(ReadRow(r, s));
-        }
+        ReadEach(c, "WHERE acknowledged = 0", "id", max, result);
         result.Sort(ByTime);
         if (result.Count > max) result.RemoveRange(max, result.Count - max);
         return result;
