@@ -3,6 +3,8 @@ using Knockabout.Platform;
 
 namespace Knockabout.Tests.Ui;
 
+using Camera = Knockabout.Platform.Camera;
+
 public class CameraTests
 {
     private static Camera MakeCamera(Scene scene, Vector3 pos, Vector3 lookAt, string tag = "MainCamera")
