@@ -169,6 +169,14 @@ public sealed partial class RagdollCharacter : Behaviour
         Spring500 = JointDriveRecord.Create(500f, 10f);
     }
 
+    protected override void Start()
+    {
+        // The pelvis is held against the world in the pose its joint remembers; a template is built
+        // before it is placed, so take the placed pose as the one to hold.
+        var pelvisJoint = JointParts[PelvisPart];
+        if (pelvisJoint.ConnectedBody == null) pelvisJoint.ConnectedBody = null;
+    }
+
     // ---- frame loop -----------------------------------------------------------------------------
 
     protected override void Update()

@@ -12,7 +12,7 @@ public sealed record FighterBody
 {
     // ---- shape -------------------------------------------------------------------------------
     public float Scale { get; init; } = 1f;
-    public float HipHeight { get; init; } = 0.92f;
+    public float AnkleHeight { get; init; } = 0.09f;
     public float HipHalfWidth { get; init; } = 0.1f;
     public float UpperLegLength { get; init; } = 0.42f;
     public float LowerLegLength { get; init; } = 0.41f;
@@ -20,12 +20,14 @@ public sealed record FighterBody
     public float LowerLegRadius { get; init; } = 0.06f;
     /// <summary>Each leg leans this many degrees out of the vertical, right foot forward: a fighting stance.</summary>
     public float StanceDegrees { get; init; } = 6f;
+    /// <summary>Half the knee bend of the rest pose: the thigh leans this far forward of the leg line, the shin as far back.</summary>
+    public float KneeBendDegrees { get; init; } = 8f;
     public Vector3 FootSize { get; init; } = new(0.12f, 0.08f, 0.26f);
     public float FootForward { get; init; } = 0.04f;
     public Vector3 PelvisSize { get; init; } = new(0.30f, 0.14f, 0.18f);
-    public float PelvisHeight { get; init; } = 0.96f;
+    public float PelvisAboveHip { get; init; } = 0.04f;
     public Vector3 TorsoSize { get; init; } = new(0.36f, 0.54f, 0.20f);
-    public float WaistHeight { get; init; } = 1.04f;
+    public float WaistAbovePelvis { get; init; } = 0.08f;
     public float ShoulderHalfWidth { get; init; } = 0.24f;
     public float ShoulderDrop { get; init; } = 0.05f;
     public float UpperArmLength { get; init; } = 0.32f;

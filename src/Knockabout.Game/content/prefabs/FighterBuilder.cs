@@ -18,19 +18,21 @@ public static class FighterBuilder
         if (parent != null) fighter.Transform.SetParent(parent, false);
         float s = b.Scale;
 
-        // ---- key points -------------------------------------------------------------------------
-        float stance = b.StanceDegrees * MathX.Deg2Rad;
-        var rightLegDir = new Vector3(0f, -MathF.Cos(stance), MathF.Sin(stance));
-        var leftLegDir = new Vector3(0f, -MathF.Cos(stance), -MathF.Sin(stance));
-        var rightHip = new Vector3(-b.HipHalfWidth, b.HipHeight, 0f) * s;
-        var leftHip = new Vector3(b.HipHalfWidth, b.HipHeight, 0f) * s;
-        var rightKnee = rightHip + rightLegDir * b.UpperLegLength * s;
-        var leftKnee = leftHip + leftLegDir * b.UpperLegLength * s;
-        var rightAnkle = rightKnee + rightLegDir * b.LowerLegLength * s;
-        var leftAnkle = leftKnee + leftLegDir * b.LowerLegLength * s;
-        var rightLegTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -stance);
-        var leftLegTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, stance);
-        float shoulderY = (b.WaistHeight + b.TorsoSize.Y - b.ShoulderDrop) * s;
+        // ---- key points, from the feet up ------------------------------------------------------
+        float stance = b.StanceDegrees * MathX.Deg2Rad, bend = b.KneeBendDegrees * MathX.Deg2Rad;
+        // Leg segments lean forward (+z) by these angles; the right foot stands forward, the left back.
+        float rThigh = stance + bend, rShin = stance - bend, lThigh = -stance + bend, lShin = -stance - bend;
+        float legHeight = b.UpperLegLength * MathF.Cos(rThigh) + b.LowerLegLength * MathF.Cos(rShin);
+        float hipY = b.AnkleHeight + legHeight;
+        float pelvisY = hipY + b.PelvisAboveHip;
+        float waistY = pelvisY + b.WaistAbovePelvis;
+        var rightHip = new Vector3(-b.HipHalfWidth, hipY, 0f) * s;
+        var leftHip = new Vector3(b.HipHalfWidth, hipY, 0f) * s;
+        var rightKnee = rightHip + LegDirection(rThigh) * b.UpperLegLength * s;
+        var leftKnee = leftHip + LegDirection(lThigh) * b.UpperLegLength * s;
+        var rightAnkle = rightKnee + LegDirection(rShin) * b.LowerLegLength * s;
+        var leftAnkle = leftKnee + LegDirection(lShin) * b.LowerLegLength * s;
+        float shoulderY = (waistY + b.TorsoSize.Y - b.ShoulderDrop) * s;
         var rightShoulder = new Vector3(-b.ShoulderHalfWidth * s, shoulderY, 0f);
         var leftShoulder = new Vector3(b.ShoulderHalfWidth * s, shoulderY, 0f);
         var down = -Vector3.UnitY;
@@ -38,21 +40,21 @@ public static class FighterBuilder
         var leftElbow = leftShoulder + down * b.UpperArmLength * s;
 
         // ---- body parts -------------------------------------------------------------------------
-        var torso = Part(fighter, "Body", new Vector3(0f, (b.WaistHeight + b.TorsoSize.Y * 0.5f) * s, 0f), Quaternion.Identity);
+        var torso = Part(fighter, "Body", new Vector3(0f, (waistY + b.TorsoSize.Y * 0.5f) * s, 0f), Quaternion.Identity);
         Box(torso, b.TorsoSize * s);
-        var pelvis = Part(fighter, "Pelvis", new Vector3(0f, b.PelvisHeight * s, 0f), Quaternion.Identity);
+        var pelvis = Part(fighter, "Pelvis", new Vector3(0f, pelvisY * s, 0f), Quaternion.Identity);
         Box(pelvis, b.PelvisSize * s);
         var upperRightArm = Limb(fighter, "UpperRightArm", rightShoulder, rightElbow, Quaternion.Identity, b.ArmRadius * s);
         var upperLeftArm = Limb(fighter, "UpperLeftArm", leftShoulder, leftElbow, Quaternion.Identity, b.ArmRadius * s);
-        var upperRightLeg = Limb(fighter, "UpperRightLeg", rightHip, rightKnee, rightLegTurn, b.UpperLegRadius * s);
-        var lowerRightLeg = Limb(fighter, "LowerRightLeg", rightKnee, rightAnkle, rightLegTurn, b.LowerLegRadius * s);
+        var upperRightLeg = Limb(fighter, "UpperRightLeg", rightHip, rightKnee, LegTurn(rThigh), b.UpperLegRadius * s);
+        var lowerRightLeg = Limb(fighter, "LowerRightLeg", rightKnee, rightAnkle, LegTurn(rShin), b.LowerLegRadius * s);
         var rightFoot = Foot(fighter, "RightFoot", rightAnkle, b, s);
-        var upperLeftLeg = Limb(fighter, "UpperLeftLeg", leftHip, leftKnee, leftLegTurn, b.UpperLegRadius * s);
-        var lowerLeftLeg = Limb(fighter, "LowerLeftLeg", leftKnee, leftAnkle, leftLegTurn, b.LowerLegRadius * s);
+        var upperLeftLeg = Limb(fighter, "UpperLeftLeg", leftHip, leftKnee, LegTurn(lThigh), b.UpperLegRadius * s);
+        var lowerLeftLeg = Limb(fighter, "LowerLeftLeg", leftKnee, leftAnkle, LegTurn(lShin), b.LowerLegRadius * s);
         var leftFoot = Foot(fighter, "LeftFoot", leftAnkle, b, s);
         var lowerRightArm = Limb(fighter, "LowerRightArm", rightElbow, rightElbow + down * b.LowerArmLength * s, Quaternion.Identity, b.ArmRadius * s);
         var lowerLeftArm = Limb(fighter, "LowerLeftArm", leftElbow, leftElbow + down * b.LowerArmLength * s, Quaternion.Identity, b.ArmRadius * s);
-        var head = Part(fighter, "Head", new Vector3(0f, (b.WaistHeight + b.TorsoSize.Y + b.NeckGap + b.HeadRadius) * s, 0f), Quaternion.Identity);
+        var head = Part(fighter, "Head", new Vector3(0f, (waistY + b.TorsoSize.Y + b.NeckGap + b.HeadRadius) * s, 0f), Quaternion.Identity);
         head.AddComponent<SphereCollider>().Radius = b.HeadRadius * s;
 
         var comMarker = Part(fighter, "COM", torso.Transform.Position, Quaternion.Identity);
@@ -75,7 +77,7 @@ public static class FighterBuilder
         var headRb = Body(head, b.HeadMass, b);
 
         // ---- joints (limits in degrees of the joint's own angles; negative X twist = the limb swings forward) ----
-        var jTorso = Joint(torso, pelvisRb, new Vector3(0f, b.WaistHeight * s, 0f), -30f, 60f, 15f, 15f, b.TorsoSpring, b.TorsoDamper);
+        var jTorso = Joint(torso, pelvisRb, new Vector3(0f, waistY * s, 0f), -30f, 60f, 15f, 15f, b.TorsoSpring, b.TorsoDamper);
         var jPelvis = Joint(pelvis, null, pelvis.Transform.Position, 0f, 0f, 0f, 0f, b.PelvisSpring, b.PelvisDamper, worldJoint: true);
         var jUra = Joint(upperRightArm, torsoRb, rightShoulder, -170f, 60f, 20f, 40f, b.UpperArmSpring, b.ArmDamper);
         var jUla = Joint(upperLeftArm, torsoRb, leftShoulder, -170f, 60f, 20f, 40f, b.UpperArmSpring, b.ArmDamper);
@@ -128,10 +130,25 @@ public static class FighterBuilder
         rc.limbStrength *= b.StrengthFactor;
         rc.pelvisStrength *= b.StrengthFactor;
 
-        fighter.AddComponent<FighterLookHolder>().Look = look;
+        fighter.AddComponent<ShapeColor>().Color = look.Body;
+        var headColor = head.AddComponent<ShapeColor>();
+        headColor.Color = look.Skin;
+        headColor.Face = true;
+        lowerRightArm.AddComponent<ShapeColor>().Color = look.Skin;
+        lowerLeftArm.AddComponent<ShapeColor>().Color = look.Skin;
+        rightFoot.AddComponent<ShapeColor>().Color = look.Feet;
+        leftFoot.AddComponent<ShapeColor>().Color = look.Feet;
+        // Markers are not drawn.
+        foreach (var marker in new[] { comMarker, facingMarker, anchor }) marker.AddComponent<ShapeColor>().Visible = false;
         fighter.SetActive(true);
         return fighter;
     }
+
+    /// <summary>Downwards, leaning forward (+z) by the angle.</summary>
+    private static Vector3 LegDirection(float lean) => new(0f, -MathF.Cos(lean), MathF.Sin(lean));
+
+    /// <summary>The turn that leans a part hanging along −y forward by the angle.</summary>
+    private static Quaternion LegTurn(float lean) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, -lean);
 
     private static GameObject Part(GameObject fighter, string name, Vector3 position, Quaternion rotation)
     {

@@ -12,16 +12,20 @@ public static class FighterPrefabs
     public const string EnemyPath = "Fighters/Enemy";
     public const string BossPath = "Fighters/Boss";
 
+    /// <summary>The bodies the templates build (the scenario runner swaps these to try other values).</summary>
+    internal static FighterBody StandardBody = FighterBody.Standard;
+    internal static FighterBody BossBody = FighterBody.Boss;
+
     public static readonly Prefab Player = new(PlayerPath, scene =>
     {
         var root = new GameObject(scene, "PlayerRoot") { Tag = "RootPlayer" };
-        FighterBuilder.Build(scene, "Player", "Player", FighterBody.Standard, FighterLook.Player, root.Transform);
+        FighterBuilder.Build(scene, "Player", "Player", StandardBody, FighterLook.Player, root.Transform);
         return root;
     });
 
-    public static readonly Prefab Enemy = new(EnemyPath, scene => FighterBuilder.Build(scene, "Enemy", "Enemy", FighterBody.Standard, FighterLook.Enemy));
+    public static readonly Prefab Enemy = new(EnemyPath, scene => FighterBuilder.Build(scene, "Enemy", "Enemy", StandardBody, FighterLook.Enemy));
 
-    public static readonly Prefab Boss = new(BossPath, scene => FighterBuilder.Build(scene, "Boss", "Boss", FighterBody.Boss, FighterLook.Boss));
+    public static readonly Prefab Boss = new(BossPath, scene => FighterBuilder.Build(scene, "Boss", "Boss", BossBody, FighterLook.Boss));
 
     public static void Register()
     {
