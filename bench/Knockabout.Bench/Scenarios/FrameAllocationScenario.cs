@@ -13,7 +13,9 @@ internal sealed class FrameAllocationScenario : IScenario
         var enemy = arena.SpawnEnemy(3f);
         player.StartFight();
         enemy.StartFight();
-        arena.Run(3f);
+        // Start-up includes the first meeting: the first contacts between two fighters set up the
+        // physics' pooled contact data.
+        arena.Run(6f);
         const int frames = 600;
         long before = GC.GetTotalAllocatedBytes(true);
         arena.Run(frames * FighterArena.Frame);

@@ -37,25 +37,25 @@ public sealed record FighterBody
     public float NeckGap { get; init; } = 0.04f;
 
     // ---- mass --------------------------------------------------------------------------------
-    public float TorsoMass { get; init; } = 12f;
-    public float PelvisMass { get; init; } = 7f;
+    public float TorsoMass { get; init; } = 8f;
+    public float PelvisMass { get; init; } = 25f;
     public float HeadMass { get; init; } = 3f;
     public float UpperArmMass { get; init; } = 1.5f;
     public float LowerArmMass { get; init; } = 1.2f;
-    public float UpperLegMass { get; init; } = 4f;
-    public float LowerLegMass { get; init; } = 2.5f;
-    public float FootMass { get; init; } = 1f;
+    public float UpperLegMass { get; init; } = 2.5f;
+    public float LowerLegMass { get; init; } = 1.5f;
+    public float FootMass { get; init; } = 0.7f;
     /// <summary>Rotational inertia multiplier of every part: light limbs on stiff drives need it at 50 Hz.</summary>
     public float InertiaScale { get; init; } = 3f;
     public float FootFriction { get; init; } = 0.9f;
 
     // ---- drives the scene gives the joints (before any part of the fighter changes them) -------
-    public float PelvisSpring { get; init; } = 600f;
+    public float PelvisSpring { get; init; } = 1500f;
     public float PelvisDamper { get; init; } = 100f;
     public float TorsoSpring { get; init; } = 1500f;
     public float TorsoDamper { get; init; } = 50f;
     public float LegSpring { get; init; } = 1500f;
-    public float LegDamper { get; init; } = 30f;
+    public float LegDamper { get; init; } = 5f;
     public float FootSpring { get; init; } = 800f;
     public float FootDamper { get; init; } = 20f;
     public float UpperArmSpring { get; init; } = 150f;
@@ -69,23 +69,30 @@ public sealed record FighterBody
     public float FallFactor { get; init; } = 0.5f;
     public float LegsHeight { get; init; } = 1f;
     public float MoveSpeed { get; init; } = 2f;
-    public float StrengthFactor { get; init; } = 1f;
+    public float BalanceStrength { get; init; } = 5000f;
+    public float LegStrength { get; init; } = 2000f;
+    public float CoreStrength { get; init; } = 1500f;
+    public float LimbStrength { get; init; } = 500f;
+    public float PelvisStrength { get; init; } = 1500f;
     public float PunchForce { get; init; } = 15f;
 
     public static FighterBody Standard { get; } = new();
 
-    /// <summary>Bigger and stronger: a fifth taller, heavier in proportion, drives to match.</summary>
-    public static FighterBody Boss { get; } = new()
+    /// <summary>Bigger and stronger: a fifth taller, heavier in proportion (1.2³ ≈ 1.7), drives twice as strong.</summary>
+    public static FighterBody Boss { get; } = Standard.Scaled(1.2f, 1.7f, 2f) with { PunchForce = 22f, MoveSpeed = 1.6f };
+
+    /// <summary>The same build at another size: lengths × scale, masses × massFactor, springs and strengths × strengthFactor.</summary>
+    public FighterBody Scaled(float scale, float massFactor, float strengthFactor) => this with
     {
-        Scale = 1.2f,
-        TorsoMass = 12f * 1.7f, PelvisMass = 7f * 1.7f, HeadMass = 3f * 1.7f,
-        UpperArmMass = 1.5f * 1.7f, LowerArmMass = 1.2f * 1.7f,
-        UpperLegMass = 4f * 1.7f, LowerLegMass = 2.5f * 1.7f, FootMass = 1f * 1.7f,
-        PelvisSpring = 600f * 2f, PelvisDamper = 100f * 2f,
-        TorsoSpring = 1500f * 2f, LegSpring = 1500f * 2f, FootSpring = 800f * 2f,
-        LowerArmSpring = 500f * 2f,
-        StrengthFactor = 2f,
-        PunchForce = 22f,
-        MoveSpeed = 1.6f,
+        Scale = Scale * scale,
+        TorsoMass = TorsoMass * massFactor, PelvisMass = PelvisMass * massFactor, HeadMass = HeadMass * massFactor,
+        UpperArmMass = UpperArmMass * massFactor, LowerArmMass = LowerArmMass * massFactor,
+        UpperLegMass = UpperLegMass * massFactor, LowerLegMass = LowerLegMass * massFactor, FootMass = FootMass * massFactor,
+        PelvisSpring = PelvisSpring * strengthFactor, PelvisDamper = PelvisDamper * strengthFactor,
+        TorsoSpring = TorsoSpring * strengthFactor, LegSpring = LegSpring * strengthFactor, FootSpring = FootSpring * strengthFactor,
+        LowerArmSpring = LowerArmSpring * strengthFactor,
+        BalanceStrength = BalanceStrength * strengthFactor, LegStrength = LegStrength * strengthFactor,
+        CoreStrength = CoreStrength * strengthFactor, LimbStrength = LimbStrength * strengthFactor,
+        PelvisStrength = PelvisStrength * strengthFactor,
     };
 }

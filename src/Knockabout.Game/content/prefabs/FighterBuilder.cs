@@ -124,11 +124,11 @@ public static class FighterBuilder
         rc.FallFactor = b.FallFactor * s;
         rc.moveSpeed = b.MoveSpeed;
         rc.punchForce = b.PunchForce;
-        rc.balanceStrength *= b.StrengthFactor;
-        rc.legStrength *= b.StrengthFactor;
-        rc.coreStrength *= b.StrengthFactor;
-        rc.limbStrength *= b.StrengthFactor;
-        rc.pelvisStrength *= b.StrengthFactor;
+        rc.balanceStrength = b.BalanceStrength;
+        rc.legStrength = b.LegStrength;
+        rc.coreStrength = b.CoreStrength;
+        rc.limbStrength = b.LimbStrength;
+        rc.pelvisStrength = b.PelvisStrength;
 
         fighter.AddComponent<ShapeColor>().Color = look.Body;
         var headColor = head.AddComponent<ShapeColor>();
