@@ -33,6 +33,10 @@ public sealed record FighterBody
     public float UpperArmLength { get; init; } = 0.32f;
     public float LowerArmLength { get; init; } = 0.34f;
     public float ArmRadius { get; init; } = 0.05f;
+    /// <summary>The guard: arms raised this far forward from hanging, and turned in towards the middle.</summary>
+    public float ArmRaiseDegrees { get; init; } = 80f;
+    public float ArmInwardDegrees { get; init; } = 10f;
+    public float FistRadius { get; init; } = 0.055f;
     public float HeadRadius { get; init; } = 0.11f;
     public float NeckGap { get; init; } = 0.04f;
 
@@ -45,6 +49,8 @@ public sealed record FighterBody
     public float UpperLegMass { get; init; } = 2.5f;
     public float LowerLegMass { get; init; } = 1.5f;
     public float FootMass { get; init; } = 0.7f;
+    /// <summary>Above 0 the fists are their own small bodies welded to the forearms; at 0 the forearm ends in the fist (what measured best).</summary>
+    public float FistMass { get; init; } = 0f;
     /// <summary>Rotational inertia multiplier of every part: light limbs on stiff drives need it at 50 Hz.</summary>
     public float InertiaScale { get; init; } = 3f;
     public float FootFriction { get; init; } = 0.9f;
@@ -88,6 +94,7 @@ public sealed record FighterBody
         TorsoMass = TorsoMass * massFactor, PelvisMass = PelvisMass * massFactor, HeadMass = HeadMass * massFactor,
         UpperArmMass = UpperArmMass * massFactor, LowerArmMass = LowerArmMass * massFactor,
         UpperLegMass = UpperLegMass * massFactor, LowerLegMass = LowerLegMass * massFactor, FootMass = FootMass * massFactor,
+        FistMass = FistMass * massFactor,
         PelvisSpring = PelvisSpring * strengthFactor, PelvisDamper = PelvisDamper * strengthFactor,
         TorsoSpring = TorsoSpring * strengthFactor, LegSpring = LegSpring * strengthFactor, FootSpring = FootSpring * strengthFactor,
         LowerArmSpring = LowerArmSpring * strengthFactor,

@@ -35,25 +35,39 @@ public static class FighterBuilder
         float shoulderY = (waistY + b.TorsoSize.Y - b.ShoulderDrop) * s;
         var rightShoulder = new Vector3(-b.ShoulderHalfWidth * s, shoulderY, 0f);
         var leftShoulder = new Vector3(b.ShoulderHalfWidth * s, shoulderY, 0f);
-        var down = -Vector3.UnitY;
-        var rightElbow = rightShoulder + down * b.UpperArmLength * s;
-        var leftElbow = leftShoulder + down * b.UpperArmLength * s;
+        // The arms rest in a guard: raised forward and turned in a little towards the opponent.
+        var rightArmTurn = ArmTurn(b.ArmRaiseDegrees, b.ArmInwardDegrees);
+        var leftArmTurn = ArmTurn(b.ArmRaiseDegrees, -b.ArmInwardDegrees);
+        var rightArmDir = Vector3.Transform(-Vector3.UnitY, rightArmTurn);
+        var leftArmDir = Vector3.Transform(-Vector3.UnitY, leftArmTurn);
+        var rightElbow = rightShoulder + rightArmDir * b.UpperArmLength * s;
+        var leftElbow = leftShoulder + leftArmDir * b.UpperArmLength * s;
 
         // ---- body parts -------------------------------------------------------------------------
         var torso = Part(fighter, "Body", new Vector3(0f, (waistY + b.TorsoSize.Y * 0.5f) * s, 0f), Quaternion.Identity);
         Box(torso, b.TorsoSize * s);
         var pelvis = Part(fighter, "Pelvis", new Vector3(0f, pelvisY * s, 0f), Quaternion.Identity);
         Box(pelvis, b.PelvisSize * s);
-        var upperRightArm = Limb(fighter, "UpperRightArm", rightShoulder, rightElbow, Quaternion.Identity, b.ArmRadius * s);
-        var upperLeftArm = Limb(fighter, "UpperLeftArm", leftShoulder, leftElbow, Quaternion.Identity, b.ArmRadius * s);
+        var upperRightArm = Limb(fighter, "UpperRightArm", rightShoulder, rightElbow, rightArmTurn, b.ArmRadius * s);
+        var upperLeftArm = Limb(fighter, "UpperLeftArm", leftShoulder, leftElbow, leftArmTurn, b.ArmRadius * s);
         var upperRightLeg = Limb(fighter, "UpperRightLeg", rightHip, rightKnee, LegTurn(rThigh), b.UpperLegRadius * s);
         var lowerRightLeg = Limb(fighter, "LowerRightLeg", rightKnee, rightAnkle, LegTurn(rShin), b.LowerLegRadius * s);
         var rightFoot = Foot(fighter, "RightFoot", rightAnkle, b, s);
         var upperLeftLeg = Limb(fighter, "UpperLeftLeg", leftHip, leftKnee, LegTurn(lThigh), b.UpperLegRadius * s);
         var lowerLeftLeg = Limb(fighter, "LowerLeftLeg", leftKnee, leftAnkle, LegTurn(lShin), b.LowerLegRadius * s);
         var leftFoot = Foot(fighter, "LeftFoot", leftAnkle, b, s);
-        var lowerRightArm = Limb(fighter, "LowerRightArm", rightElbow, rightElbow + down * b.LowerArmLength * s, Quaternion.Identity, b.ArmRadius * s);
-        var lowerLeftArm = Limb(fighter, "LowerLeftArm", leftElbow, leftElbow + down * b.LowerArmLength * s, Quaternion.Identity, b.ArmRadius * s);
+        // Fists: their own small welded bodies when they have a mass, else the end of the forearm.
+        bool fistBodies = b.FistMass > 0f;
+        float forearm = (fistBodies ? b.LowerArmLength - b.FistRadius : b.LowerArmLength) * s;
+        var lowerRightArm = Limb(fighter, "LowerRightArm", rightElbow, rightElbow + rightArmDir * forearm, rightArmTurn, b.ArmRadius * s);
+        var lowerLeftArm = Limb(fighter, "LowerLeftArm", leftElbow, leftElbow + leftArmDir * forearm, leftArmTurn, b.ArmRadius * s);
+        var rightFist = fistBodies ? Part(fighter, "RightFist", rightElbow + rightArmDir * forearm, rightArmTurn) : lowerRightArm;
+        var leftFist = fistBodies ? Part(fighter, "LeftFist", leftElbow + leftArmDir * forearm, leftArmTurn) : lowerLeftArm;
+        if (fistBodies)
+        {
+            rightFist.AddComponent<SphereCollider>().Radius = b.FistRadius * s;
+            leftFist.AddComponent<SphereCollider>().Radius = b.FistRadius * s;
+        }
         var head = Part(fighter, "Head", new Vector3(0f, (waistY + b.TorsoSize.Y + b.NeckGap + b.HeadRadius) * s, 0f), Quaternion.Identity);
         head.AddComponent<SphereCollider>().Radius = b.HeadRadius * s;
 
@@ -75,12 +89,15 @@ public static class FighterBuilder
         var lraRb = Body(lowerRightArm, b.LowerArmMass, b);
         var llaRb = Body(lowerLeftArm, b.LowerArmMass, b);
         var headRb = Body(head, b.HeadMass, b);
+        var rightFistRb = fistBodies ? Body(rightFist, b.FistMass, b) : lraRb;
+        var leftFistRb = fistBodies ? Body(leftFist, b.FistMass, b) : llaRb;
 
         // ---- joints (limits in degrees of the joint's own angles; negative X twist = the limb swings forward) ----
         var jTorso = Joint(torso, pelvisRb, new Vector3(0f, waistY * s, 0f), -30f, 60f, 15f, 15f, b.TorsoSpring, b.TorsoDamper);
         var jPelvis = Joint(pelvis, null, pelvis.Transform.Position, 0f, 0f, 0f, 0f, b.PelvisSpring, b.PelvisDamper, worldJoint: true);
-        var jUra = Joint(upperRightArm, torsoRb, rightShoulder, -170f, 60f, 20f, 40f, b.UpperArmSpring, b.ArmDamper);
-        var jUla = Joint(upperLeftArm, torsoRb, leftShoulder, -170f, 60f, 20f, 40f, b.UpperArmSpring, b.ArmDamper);
+        // Shoulders twist about the arm (free while balanced: the arm may roll) and swing to raise it.
+        var jUra = Joint(upperRightArm, torsoRb, rightShoulder, -60f, 60f, 100f, 45f, b.UpperArmSpring, b.ArmDamper, axis: Vector3.UnitY, secondaryAxis: Vector3.UnitX);
+        var jUla = Joint(upperLeftArm, torsoRb, leftShoulder, -60f, 60f, 100f, 45f, b.UpperArmSpring, b.ArmDamper, axis: Vector3.UnitY, secondaryAxis: Vector3.UnitX);
         var jUrl = Joint(upperRightLeg, pelvisRb, rightHip, -110f, 40f, 10f, 15f, b.LegSpring, b.LegDamper);
         var jLrl = Joint(lowerRightLeg, urlRb, rightKnee, -2f, 150f, 5f, 5f, b.LegSpring, b.LegDamper);
         var jRf = Joint(rightFoot, lrlRb, rightAnkle, -40f, 40f, 10f, 10f, b.FootSpring, b.FootDamper);
@@ -90,6 +107,11 @@ public static class FighterBuilder
         var jLra = Joint(lowerRightArm, uraRb, rightElbow, -155f, 2f, 5f, 5f, b.LowerArmSpring, b.ArmDamper);
         var jLla = Joint(lowerLeftArm, ulaRb, leftElbow, -155f, 2f, 5f, 5f, b.LowerArmSpring, b.ArmDamper);
         head.AddComponent<FixedJoint>().ConnectedBody = torsoRb;
+        if (fistBodies)
+        {
+            rightFist.AddComponent<FixedJoint>().ConnectedBody = lraRb;
+            leftFist.AddComponent<FixedJoint>().ConnectedBody = llaRb;
+        }
 
         // ---- fighter components ---------------------------------------------------------------
         var hit = fighter.AddComponent<HitController>();
@@ -97,24 +119,25 @@ public static class FighterBuilder
         hit.pelvis = pelvis.Transform;
         hit.rb = pelvisRb;
         hit.hitBodyParts = new[] { torso, pelvis, upperRightArm, upperLeftArm, upperRightLeg, lowerRightLeg, rightFoot,
-            upperLeftLeg, lowerLeftLeg, leftFoot, lowerRightArm, lowerLeftArm, head };
+            upperLeftLeg, lowerLeftLeg, leftFoot, lowerRightArm, lowerLeftArm, head }
+            .Concat(fistBodies ? new[] { rightFist, leftFist } : Array.Empty<GameObject>()).ToArray();
         var redirector = fighter.AddComponent<Redirector>();
         redirector.hitController = hit;
-        foreach (var striker in new[] { lowerRightArm, lowerLeftArm, rightFoot, leftFoot, head })
+        foreach (var striker in new[] { rightFist, leftFist, rightFoot, leftFoot, head })
         {
             var hand = striker.AddComponent<Hand>();
             hand.hitController = hit;
             hand.redirector = redirector;
         }
-        lowerRightArm.AddComponent<HandContact>();
+        rightFist.AddComponent<HandContact>();
 
         var rc = fighter.AddComponent<RagdollCharacter>();
         rc.PlayerParts = new[] { torso, pelvis, upperRightArm, upperLeftArm, upperRightLeg, lowerRightLeg, rightFoot,
             upperLeftLeg, lowerLeftLeg, leftFoot, comMarker, facingMarker, anchor, lowerRightArm, lowerLeftArm };
         rc.JointParts = new[] { jTorso, jPelvis, jUra, jUla, jUrl, jLrl, jRf, jUll, jLll, jLf, jLra, jLla };
         rc.Head = headRb;
-        rc.RightHand = lraRb;
-        rc.LeftHand = llaRb;
+        rc.RightHand = rightFistRb;
+        rc.LeftHand = leftFistRb;
         rc.RightLeg = rfRb;
         rc.LeftLeg = lfRb;
         rc.TouchForce = b.TouchForce;
@@ -134,8 +157,8 @@ public static class FighterBuilder
         var headColor = head.AddComponent<ShapeColor>();
         headColor.Color = look.Skin;
         headColor.Face = true;
-        lowerRightArm.AddComponent<ShapeColor>().Color = look.Skin;
-        lowerLeftArm.AddComponent<ShapeColor>().Color = look.Skin;
+        rightFist.AddComponent<ShapeColor>().Color = look.Skin;
+        leftFist.AddComponent<ShapeColor>().Color = look.Skin;
         rightFoot.AddComponent<ShapeColor>().Color = look.Feet;
         leftFoot.AddComponent<ShapeColor>().Color = look.Feet;
         // Markers are not drawn.
@@ -143,6 +166,10 @@ public static class FighterBuilder
         fighter.SetActive(true);
         return fighter;
     }
+
+    /// <summary>Turns a part hanging along −y up forward by raise degrees, then towards +x by inward degrees.</summary>
+    private static Quaternion ArmTurn(float raiseDegrees, float inwardDegrees)
+        => Quaternion.CreateFromAxisAngle(Vector3.UnitY, inwardDegrees * MathX.Deg2Rad) * LegTurn(raiseDegrees * MathX.Deg2Rad);
 
     /// <summary>Downwards, leaning forward (+z) by the angle.</summary>
     private static Vector3 LegDirection(float lean) => new(0f, -MathF.Cos(lean), MathF.Sin(lean));
@@ -191,11 +218,11 @@ public static class FighterBuilder
     }
 
     private static ConfigurableJoint Joint(GameObject go, Rigidbody? connected, Vector3 fighterPoint, float lowX, float highX,
-        float swingY, float swingZ, float spring, float damper, bool worldJoint = false)
+        float swingY, float swingZ, float spring, float damper, bool worldJoint = false, Vector3? axis = null, Vector3? secondaryAxis = null)
     {
         var j = go.AddComponent<ConfigurableJoint>();
-        j.Axis = Vector3.UnitX;
-        j.SecondaryAxis = Vector3.UnitY;
+        j.Axis = axis ?? Vector3.UnitX;
+        j.SecondaryAxis = secondaryAxis ?? Vector3.UnitY;
         j.Anchor = go.Transform.InverseTransformPoint(go.Transform.Parent!.TransformPoint(fighterPoint));
         if (worldJoint)
         {
