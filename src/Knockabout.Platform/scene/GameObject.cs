@@ -165,5 +165,7 @@ public sealed class GameObject : EngineObject
     public static GameObject? FindGameObjectWithTag(string tag) => Scene.Current.FindWithTag(tag);
     /// <summary>All active objects with this tag, in creation order.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag) => Scene.Current.FindAllWithTag(tag);
+    /// <summary>The same, into a reused list (per-step lookups that must not allocate).</summary>
+    public static int FindGameObjectsWithTag(string tag, List<GameObject> results) => Scene.Current.FindAllWithTag(tag, results);
     public static GameObject? Find(string name) => Scene.Current.FindByName(name);
 }
