@@ -1,4 +1,3 @@
-using System.Numerics;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
@@ -29,7 +28,7 @@ public static class CombatResources
         burst.SpreadDegrees = 60f;
         burst.Lifetime = 1f;
         burst.Size = 0.045f;
-        burst.Colour = new Vector4(0.55f, 0.02f, 0.03f, 1f);
+        burst.Colour = new Color(0.55f, 0.02f, 0.03f);
         return go;
     });
 }
