@@ -79,41 +79,10 @@ public sealed partial class AppLovinMaxScript
     /// <summary>Drops every handler this component registered, so a destroyed manager gets no callbacks.</summary>
     private void UnregisterAll()
     {
-        var i = _ads.Interstitial;
-        i.OnAdLoadedEvent -= OnInterstitialLoadedEvent;
-        i.OnAdLoadFailedEvent -= OnInterstitialFailedEvent;
-        i.OnAdDisplayFailedEvent -= InterstitialFailedToDisplayEvent;
-        i.OnAdDisplayedEvent -= OnInterstitialDisplayedEvent;
-        i.OnAdClickedEvent -= OnInterstitialClickedEvent;
-        i.OnAdHiddenEvent -= OnInterstitialDismissedEvent;
-        i.OnAdRevenuePaidEvent -= OnInterstitialRevenuePaidEvent;
-        var r = _ads.Rewarded;
-        r.OnAdLoadedEvent -= OnRewardedAdLoadedEvent;
-        r.OnAdLoadFailedEvent -= OnRewardedAdFailedEvent;
-        r.OnAdDisplayFailedEvent -= OnRewardedAdFailedToDisplayEvent;
-        r.OnAdDisplayedEvent -= OnRewardedAdDisplayedEvent;
-        r.OnAdClickedEvent -= OnRewardedAdClickedEvent;
-        r.OnAdHiddenEvent -= OnRewardedAdDismissedEvent;
-        r.OnAdReceivedRewardEvent -= OnRewardedAdReceivedRewardEvent;
-        r.OnAdRevenuePaidEvent -= OnRewardedAdRevenuePaidEvent;
-        var ri = _ads.RewardedInterstitial;
-        ri.OnAdLoadedEvent -= OnRewardedInterstitialAdLoadedEvent;
-        ri.OnAdLoadFailedEvent -= OnRewardedInterstitialAdFailedEvent;
-        ri.OnAdDisplayFailedEvent -= OnRewardedInterstitialAdFailedToDisplayEvent;
-        ri.OnAdDisplayedEvent -= OnRewardedInterstitialAdDisplayedEvent;
-        ri.OnAdClickedEvent -= OnRewardedInterstitialAdClickedEvent;
-        ri.OnAdHiddenEvent -= OnRewardedInterstitialAdDismissedEvent;
-        ri.OnAdReceivedRewardEvent -= OnRewardedInterstitialAdReceivedRewardEvent;
-        ri.OnAdRevenuePaidEvent -= OnRewardedInterstitialAdRevenuePaidEvent;
-        var b = _ads.Banner;
-        b.OnAdLoadedEvent -= OnBannerAdLoadedEvent;
-        b.OnAdLoadFailedEvent -= OnBannerAdFailedEvent;
-        b.OnAdClickedEvent -= OnBannerAdClickedEvent;
-        b.OnAdRevenuePaidEvent -= OnBannerAdRevenuePaidEvent;
-        var m = _ads.MRec;
-        m.OnAdLoadedEvent -= OnMRecAdLoadedEvent;
-        m.OnAdLoadFailedEvent -= OnMRecAdFailedEvent;
-        m.OnAdClickedEvent -= OnMRecAdClickedEvent;
-        m.OnAdRevenuePaidEvent -= OnMRecAdRevenuePaidEvent;
+        _ads.Interstitial.RemoveHandlersOf(this);
+        _ads.Rewarded.RemoveHandlersOf(this);
+        _ads.RewardedInterstitial.RemoveHandlersOf(this);
+        _ads.Banner.RemoveHandlersOf(this);
+        _ads.MRec.RemoveHandlersOf(this);
     }
 }

@@ -7,28 +7,15 @@ namespace Knockabout.Game;
 /// Reads a remote value as a number into a float or int variable (ints round halves to even);
 /// a value that does not parse falls back to the default text.
 /// </summary>
-public sealed class GetRemoteConfigValueAsNumber : FsmStateAction
+public sealed class GetRemoteConfigValueAsNumber : RemoteConfigValueReader<FsmString, FsmVar>
 {
-    public FsmString Key = null!;
-    public FsmString DefaultValue = null!;
-    public FsmVar storeResult = null!;
-
-    public override void Reset()
-    {
-        Key = null!;
-        DefaultValue = null!;
-        storeResult = null!;
-    }
-
-    public bool CheckKeyValue() => RemoteConfigAccess.HasKey(RemoteConfigAccess.Service(this), Key);
-
     public override void OnEnter()
     {
         string fallback = DefaultValue.Value;
         string text = fallback;
         try
         {
-            var rc = RemoteConfigAccess.Service(this);
+            var rc = Service;
             if (RemoteConfigAccess.Present(rc) && CheckKeyValue()) text = rc!.GetValue(Key.Value).StringValue;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or TimeoutException)

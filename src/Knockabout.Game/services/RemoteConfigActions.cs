@@ -20,3 +20,22 @@ internal static class RemoteConfigAccess
         return false;
     }
 }
+
+/// <summary>A reader of one remote value by key into a state-machine variable: fields Key, DefaultValue, storeResult.</summary>
+public abstract class RemoteConfigValueReader<TDefault, TResult> : FsmStateAction where TDefault : class where TResult : class
+{
+    public FsmString Key = null!;
+    public TDefault DefaultValue = null!;
+    public TResult storeResult = null!;
+
+    public override void Reset()
+    {
+        Key = null!;
+        DefaultValue = null!;
+        storeResult = null!;
+    }
+
+    public bool CheckKeyValue() => RemoteConfigAccess.HasKey(RemoteConfigAccess.Service(this), Key);
+
+    protected IRemoteConfig? Service => RemoteConfigAccess.Service(this);
+}
