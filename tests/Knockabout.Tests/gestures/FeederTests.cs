@@ -7,12 +7,6 @@ namespace Knockabout.Tests.Gestures;
 
 public class FeederTests
 {
-    private sealed class ScriptedStick : IInputDevice
-    {
-        public Vector2 Stick;
-        public void Poll(InputFrame frame) => frame.GamepadLeftStick = Stick;
-    }
-
     private static readonly JoystickGestureDefinition RightFlick = G("Right Flick", "NodeOrigin", "NodeInnerRight", "NodeOuterRight");
 
     private static Prefab EntryPrefab() => new("Entry", s =>
@@ -45,7 +39,7 @@ public class FeederTests
     public void WithoutAJoystickTheAxesFeedTheDetectorAndTheListGetsTheIcon()
     {
         var (scene, loop, _, checker, root) = Build();
-        var device = new ScriptedStick();
+        var device = new ScriptedInput();
         scene.Input.Device = device;
         for (int i = 0; i <= 20; i++) { device.Stick = new Vector2(i / 20f, 0f); loop.Tick(Frame); }
         device.Stick = Vector2.Zero;
@@ -62,7 +56,7 @@ public class FeederTests
     public void TaggedJoystickFeedsTheDetectorInsteadOfTheAxes()
     {
         var (scene, loop, feeder, checker, _) = Build();
-        scene.Input.Device = new ScriptedStick { Stick = new Vector2(0f, -1f) };
+        scene.Input.Device = new ScriptedInput { Stick = new Vector2(0f, -1f) };
         loop.Tick(Frame);
         Assert.Equal(new Vector2(0f, -1f), checker.LastInput);
         var stick = new GameObject(scene, "Stick") { Tag = "Joystick" }.AddComponent<Joystick>();

@@ -6,19 +6,13 @@ namespace Knockabout.Tests.Gestures;
 
 public class GestureHudTests
 {
-    private sealed class ScriptedStick : IInputDevice
-    {
-        public Vector2 Stick;
-        public void Poll(InputFrame frame) => frame.GamepadLeftStick = Stick;
-    }
-
     [Fact]
     public void DrawnGestureShowsItsIconAndNameBelowTheHeader()
     {
         GestureResources.EnsureRegistered();
         var scene = new Scene { ThrowOnCallbackException = true };
         var loop = new GameLoop(scene);
-        var device = new ScriptedStick();
+        var device = new ScriptedInput();
         scene.Input.Device = device;
         var canvas = new GameObject(scene, "HUD").AddComponent<Canvas>();
         var hud = EngineObject.Instantiate(Resources.Load(GestureResources.HudPath)!, canvas.Transform);
