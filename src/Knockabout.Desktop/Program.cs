@@ -1,10 +1,32 @@
+using Knockabout.Platform;
+
 namespace Knockabout.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Knockabout");
-        return 0;
+        var options = GameOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine(error);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.DataDir != null)
+            Environment.SetEnvironmentVariable("KNOCKABOUT_DATA_DIR", Path.GetFullPath(options.DataDir));
+
+        Debug.AddSink(new ConsoleLogSink { MinimumLevel = options.Json ? LogLevel.Warning : LogLevel.Info });
+        try
+        {
+            return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+        }
+        catch (Exception e)
+        {
+            // A crash reaches the player as one line; the details go to the log.
+            Debug.LogException(e);
+            Console.Error.WriteLine($"Knockabout stopped: {e.Message}");
+            return 1;
+        }
     }
 }

@@ -13,7 +13,9 @@ public sealed class InputFrame
 {
     internal readonly HashSet<KeyCode> held = new();
     public readonly bool[] MouseButtons = new bool[3];
+    /// <summary>Pointer in screen pixels, origin at the bottom left (y up), like UI rects and camera screen points.</summary>
     public Vector2 PointerPosition;
+    /// <summary>Pointer motion since the last frame, same axes (moving up is +y).</summary>
     public Vector2 PointerDelta;
     public Vector2 GamepadLeftStick;
     public bool HasGamepad;
@@ -74,7 +76,7 @@ public sealed partial class InputState
         "Horizontal" => Math.Clamp(_frame.GamepadLeftStick.X + (GetKey(KeyCode.RightArrow) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) ? 1f : 0f), -1f, 1f),
         "Vertical" => Math.Clamp(_frame.GamepadLeftStick.Y, -1f, 1f),
         "Mouse X" => _frame.PointerDelta.X * MouseAxisScale,
-        "Mouse Y" => -_frame.PointerDelta.Y * MouseAxisScale,
+        "Mouse Y" => _frame.PointerDelta.Y * MouseAxisScale,
         _ => 0f,
     };
 

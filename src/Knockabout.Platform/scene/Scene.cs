@@ -134,6 +134,16 @@ public sealed partial class Scene
         return result;
     }
 
+    /// <summary>Fills <paramref name="results"/> with the active objects with this tag, in creation order, without allocating.</summary>
+    public int FindAllWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        if (!_byTag.TryGetValue(tag, out var list)) return 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].destroyed && list[i].cachedActive) results.Add(list[i]);
+        return results.Count;
+    }
+
     public GameObject? FindByName(string name)
     {
         foreach (var g in _objects)

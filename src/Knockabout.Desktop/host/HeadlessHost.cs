@@ -1,0 +1,13 @@
+namespace Knockabout.Desktop;
+
+/// <summary>No window: the same loop with fixed 1/60 s frames, as fast as the machine allows.</summary>
+internal static class HeadlessHost
+{
+    public static int Run(GameOptions options)
+    {
+        var session = new Session(options);
+        while (!session.LimitReached(headless: true))
+            session.Tick(Knockabout.Platform.GameLoop.DefaultFrame);
+        return 0;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Knockabout.Platform;
+using Raylib_cs;
+using KeyCode = Knockabout.Platform.KeyCode;
+
+namespace Knockabout.Desktop;
+
+/// <summary>Feeds the window's keyboard, mouse and first gamepad into the scene's input each frame.</summary>
+internal sealed class RaylibInput : IInputDevice
+{
+    private static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeys();
+    private const float StickDeadZone = 0.15f;
+
+    private static (KeyCode, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        list.Add((KeyCode.Space, KeyboardKey.Space));
+        list.Add((KeyCode.Return, KeyboardKey.Enter));
+        list.Add((KeyCode.Escape, KeyboardKey.Escape));
+        list.Add((KeyCode.Backspace, KeyboardKey.Backspace));
+        list.Add((KeyCode.Tab, KeyboardKey.Tab));
+        list.Add((KeyCode.UpArrow, KeyboardKey.Up));
+        list.Add((KeyCode.DownArrow, KeyboardKey.Down));
+        list.Add((KeyCode.LeftArrow, KeyboardKey.Left));
+        list.Add((KeyCode.RightArrow, KeyboardKey.Right));
+        list.Add((KeyCode.LeftShift, KeyboardKey.LeftShift));
+        list.Add((KeyCode.RightShift, KeyboardKey.RightShift));
+        list.Add((KeyCode.LeftControl, KeyboardKey.LeftControl));
+        list.Add((KeyCode.RightControl, KeyboardKey.RightControl));
+        list.Add((KeyCode.LeftAlt, KeyboardKey.LeftAlt));
+        list.Add((KeyCode.RightAlt, KeyboardKey.RightAlt));
+        list.Add((KeyCode.Comma, KeyboardKey.Comma));
+        list.Add((KeyCode.Period, KeyboardKey.Period));
+        list.Add((KeyCode.Slash, KeyboardKey.Slash));
+        list.Add((KeyCode.Semicolon, KeyboardKey.Semicolon));
+        list.Add((KeyCode.Minus, KeyboardKey.Minus));
+        list.Add((KeyCode.Equals, KeyboardKey.Equal));
+        return list.ToArray();
+    }
+
+    public void Poll(InputFrame frame)
+    {
+        foreach (var (code, key) in Keys) frame.SetKey(code, Raylib.IsKeyDown(key));
+
+        frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        // Screen points have their origin at the bottom left; the window's is at the top left.
+        int h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        var d = Raylib.GetMouseDelta();
+        frame.PointerPosition = new Vector2(m.X, h - m.Y);
+        frame.PointerDelta = new Vector2(d.X, -d.Y);
+
+        frame.HasGamepad = Raylib.IsGamepadAvailable(0);
+        var stick = Vector2.Zero;
+        if (frame.HasGamepad)
+        {
+            stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            if (stick.Length() < StickDeadZone) stick = Vector2.Zero;
+        }
+        frame.GamepadLeftStick = stick;
+    }
+}

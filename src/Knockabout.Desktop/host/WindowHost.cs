@@ -1,0 +1,105 @@
+using Knockabout.Platform;
+using Raylib_cs;
+
+namespace Knockabout.Desktop;
+
+/// <summary>The desktop window: runs the game loop at the display rate and draws each frame.</summary>
+internal static class WindowHost
+{
+    public const int StartWidth = 1280;
+    public const int StartHeight = 720;
+
+    public static int Run(GameOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(StartWidth, StartHeight, Knockabout.Game.GameInfo.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Knockabout: could not open a window (no display?). Try --headless.");
+            return 1;
+        }
+        // Esc belongs to the game, not to Raylib's close shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        TextureLoader.Current = new RaylibTextureLoader();
+
+        var session = new Session(options);
+        session.Scene.Input.Device = new RaylibInput();
+        var display = session.Scene.GetSystem<Display>();
+        using var textures = new TextureCache();
+        var world = new SceneRenderer();
+        var ui = new UiRenderer(textures);
+
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !session.LimitReached(headless: false))
+            {
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                display.Report(w, h, Dpi());
+                float dt = Raylib.GetFrameTime();
+                if (session.Frames == 0 || !float.IsFinite(dt)) dt = GameLoop.DefaultFrame;
+                bool last = session.IsLastFrame(dt);
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                    ToggleFullscreen();
+
+                session.Tick(dt);
+                if (session.Scene.Input.GetKeyDown(Knockabout.Platform.KeyCode.Escape)) session.QuitRequested = true;
+
+                Raylib.BeginDrawing();
+                world.Draw(session.Scene, session.Registry, w, h);
+                ui.Draw(session.Scene, w, h);
+                if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            ui.Unload();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private static float Dpi()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int px = Raylib.GetMonitorWidth(m), mm = Raylib.GetMonitorPhysicalWidth(m);
+        if (px > 0 && mm > 0) return px / (mm / 25.4f);
+        return 96f * Raylib.GetWindowScaleDPI().X;
+    }
+
+    public static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(StartWidth, StartHeight);
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Draw calls are batched; flush them so the grab sees the whole frame.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(img, full)) Debug.LogError($"screenshot {full}: could not be written");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}

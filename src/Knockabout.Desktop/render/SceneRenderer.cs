@@ -1,0 +1,96 @@
+using System.Numerics;
+using Knockabout.Platform;
+using Raylib_cs;
+using static Knockabout.Desktop.Convert;
+using PCamera = Knockabout.Platform.Camera;
+using RColor = Raylib_cs.Color;
+
+namespace Knockabout.Desktop;
+
+/// <summary>Draws the 3D view of a scene through its main camera. Reads the scene; never changes it.</summary>
+internal sealed partial class SceneRenderer
+{
+    private static readonly Knockabout.Platform.Color LandColor = new(0.55f, 0.62f, 0.5f);
+
+    public void Draw(Scene scene, RenderRegistry registry, int width, int height)
+    {
+        var cam = scene.GetSystem<CameraRegistry>().Main;
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new RColor(20, 22, 28, 255));
+            return;
+        }
+        DrawSky(cam, width, height);
+
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 0.01f, cam.FarClipPlane));
+        Raylib.BeginMode3D(ToRaylibCamera(cam));
+        // Open land beyond the arena, so the horizon is not a hole.
+        Raylib.DrawPlane(new Vector3(0f, -0.02f, 0f), new Vector2(400f, 400f), ToRl(LandColor));
+        foreach (var floor in registry.Floors)
+            if (floor.GameObject.ActiveInHierarchy) DrawFloor(floor);
+        DrawColliders(registry);
+        Raylib.EndMode3D();
+    }
+
+    public static Camera3D ToRaylibCamera(PCamera cam)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        return new Camera3D
+        {
+            Position = ToRl(pos),
+            Target = ToRl(pos + t.Forward),
+            Up = ToRl(t.Up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    private static void DrawSky(PCamera cam, int width, int height)
+    {
+        var sky = cam.GetComponent<SkyGradient>();
+        if (sky == null)
+        {
+            Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+            return;
+        }
+        Raylib.ClearBackground(ToRl(sky.Horizon));
+        // The horizon sits where the camera's pitch puts it; above it the sky darkens to the top colour.
+        float pitch = MathF.Asin(Math.Clamp(cam.Transform.Forward.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float horizon = height * 0.5f * (1f + MathF.Tan(pitch) / tanHalf);
+        int hy = (int)Math.Clamp(horizon, 0f, height);
+        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, ToRl(sky.Top), ToRl(sky.Horizon));
+    }
+
+    private static void DrawFloor(ArenaFloor floor)
+    {
+        var c = floor.Transform.Position;
+        float hx = floor.Size.X * 0.5f, hz = floor.Size.Y * 0.5f;
+        float tile = Math.Max(0.1f, floor.TileSize);
+        int nx = Math.Max(1, (int)MathF.Ceiling(floor.Size.X / tile));
+        int nz = Math.Max(1, (int)MathF.Ceiling(floor.Size.Y / tile));
+        var a = ToRl(floor.Color);
+        var b = ToRl(floor.AlternateColor);
+
+        for (int i = 0; i < nx; i++)
+        {
+            float x0 = -hx + i * tile, x1 = MathF.Min(hx, x0 + tile);
+            for (int k = 0; k < nz; k++)
+            {
+                float z0 = -hz + k * tile, z1 = MathF.Min(hz, z0 + tile);
+                var centre = new Vector3(c.X + (x0 + x1) * 0.5f, c.Y, c.Z + (z0 + z1) * 0.5f);
+                Raylib.DrawPlane(ToRl(centre), new Vector2(x1 - x0, z1 - z0), ((i + k) & 1) == 0 ? a : b);
+            }
+        }
+
+        if (!floor.Boundary) return;
+        float h = floor.BoundaryHeight, w = 0.15f;
+        var bc = ToRl(floor.BoundaryColor);
+        var y = c.Y + h * 0.5f;
+        Raylib.DrawCube(ToRl(new Vector3(c.X - hx - w * 0.5f, y, c.Z)), w, h, floor.Size.Y + 2 * w, bc);
+        Raylib.DrawCube(ToRl(new Vector3(c.X + hx + w * 0.5f, y, c.Z)), w, h, floor.Size.Y + 2 * w, bc);
+        Raylib.DrawCube(ToRl(new Vector3(c.X, y, c.Z - hz - w * 0.5f)), floor.Size.X, h, w, bc);
+        Raylib.DrawCube(ToRl(new Vector3(c.X, y, c.Z + hz + w * 0.5f)), floor.Size.X, h, w, bc);
+    }
+}

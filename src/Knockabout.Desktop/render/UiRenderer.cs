@@ -1,0 +1,138 @@
+using System.Numerics;
+using Knockabout.Platform;
+using Raylib_cs;
+using static Knockabout.Desktop.Convert;
+using PColor = Knockabout.Platform.Color;
+using RColor = Raylib_cs.Color;
+using Transform = Knockabout.Platform.Transform;
+using Image = Knockabout.Platform.Image;
+
+namespace Knockabout.Desktop;
+
+/// <summary>Draws every canvas on top of the 3D view: sorting order first, then the hierarchy (children over parents).</summary>
+internal sealed class UiRenderer
+{
+    private readonly TextureCache _textures;
+    private readonly TextCache _text = new();
+    private int _height;
+
+    public UiRenderer(TextureCache textures) => _textures = textures;
+
+    public void Unload() => _text.Unload();
+
+    public void Draw(Scene scene, int width, int height)
+    {
+        _height = height;
+        var canvases = scene.GetSystem<CanvasRegistry>().Sorted;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsActiveAndEnabled) DrawNode(c.Transform);
+        }
+    }
+
+    private void DrawNode(Transform t)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Image img when img.Enabled: DrawImage(img); break;
+                case Text txt when txt.Enabled: DrawText(txt); break;
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i));
+    }
+
+    private void DrawImage(Image img)
+    {
+        if (img.Color.A <= 0f) return;
+        var r = img.RectTransform.ScreenRect;
+        if (img.Type == ImageType.Filled)
+        {
+            float f = img.FillAmount;
+            if (f <= 0f) return;
+            r = img.FillMethod == FillMethod.Horizontal
+                ? (img.FillOrigin == 0 ? r with { Width = r.Width * f } : r with { X = r.X + r.Width * (1 - f), Width = r.Width * f })
+                : (img.FillOrigin == 0 ? r with { Height = r.Height * f } : r with { Y = r.Y + r.Height * (1 - f), Height = r.Height * f });
+        }
+        var col = ToRl(img.Color);
+        var wr = ToWindow(r, _height);
+        if (img.Sprite != null)
+        {
+            DrawSprite(img.Sprite, wr, col, img.PreserveAspect);
+            return;
+        }
+        float line = img.OutlineWidth * Scale(img);
+        switch (img.Shape)
+        {
+            case ImageShape.Circle:
+            {
+                var c = new Vector2(wr.X + wr.Width * 0.5f, wr.Y + wr.Height * 0.5f);
+                float rad = MathF.Min(wr.Width, wr.Height) * 0.5f;
+                if (line > 0f) Raylib.DrawRing(c, MathF.Max(0f, rad - line), rad, 0f, 360f, 48, col);
+                else Raylib.DrawCircleV(c, rad, col);
+                break;
+            }
+            case ImageShape.RoundedRectangle:
+                if (line > 0f) Raylib.DrawRectangleRoundedLinesEx(wr, 0.5f, 8, line, col);
+                else Raylib.DrawRectangleRounded(wr, 0.5f, 8, col);
+                break;
+            default:
+                if (line > 0f) Raylib.DrawRectangleLinesEx(wr, line, col);
+                else Raylib.DrawRectangleRec(wr, col);
+                break;
+        }
+    }
+
+    private void DrawSprite(Sprite s, Rectangle dest, RColor tint, bool preserveAspect)
+    {
+        var tex = _textures.Get(s.Texture);
+        // Sprite rectangles count from the texture's bottom row; the texture's rows start at the top.
+        var src = new Rectangle(s.Rect.X, s.Texture.Height - (s.Rect.Y + s.Rect.Height), s.Rect.Width, s.Rect.Height);
+        if (preserveAspect && s.Rect.Height > 0 && dest.Height > 0)
+        {
+            float aspect = s.Rect.Width / s.Rect.Height;
+            float w = dest.Width, h = dest.Height;
+            if (w / h > aspect) w = h * aspect; else h = w / aspect;
+            dest = new Rectangle(dest.X + (dest.Width - w) * 0.5f, dest.Y + (dest.Height - h) * 0.5f, w, h);
+        }
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+    }
+
+    private static float Scale(Graphic g) => g.Transform.LossyScale.Y;
+
+    private void DrawText(Text txt)
+    {
+        if (txt.Color.A <= 0f || string.IsNullOrEmpty(txt.Content)) return;
+        var r = ToWindow(txt.RectTransform.ScreenRect, _height);
+        float size = MathF.Max(1f, txt.FontSize * Scale(txt));
+        var measured = _text.Measure(txt.Content, size);
+        float x = ((int)txt.Alignment % 3) switch
+        {
+            0 => r.X,
+            1 => r.X + (r.Width - measured.X) * 0.5f,
+            _ => r.X + r.Width - measured.X,
+        };
+        float y = ((int)txt.Alignment / 3) switch
+        {
+            0 => r.Y,
+            1 => r.Y + (r.Height - measured.Y) * 0.5f,
+            _ => r.Y + r.Height - measured.Y,
+        };
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (txt.Outline)
+        {
+            var shade = ToRl(new PColor(0.05f, 0.05f, 0.08f, txt.Color.A * 0.85f));
+            float o = MathF.Max(1f, size / 24f);
+            _text.Draw(txt.Content, pos + new Vector2(-o, 0), size, shade);
+            _text.Draw(txt.Content, pos + new Vector2(o, 0), size, shade);
+            _text.Draw(txt.Content, pos + new Vector2(0, -o), size, shade);
+            _text.Draw(txt.Content, pos + new Vector2(0, o), size, shade);
+        }
+        _text.Draw(txt.Content, pos, size, ToRl(txt.Color));
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// A one-shot spray of particles from the object's position, falling under gravity and fading,
+/// that destroys its object when it is done. The renderer draws <see cref="Positions"/> with
+/// <see cref="Colour"/> and <see cref="Size"/>, alpha scaled by <see cref="Fade"/>.
+/// </summary>
+public sealed class ParticleBurst : Behaviour
+{
+    public int Count = 14;
+    public float Speed = 3.5f;
+    /// <summary>How far the spray opens around the object's forward axis, in degrees.</summary>
+    public float SpreadDegrees = 70f;
+    public float Lifetime = 1f;
+    public float Size = 0.05f;
+    public float Gravity = -9.81f;
+    public Color Colour = new(0.55f, 0.02f, 0.03f);
+
+    private Vector3[] _positions = Array.Empty<Vector3>();
+    private Vector3[] _velocities = Array.Empty<Vector3>();
+    private float _age;
+
+    public ReadOnlySpan<Vector3> Positions => _positions;
+    public float Age => _age;
+    /// <summary>1 at the start, 0 at the end of its life.</summary>
+    public float Fade => Lifetime <= 0f ? 0f : Math.Clamp(1f - _age / Lifetime, 0f, 1f);
+
+    protected override void Start()
+    {
+        int n = Math.Max(0, Count);
+        _positions = new Vector3[n];
+        _velocities = new Vector3[n];
+        var origin = Transform.Position;
+        var rot = Transform.Rotation;
+        var random = GameObject.Scene.Random;
+        float spread = SpreadDegrees * (MathF.PI / 180f);
+        for (int i = 0; i < n; i++)
+        {
+            // A direction inside a cone around forward, then turned with the object.
+            float yaw = random.Range(-spread, spread);
+            float pitch = random.Range(-spread, spread);
+            var local = Vector3.Normalize(new Vector3(MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch) + 0.0001f));
+            _positions[i] = origin;
+            _velocities[i] = Vector3.Transform(local, rot) * (Speed * random.Range(0.4f, 1f));
+        }
+        Destroy(GameObject, Lifetime);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        _age += dt;
+        var g = new Vector3(0f, Gravity * dt, 0f);
+        for (int i = 0; i < _positions.Length; i++)
+        {
+            _velocities[i] += g;
+            _positions[i] += _velocities[i] * dt;
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Knockabout.Platform;
+
+public sealed partial class BuildSettings
+{
+    private void Apply(string json, string file)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e)
+        {
+            Problem($"{file}: not valid JSON (line {e.LineNumber + 1}); using defaults");
+            return;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Problem($"{file}: expected a JSON object; using defaults");
+                return;
+            }
+            AdSdkKey = Text(root, file, "ad_sdk_key", AdSdkKey, SdkKeyForm(), "86 letters, digits, '_' or '-'", secret: true);
+            BannerAdUnitId = Text(root, file, "banner_ad_unit_id", BannerAdUnitId, AdUnitForm(), "16 lower-case hexadecimal digits", secret: true);
+            InterstitialAdUnitId = Text(root, file, "interstitial_ad_unit_id", InterstitialAdUnitId, AdUnitForm(), "16 lower-case hexadecimal digits", secret: true);
+            RewardedAdUnitId = Text(root, file, "rewarded_ad_unit_id", RewardedAdUnitId, AdUnitForm(), "16 lower-case hexadecimal digits", secret: true);
+            TokenTutorialCompleted = Token(root, file, "token_tutorial_completed", TokenTutorialCompleted);
+            TokenLevel10Start = Token(root, file, "token_level_10_start", TokenLevel10Start);
+            TokenLevel20Start = Token(root, file, "token_level_20_start", TokenLevel20Start);
+            TokenLevel30Start = Token(root, file, "token_level_30_start", TokenLevel30Start);
+            TokenLevel40Start = Token(root, file, "token_level_40_start", TokenLevel40Start);
+            TokenLevel50Start = Token(root, file, "token_level_50_start", TokenLevel50Start);
+            ConnectionProbeUrl = Url(root, file, "connection_probe_url", ConnectionProbeUrl, allowEmpty: false);
+            StorePackageId = Text(root, file, "store_package_id", StorePackageId, PackageForm(), "a package id such as com.example.game", secret: false);
+            CollectorUrl = Url(root, file, "collector_url", CollectorUrl, allowEmpty: true);
+            RemoteConfigUrl = Url(root, file, "remote_config_url", RemoteConfigUrl, allowEmpty: true);
+            var status = Text(root, file, "services_dependency_status", ServicesDependencyStatus.ToString(), null, null, secret: false);
+            if (Enum.TryParse<DependencyStatus>(status, ignoreCase: false, out var st) && Enum.IsDefined(st)) ServicesDependencyStatus = st;
+            else Problem($"{file}: services_dependency_status: expected one of {string.Join(", ", Enum.GetNames<DependencyStatus>())}; using Available");
+            if (root.TryGetProperty("ad_network", out var ads)) AdNetwork = AdNetworkOptions(ads, file);
+        }
+    }
+
+    private string Text(JsonElement root, string file, string key, string fallback, Regex? form, string? formText, bool secret)
+    {
+        if (!root.TryGetProperty(key, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.String)
+        {
+            Problem($"{file}: {key}: expected a text; using the default");
+            return fallback;
+        }
+        var s = v.GetString() ?? "";
+        if (form != null && !form.IsMatch(s))
+        {
+            // Never echo a secret, not even a malformed one.
+            Problem(secret
+                ? $"{file}: {key}: expected {formText} (got {s.Length} characters); using the default"
+                : $"{file}: {key}: expected {formText} (got \"{s}\"); using the default");
+            return fallback;
+        }
+        return s;
+    }
+
+    private string Token(JsonElement root, string file, string key, string fallback) =>
+        Text(root, file, key, fallback, TokenForm(), "6 lower-case letters or digits", secret: true);
+
+    private string Url(JsonElement root, string file, string key, string fallback, bool allowEmpty)
+    {
+        var s = Text(root, file, key, fallback, null, null, secret: false);
+        if (s.Length == 0 && allowEmpty) return s;
+        if (Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return s;
+        Problem($"{file}: {key}: expected an http or https address (got \"{Secrets.SafeUrl(s)}\"); using the default");
+        return fallback;
+    }
+
+    private SimulatedAdNetwork.Options AdNetworkOptions(JsonElement e, string file)
+    {
+        var d = new SimulatedAdNetwork.Options();
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Problem($"{file}: ad_network: expected an object; using defaults");
+            return d;
+        }
+        float Num(string key, float def, float min, float max)
+        {
+            if (!e.TryGetProperty(key, out var v)) return def;
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && f >= min && f <= max) return f;
+            Problem($"{file}: ad_network.{key}: expected a number from {min} to {max}; using {def}");
+            return def;
+        }
+        float lo = Num("load_delay_min", d.LoadDelayMin, 0f, 600f);
+        float hi = Num("load_delay_max", d.LoadDelayMax, 0f, 600f);
+        if (hi < lo)
+        {
+            Problem($"{file}: ad_network: load_delay_max is below load_delay_min; using {lo} for both");
+            hi = lo;
+        }
+        return new SimulatedAdNetwork.Options
+        {
+            LoadDelayMin = lo,
+            LoadDelayMax = hi,
+            FillRate = Num("fill_rate", d.FillRate, 0f, 1f),
+            AutoCloseAfter = Num("auto_close_after", d.AutoCloseAfter, 0f, 3600f),
+        };
+    }
+}

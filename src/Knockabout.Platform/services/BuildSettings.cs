@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// Configuration fixed per build (the game's content/settings.json): the ad-mediation key and ad
+/// units, the attribution tokens, the reachability probe, the store package id, the optional
+/// event collector and remote configuration URLs, and the local ad network's behaviour.
+/// A bad value is reported with the file and key and replaced by its default; nothing here
+/// ever writes a secret to the log.
+/// </summary>
+public sealed partial class BuildSettings
+{
+    public string AdSdkKey { get; private set; } = "";
+    public string BannerAdUnitId { get; private set; } = "";
+    public string InterstitialAdUnitId { get; private set; } = "";
+    public string RewardedAdUnitId { get; private set; } = "";
+    public string TokenTutorialCompleted { get; private set; } = "";
+    public string TokenLevel10Start { get; private set; } = "";
+    public string TokenLevel20Start { get; private set; } = "";
+    public string TokenLevel30Start { get; private set; } = "";
+    public string TokenLevel40Start { get; private set; } = "";
+    public string TokenLevel50Start { get; private set; } = "";
+    public string ConnectionProbeUrl { get; private set; } = "http://example.com/";
+    public string StorePackageId { get; private set; } = "";
+    /// <summary>Empty: no upload.</summary>
+    public string CollectorUrl { get; private set; } = "";
+    /// <summary>Empty: the remote-config.json shipped with the game.</summary>
+    public string RemoteConfigUrl { get; private set; } = "";
+    public DependencyStatus ServicesDependencyStatus { get; private set; } = DependencyStatus.Available;
+    public SimulatedAdNetwork.Options AdNetwork { get; private set; } = new();
+
+    /// <summary>Problems found while loading, each naming the file and key.</summary>
+    public List<string> Problems { get; } = new();
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "settings.json");
+
+    /// <summary>The token of the attribution event named by its setting ("token_level_10_start", …).</summary>
+    public string? TokenByName(string settingName) => settingName switch
+    {
+        "token_tutorial_completed" => TokenTutorialCompleted,
+        "token_level_10_start" => TokenLevel10Start,
+        "token_level_20_start" => TokenLevel20Start,
+        "token_level_30_start" => TokenLevel30Start,
+        "token_level_40_start" => TokenLevel40Start,
+        "token_level_50_start" => TokenLevel50Start,
+        _ => null,
+    };
+
+    public static readonly string[] TokenSettings =
+    {
+        "token_tutorial_completed", "token_level_10_start", "token_level_20_start",
+        "token_level_30_start", "token_level_40_start", "token_level_50_start",
+    };
+
+    /// <summary>The readable name of an attribution event by its token ("level_10_start"), for the local record.</summary>
+    public string? EventNameOfToken(string token)
+    {
+        foreach (var s in TokenSettings)
+            if (TokenByName(s) == token) return s["token_".Length..];
+        return null;
+    }
+
+    /// <summary>Loads the file; a missing or broken file gives the defaults and a logged error.</summary>
+    public static BuildSettings Load(string path)
+    {
+        var s = new BuildSettings();
+        string name = Path.GetFileName(path);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s.Problem($"{name}: could not be read ({e.Message}); using defaults");
+            s.Report();
+            return s;
+        }
+        s.Apply(text, name);
+        s.Report();
+        return s;
+    }
+
+    public static BuildSettings Parse(string json, string sourceName = "settings.json")
+    {
+        var s = new BuildSettings();
+        s.Apply(json, sourceName);
+        s.Report();
+        return s;
+    }
+
+    private void Report()
+    {
+        foreach (var p in Problems) Debug.LogError(p);
+    }
+
+    private void Problem(string p) => Problems.Add(p);
+
+    /// <summary>A one-line summary for the log, with every secret masked.</summary>
+    public string Describe() => string.Create(CultureInfo.InvariantCulture,
+        $"build settings: ad key {Secrets.Mask(AdSdkKey)}, ad units {Secrets.Mask(BannerAdUnitId)}/{Secrets.Mask(InterstitialAdUnitId)}/{Secrets.Mask(RewardedAdUnitId)}, " +
+        $"attribution tokens {TokenSettings.Count(t => !string.IsNullOrEmpty(TokenByName(t)))} set, probe {Secrets.SafeUrl(ConnectionProbeUrl)}, " +
+        $"store id {StorePackageId}, collector {(CollectorUrl.Length == 0 ? "off" : Secrets.SafeUrl(CollectorUrl))}, " +
+        $"remote config {(RemoteConfigUrl.Length == 0 ? "shipped file" : Secrets.SafeUrl(RemoteConfigUrl))}");
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{86}$")] private static partial Regex SdkKeyForm();
+    [GeneratedRegex("^[0-9a-f]{16}$")] private static partial Regex AdUnitForm();
+    [GeneratedRegex("^[a-z0-9]{6}$")] private static partial Regex TokenForm();
+    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")] private static partial Regex PackageForm();
+}

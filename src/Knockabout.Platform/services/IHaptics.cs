@@ -1,0 +1,28 @@
+namespace Knockabout.Platform;
+
+/// <summary>A device's vibration: set up once, then short pops on hits.</summary>
+public interface IHaptics
+{
+    void Initialise();
+
+    /// <summary>A short pop (about 50 ms on a phone).</summary>
+    void Pop();
+}
+
+/// <summary>
+/// The haptics the game talks to. The default pops shake the current scene's camera; a host with a
+/// rumbling gamepad sets <see cref="Backend"/> to a <see cref="CameraShakeHaptics"/> with a rumble hook.
+/// </summary>
+public static class Haptics
+{
+    private static IHaptics _backend = new CameraShakeHaptics();
+
+    public static IHaptics Backend
+    {
+        get => _backend;
+        set => _backend = value ?? new CameraShakeHaptics();
+    }
+
+    public static void Initialise() => _backend.Initialise();
+    public static void Pop() => _backend.Pop();
+}

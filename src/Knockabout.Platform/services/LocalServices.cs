@@ -1,0 +1,71 @@
+namespace Knockabout.Platform;
+
+/// <summary>
+/// The desktop's backends for the outside services, all local: the event store in the data
+/// directory (with the optional uploader), remote configuration from the configured URL or the
+/// shipped file, the dependency check, crash reports, web requests, the link opener and the
+/// simulated ad network.
+/// </summary>
+public sealed class LocalServices : IDisposable
+{
+    private LocalServices(string dataDirectory, BuildSettings build)
+    {
+        DataDirectory = dataDirectory;
+        Build = build;
+        Store = new EventStore(dataDirectory);
+        Analytics = new StoredEventAnalytics(Store);
+        Progression = new StoredProgressionAnalytics(Store);
+        Attribution = new StoredAttribution(Store, build.EventNameOfToken);
+        var remoteSource = build.RemoteConfigUrl.Length > 0 ? build.RemoteConfigUrl : ShippedRemoteConfigPath;
+        RemoteConfig = new RemoteConfigService(remoteSource);
+        Bootstrap = new LocalServiceBootstrap(build.ServicesDependencyStatus);
+        Crash = new CrashReporter(dataDirectory);
+        Crash.BeforeExit += () => Store.Flush(TimeSpan.FromSeconds(5));
+        Ads = new SimulatedAdNetwork(build.AdNetwork);
+        if (build.CollectorUrl.Length > 0)
+        {
+            Uploader = new EventUploader(Store, new Uri(build.CollectorUrl));
+            Uploader.Start();
+        }
+    }
+
+    public static string ShippedRemoteConfigPath => Path.Combine(AppContext.BaseDirectory, "content", "remote-config.json");
+
+    public static LocalServices Create(string dataDirectory, BuildSettings? build = null) =>
+        new(dataDirectory, build ?? (File.Exists(BuildSettings.DefaultPath) ? BuildSettings.Load(BuildSettings.DefaultPath) : new BuildSettings()));
+
+    public string DataDirectory { get; }
+    public BuildSettings Build { get; }
+    public EventStore Store { get; }
+    public EventUploader? Uploader { get; }
+    public StoredEventAnalytics Analytics { get; }
+    public StoredProgressionAnalytics Progression { get; }
+    public StoredAttribution Attribution { get; }
+    public RemoteConfigService RemoteConfig { get; }
+    public LocalServiceBootstrap Bootstrap { get; }
+    public CrashReporter Crash { get; }
+    public SimulatedAdNetwork Ads { get; }
+    public IWebRequests Web { get; } = new HttpWebRequests();
+    public ILinkOpener Links { get; } = new SystemLinkOpener();
+
+    /// <summary>Puts these backends behind a scene's service hub.</summary>
+    public void Install(ServiceHub hub)
+    {
+        hub.Build = Build;
+        hub.Analytics = Analytics;
+        hub.Progression = Progression;
+        hub.Attribution = Attribution;
+        hub.RemoteConfig = RemoteConfig;
+        hub.Bootstrap = Bootstrap;
+        hub.Crash = Crash;
+        hub.Web = Web;
+        hub.Links = Links;
+        hub.Ads = Ads;
+    }
+
+    public void Dispose()
+    {
+        Uploader?.Dispose();
+        Store.Dispose();
+    }
+}

@@ -1,0 +1,47 @@
+using System.Collections.Concurrent;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// Hands work from other threads (network replies, service completions) to the scene's main
+/// thread: posted actions run once per frame after Update, in the order they were posted.
+/// </summary>
+public sealed class MainThreadQueue : SceneSystem
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+
+    public override int Order => -100;
+
+    public void Post(Action action) => _queue.Enqueue(action);
+
+    public int Pending => _queue.Count;
+
+    public override void AfterUpdate() => Drain();
+
+    /// <summary>Runs what has been posted so far (the loop calls this every frame).</summary>
+    public void Drain()
+    {
+        int n = _queue.Count;
+        while (n-- > 0 && _queue.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception e) when (!Scene.ThrowOnCallbackException) { Debug.LogException(e); }
+        }
+    }
+}
+
+public static class MainThreadTasks
+{
+    /// <summary>Runs <paramref name="continuation"/> on the current scene's main thread once the task has ended, whatever its outcome.</summary>
+    public static void ContinueWithOnMainThread(this Task task, Action<Task> continuation)
+    {
+        var queue = Scene.Current.GetSystem<MainThreadQueue>();
+        task.ContinueWith(t => queue.Post(() => continuation(t)), TaskScheduler.Default);
+    }
+
+    public static void ContinueWithOnMainThread<T>(this Task<T> task, Action<Task<T>> continuation)
+    {
+        var queue = Scene.Current.GetSystem<MainThreadQueue>();
+        task.ContinueWith(t => queue.Post(() => continuation(t)), TaskScheduler.Default);
+    }
+}

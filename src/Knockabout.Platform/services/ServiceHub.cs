@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// The outside services as the game reaches them, per scene. Until the host installs real
+/// backends (<see cref="LocalServices"/>) reports are discarded, the web is offline and the
+/// remote configuration is absent. The hub also drives the local ad network each frame and
+/// turns clicks and Esc into presses on its house ads.
+/// </summary>
+public sealed class ServiceHub : SceneSystem
+{
+    private BuildSettings? _build;
+
+    public static ServiceHub Current => Scene.Current.GetSystem<ServiceHub>();
+
+    public override int Order => -90;
+
+    public IEventAnalytics Analytics { get; set; } = DiscardingServices.Instance;
+    public IProgressionAnalytics Progression { get; set; } = DiscardingServices.Instance;
+    public IAttribution Attribution { get; set; } = DiscardingServices.Instance;
+    /// <summary>The remote configuration's default instance; null when there is none.</summary>
+    public IRemoteConfig? RemoteConfig { get; set; }
+    public IServiceBootstrap Bootstrap { get; set; } = new LocalServiceBootstrap();
+    public ICrashReporting Crash { get; set; } = DiscardingServices.Instance;
+    public IWebRequests Web { get; set; } = DiscardingServices.Instance;
+    public ILinkOpener Links { get; set; } = DiscardingServices.Instance;
+    public IAdMediation? Ads { get; set; }
+
+    /// <summary>The build's settings; the shipped settings file unless set.</summary>
+    public BuildSettings Build
+    {
+        get => _build ??= File.Exists(BuildSettings.DefaultPath) ? BuildSettings.Load(BuildSettings.DefaultPath) : new BuildSettings();
+        set => _build = value;
+    }
+
+    /// <summary>The ad network, created from the build settings on first use when none was set.</summary>
+    public IAdMediation AdNetwork => Ads ??= new SimulatedAdNetwork(Build.AdNetwork);
+
+    public override void AfterUpdate()
+    {
+        if (Ads is not SimulatedAdNetwork sim) return;
+        HandleOverlayInput(sim);
+        sim.Advance(Scene.Clock.UnscaledDeltaTime);
+    }
+
+    private void HandleOverlayInput(SimulatedAdNetwork sim)
+    {
+        var input = Scene.Input;
+        var overlay = sim.Overlay;
+        if (overlay.FullScreen != null)
+        {
+            if (input.GetKeyDown(KeyCode.Escape)) sim.CloseFullScreen();
+            else if (input.GetMouseButtonDown(0))
+            {
+                var size = overlay.ScreenSize;
+                var p = size.X > 0 && size.Y > 0 ? input.MousePosition / size : new Vector2(-1, -1);
+                if (AdOverlay.CloseButton.Contains(p)) sim.CloseFullScreen();
+                else sim.ClickFullScreen();
+            }
+        }
+        else if (overlay.DiagnosticsVisible && input.GetKeyDown(KeyCode.Escape))
+        {
+            sim.CloseMediationDebugger();
+        }
+    }
+}
+
+/// <summary>Stand-ins used until real backends are installed: reports vanish, the web is offline.</summary>
+public sealed class DiscardingServices : IEventAnalytics, IProgressionAnalytics, IAttribution, ICrashReporting, IWebRequests, ILinkOpener
+{
+    public static readonly DiscardingServices Instance = new();
+
+    public void SetCollectionEnabled(bool enabled) { }
+    public void LogEvent(string name) { }
+    public void LogEvent(string name, params EventParameter[] parameters) { }
+    public void Initialize() { }
+    public void AddProgressionEvent(ProgressionStatus status, string progression1, string? progression2 = null, int? score = null) { }
+    public void AddDesignEvent(string eventId) { }
+    public void AddAdEvent(AdEventAction action, AdEventType adType, string adNetwork, string placement) { }
+    public void TrackEvent(string eventToken) { }
+    public void SetPushToken(string pushToken) { }
+    public void TrackAdRevenue(AdRevenueRecord record) { }
+    public bool ReportUncaughtExceptionsAsFatal { get; set; }
+    public Task<WebResult> GetAsync(string url) => Task.FromResult(new WebResult(true, 0, "offline"));
+    public bool OpenUrl(string url) => false;
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Knockabout.Platform;
+
+public sealed partial class SimulatedAdNetwork
+{
+    public void CreateAdView(AdFormat format, string adUnitId, AdViewPosition position)
+    {
+        if (format is not (AdFormat.Banner or AdFormat.MRec))
+        {
+            Debug.LogWarning($"Ad view of format {format} is not a banner or MREC; ignored.");
+            return;
+        }
+        var view = ViewOf(adUnitId);
+        if (view == null)
+        {
+            view = new AdViewState { Format = format, AdUnitId = adUnitId };
+            Overlay._views.Add(view);
+        }
+        view.Position = position;
+        var u = UnitOf(format, adUnitId);
+        if (!u.Loading && u.Ready == null) StartLoad(u);
+    }
+
+    public void SetAdViewBackgroundColor(string adUnitId, Vector4 color)
+    {
+        var view = ViewOf(adUnitId);
+        if (view != null) view.Background = color;
+    }
+
+    public void ShowAdView(string adUnitId)
+    {
+        var view = ViewOf(adUnitId);
+        if (view == null || view.Visible) return;
+        view.Visible = true;
+        if (_units.TryGetValue(adUnitId, out var u) && u.Ready is { } info)
+        {
+            u.RefreshLeft = _options.BannerRefresh;
+            var cb = CallbacksOf(u.Format);
+            Later(0f, () => cb.RaiseRevenuePaid(adUnitId, info));
+        }
+    }
+
+    public void HideAdView(string adUnitId)
+    {
+        var view = ViewOf(adUnitId);
+        if (view != null) view.Visible = false;
+    }
+
+    private AdViewState? ViewOf(string id)
+    {
+        foreach (var v in Overlay._views)
+            if (v.AdUnitId == id) return v;
+        return null;
+    }
+}

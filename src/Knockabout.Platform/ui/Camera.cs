@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// A perspective camera looking along its object's +z with +y up and +x to the screen's right.
+/// Screen points are pixels with the origin at the bottom left; their z is the depth along the
+/// camera's forward axis in world units.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+    public Color BackgroundColor { get; set; } = new(0.45f, 0.62f, 0.85f);
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera; null when none.</summary>
+    public static Camera? Main => Scene.CurrentOrNull?.GetSystem<CameraRegistry>().Main;
+
+    public float Aspect => (float)PixelWidth / PixelHeight;
+    public int PixelWidth => Screen.Width;
+    public int PixelHeight => Screen.Height;
+
+    internal override void OnAddedInternal() => GameObject.Scene.GetSystem<CameraRegistry>().Add(this);
+    internal override void OnRemovedInternal() => GameObject.Scene.GetSystem<CameraRegistry>().Remove(this);
+
+    private float TanHalfFov => MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * (MathF.PI / 360f));
+
+    /// <summary>Pixels from the bottom left, z = depth in front of the camera (negative behind it).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        float z = local.Z;
+        // On the camera plane the projection is undefined; report the screen centre there.
+        float d = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+        float t = TanHalfFov;
+        float ndcX = local.X / (d * t * Aspect);
+        float ndcY = local.Y / (d * t);
+        return new Vector3((ndcX + 1f) * 0.5f * PixelWidth, (ndcY + 1f) * 0.5f * PixelHeight, z);
+    }
+
+    /// <summary>The world point at a screen pixel and a depth (the point's z).</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var dir = LocalDirectionThrough(screen.X, screen.Y);
+        return Transform.Position + Vector3.Transform(dir * screen.Z, Transform.Rotation);
+    }
+
+    /// <summary>The ray from the near plane through a screen pixel, for picking.</summary>
+    public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
+
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var dir = LocalDirectionThrough(screen.X, screen.Y);
+        var rot = Transform.Rotation;
+        return new Ray(Transform.Position + Vector3.Transform(dir * NearClipPlane, rot), Vector3.Transform(dir, rot));
+    }
+
+    // A camera-space direction with z = 1 through the pixel.
+    private Vector3 LocalDirectionThrough(float px, float py)
+    {
+        float t = TanHalfFov;
+        float ndcX = 2f * px / PixelWidth - 1f;
+        float ndcY = 2f * py / PixelHeight - 1f;
+        return new Vector3(ndcX * t * Aspect, ndcY * t, 1f);
+    }
+}
+
+/// <summary>Keeps the scene's cameras in creation order so <see cref="Camera.Main"/> needs no search of the scene.</summary>
+public sealed class CameraRegistry : SceneSystem
+{
+    private readonly List<Camera> _cameras = new(4);
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    internal void Add(Camera c) => _cameras.Add(c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    public Camera? Main
+    {
+        get
+        {
+            Camera? first = null;
+            for (int i = 0; i < _cameras.Count; i++)
+            {
+                var c = _cameras[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.CompareTag(Camera.MainCameraTag)) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+}

@@ -1,0 +1,37 @@
+namespace Knockabout.Platform;
+
+public enum ImageType { Simple, Filled }
+public enum FillMethod { Horizontal, Vertical }
+/// <summary>Outline of an image without a sprite (with a sprite the sprite decides).</summary>
+public enum ImageShape { Rectangle, RoundedRectangle, Circle }
+
+/// <summary>A coloured rectangle, rounded rectangle or disc, or a sprite tinted by the colour; may be partly filled.</summary>
+public sealed class Image : Graphic
+{
+    private float _fillAmount = 1f;
+
+    public Sprite? Sprite { get; set; }
+    public ImageType Type { get; set; } = ImageType.Simple;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    /// <summary>0 fills from the left/bottom, 1 from the right/top.</summary>
+    public int FillOrigin { get; set; }
+    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+    /// <summary>Outline width in canvas units; 0 for a solid shape.</summary>
+    public float OutlineWidth { get; set; }
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Visible fraction for filled images, clamped to [0, 1].</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public override bool HitTest(System.Numerics.Vector2 p)
+    {
+        var r = RectTransform.ScreenRect;
+        if (Shape != ImageShape.Circle || Sprite != null) return r.Contains(p);
+        var d = (p - r.Center) / (r.Size * 0.5f);
+        return d.LengthSquared() <= 1f;
+    }
+}

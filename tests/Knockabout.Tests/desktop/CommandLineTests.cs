@@ -1,0 +1,41 @@
+using Knockabout.Desktop;
+
+namespace Knockabout.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames", "0")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--level", "0")]
+    [InlineData("--seed")]
+    [InlineData("--screenshot", "shot.bmpx")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("stray")]
+    public void BadFlagsPrintUsageAndExitWith2(params string[] args)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Contains("usage: Knockabout", err.ToString());
+    }
+
+    [Fact]
+    public void GoodFlagsAreRead()
+    {
+        var o = GameOptions.Parse(new[] { "--level", "3", "--seed", "7", "--frames", "10", "--seconds", "2.5", "--headless", "--autoplay", "--json", "--data-dir", "/tmp/x" }, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal((3, 7, 10, 2.5f, true, true, true, "/tmp/x"), (o!.Level, o.Seed, o.Frames, o.Seconds, o.Headless, o.Autoplay, o.Json, o.DataDir));
+    }
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Knockabout.Tests.Desktop;
+
+/// <summary>Runs the built game under a virtual X server, or says why it cannot.</summary>
+internal static class DisplayServer
+{
+    public static string? XvfbRun { get; } = Find("xvfb-run");
+
+    /// <summary>Null when a window can be opened, else the reason it cannot.</summary>
+    public static string? WhyUnavailable { get; } =
+        !OperatingSystem.IsLinux() ? "the window test runs its own X server and needs Linux"
+        : XvfbRun == null ? "no display server can be started: xvfb-run is not installed (.ci/run installs xvfb, libgl1-mesa-dri and xauth)"
+        : null;
+
+    private static string? Find(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var p = Path.Combine(dir, tool);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>The game's entry assembly as built next to the tests.</summary>
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Knockabout.dll");
+
+    public static (int exitCode, string output) RunGame(TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo(XvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+/// <summary>A fact that reports itself skipped, with the reason, when no display server can be started.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (DisplayServer.WhyUnavailable is { } why) Skip = why;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Knockabout.Platform;
+
+namespace Knockabout.Tests.Services;
+
+[Collection("services")]
+public class RemoteConfigServiceTests
+{
+    [Theory]
+    [InlineData("1", true)] [InlineData("true", true)] [InlineData("T", true)] [InlineData("YES", true)]
+    [InlineData("y", true)] [InlineData("On", true)]
+    [InlineData("0", false)] [InlineData("false", false)] [InlineData("f", false)] [InlineData("No", false)]
+    [InlineData("n", false)] [InlineData("off", false)] [InlineData("", false)] [InlineData("maybe", false)]
+    public void BooleanReading(string text, bool expected) => Assert.Equal(expected, RemoteConfigRules.ReadBool(text));
+
+    [Fact]
+    public async Task FetchedValuesCountOnlyOnceActivated()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "rc.json");
+        File.WriteAllText(file, """{ "ab_group_name": "alpha", "speed": 2.5, "on": true, "nested": {"a": "1"} }""");
+        var rc = new RemoteConfigService(file);
+        Assert.Equal(FetchStatus.NoFetchYet, rc.Info.LastFetchStatus);
+        await rc.FetchAsync(TimeSpan.Zero);
+        Assert.Equal(0, rc.ValueCount);
+        Assert.False(rc.GetValue("ab_group_name").Exists);
+        Assert.True(await rc.ActivateAsync());
+        Assert.False(await rc.ActivateAsync()); // nothing new
+        Assert.Equal(4, rc.ValueCount);
+        Assert.Equal(new[] { "ab_group_name", "nested", "on", "speed" }, rc.Keys);
+        Assert.Equal("2.5", rc.GetValue("speed").StringValue);
+        Assert.True(rc.GetValue("on").BooleanValue);
+        Assert.Equal("""{"a": "1"}""", rc.GetValue("nested").StringValue);
+        Assert.Equal(FetchStatus.Success, rc.Info.LastFetchStatus);
+    }
+
+    [Fact]
+    public async Task FetchesOverHttpAndReportsAFailedFetch()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var served = Task.Run(async () =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                using var client = await listener.AcceptTcpClientAsync();
+                var stream = client.GetStream();
+                var request = new StringBuilder();
+                var buf = new byte[1024];
+                while (!request.ToString().Contains("\r\n\r\n"))
+                {
+                    int n = await stream.ReadAsync(buf);
+                    if (n == 0) break;
+                    request.Append(Encoding.ASCII.GetString(buf, 0, n));
+                }
+                var body = i == 0 ? """{"interstitial_level_frequency":"3"}""" : "not json";
+                var reply = $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
+            }
+        });
+        try
+        {
+            var rc = new RemoteConfigService($"http://127.0.0.1:{port}/config.json", new HttpClient());
+            await rc.FetchAsync(TimeSpan.Zero);
+            await rc.ActivateAsync();
+            Assert.Equal("3", rc.GetValue("interstitial_level_frequency").StringValue);
+
+            await Assert.ThrowsAnyAsync<System.Text.Json.JsonException>(() => rc.FetchAsync(TimeSpan.Zero));
+            Assert.Equal(FetchStatus.Failure, rc.Info.LastFetchStatus);
+            Assert.Equal("3", rc.GetValue("interstitial_level_frequency").StringValue); // the active values stay
+            await served;
+        }
+        finally { listener.Stop(); }
+    }
+
+    [Fact]
+    public async Task ShippedFileParses()
+    {
+        var rc = new RemoteConfigService(LocalServices.ShippedRemoteConfigPath);
+        await rc.FetchAsync(TimeSpan.Zero);
+        Assert.True(await rc.ActivateAsync());
+        Assert.Contains("ab_group_name", rc.Keys);
+    }
+}
+
+[Collection("services")]
+public class BuildSettingsTests
+{
+    [Fact]
+    public void ShippedSettingsAreComplete()
+    {
+        using var cap = new LogCapture();
+        var s = BuildSettings.Load(BuildSettings.DefaultPath);
+        Assert.Empty(s.Problems);
+        Assert.Equal(86, s.AdSdkKey.Length);
+        Assert.All(BuildSettings.TokenSettings, t => Assert.True(StoredAttribution.IsValidToken(s.TokenByName(t))));
+        Assert.Equal("", s.CollectorUrl);
+        var summary = s.Describe();
+        Assert.DoesNotContain(s.AdSdkKey, summary);
+        Assert.DoesNotContain(s.RewardedAdUnitId, summary);
+        Assert.DoesNotContain(s.TokenLevel10Start, summary);
+    }
+
+    [Theory]
+    [InlineData("""{"ad_sdk_key": "short-secret-value"}""", "ad_sdk_key", "short-secret-value")]
+    [InlineData("""{"token_level_20_start": "ABCDEF"}""", "token_level_20_start", "ABCDEF")]
+    [InlineData("""{"rewarded_ad_unit_id": 12}""", "rewarded_ad_unit_id", null)]
+    [InlineData("""{"connection_probe_url": "ftp://host/"}""", "connection_probe_url", null)]
+    [InlineData("""{"services_dependency_status": "Broken"}""", "services_dependency_status", null)]
+    [InlineData("""{"ad_network": {"fill_rate": 2}}""", "ad_network.fill_rate", null)]
+    [InlineData("""[1, 2]""", "expected a JSON object", null)]
+    [InlineData("""{"ad_sdk_key": """, "not valid JSON", null)]
+    public void BadValuesAreNamedNotEchoedWhenSecret(string json, string named, string? secret)
+    {
+        using var cap = new LogCapture();
+        var s = BuildSettings.Parse(json, "settings.json");
+        var error = Assert.Single(cap.Of(LogLevel.Error));
+        Assert.StartsWith("settings.json: ", error);
+        Assert.Contains(named, error);
+        if (secret != null) Assert.DoesNotContain(secret, error);
+        Assert.Equal("http://example.com/", s.ConnectionProbeUrl);
+        Assert.Equal(0.9f, s.AdNetwork.FillRate);
+    }
+
+    [Fact]
+    public void ForcedDependencyFailureIsRead()
+    {
+        var s = BuildSettings.Parse("""{"services_dependency_status": "UnavailableMissing"}""");
+        Assert.Equal(DependencyStatus.UnavailableMissing, s.ServicesDependencyStatus);
+    }
+
+    [Theory]
+    [InlineData("market://details?id=com.knockabout.game", true)]
+    [InlineData("https://example.com/a b", true)]
+    [InlineData("file:///usr/bin/xterm", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("market://details?id=x\n--help", false)]
+    public void LinkOpenerPassesTheUrlAsOneArgumentWithoutAShell(string url, bool allowed)
+    {
+        Assert.Equal(allowed, SystemLinkOpener.IsAllowed(url));
+        var psi = SystemLinkOpener.StartInfoFor(url);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(new[] { url }, psi.ArgumentList);
+    }
+
+    [Fact]
+    public void SafeUrlDropsCredentialsAndQuery()
+    {
+        Assert.Equal("http://host:8123/?…", Secrets.SafeUrl("http://user:pw@host:8123/?query=INSERT&key=abc"));
+        Assert.DoesNotContain("abcdef", Secrets.Mask("abcdef"));
+    }
+}

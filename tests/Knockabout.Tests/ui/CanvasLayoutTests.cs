@@ -1,0 +1,94 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Tests.Ui;
+
+public class CanvasLayoutTests
+{
+    private static Canvas MakeCanvas(Scene scene, float referenceHeight = 0f)
+    {
+        var go = new GameObject(scene, "canvas");
+        var c = go.AddComponent<Canvas>();
+        c.ReferenceHeight = referenceHeight;
+        c.Refresh();
+        return c;
+    }
+
+    private static Image MakeImage(Transform parent, string name = "img")
+    {
+        var go = new GameObject(parent.GameObject.Scene, name);
+        go.Transform.SetParent(parent, false);
+        return go.AddComponent<Image>();
+    }
+
+    public static IEnumerable<object[]> Placements() => new[]
+    {
+        // anchor, pivot, anchored position, size -> screen rect on 1280x720
+        new object[] { new Vector2(1, 1), new Vector2(1, 1), new Vector2(-10, -10), new Vector2(100, 50), new Rect(1170, 660, 100, 50) },
+        new object[] { new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 40), new Vector2(200, 200), new Rect(40, 40, 200, 200) },
+        new object[] { new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 100), new Rect(490, 310, 300, 100) },
+        new object[] { new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(400, 60), new Rect(440, 20, 400, 60) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void AnchoredElementsLandWhereTheirAnchorsSay(Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Rect expected)
+    {
+        var scene = new Scene();
+        var img = MakeImage(MakeCanvas(scene).Transform);
+        img.RectTransform.Place(anchor, pivot, pos, size);
+        Assert.Equal(expected, img.RectTransform.ScreenRect);
+        Assert.Equal(pos, img.RectTransform.AnchoredPosition);
+    }
+
+    [Fact]
+    public void ResizingKeepsAnchoredPositionsAndStretchesFilledElements()
+    {
+        var scene = new Scene();
+        var canvas = MakeCanvas(scene);
+        var corner = MakeImage(canvas.Transform, "corner");
+        corner.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-10, -10), new Vector2(100, 50));
+        var panel = MakeImage(canvas.Transform, "panel");
+        panel.RectTransform.Stretch(left: 20, bottom: 10, right: 20, top: 10);
+        var child = MakeImage(panel.Transform, "child");
+        child.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(30, 30));
+        Assert.Equal(new Rect(20, 10, 1240, 700), panel.RectTransform.ScreenRect);
+        Assert.Equal(new Rect(1230, 10, 30, 30), child.RectTransform.ScreenRect);
+
+        scene.GetSystem<Display>().Report(1920, 1080, 96f);
+        scene.GetSystem<CanvasRegistry>().RefreshAll();
+
+        Assert.Equal(new Rect(1810, 1020, 100, 50), corner.RectTransform.ScreenRect);
+        Assert.Equal(new Rect(20, 10, 1880, 1060), panel.RectTransform.ScreenRect);
+        Assert.Equal(new Rect(1870, 10, 30, 30), child.RectTransform.ScreenRect);
+    }
+
+    [Fact]
+    public void AReferenceHeightScalesTheCanvasAndWorldPositionsStayPixels()
+    {
+        var scene = new Scene();
+        scene.GetSystem<Display>().Report(2560, 1440, 96f);
+        var canvas = MakeCanvas(scene, referenceHeight: 720f);
+        Assert.Equal(2f, canvas.ScaleFactor);
+        var img = MakeImage(canvas.Transform);
+        img.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(10, 10), new Vector2(100, 20));
+        Assert.Equal(new Rect(20, 20, 200, 40), img.RectTransform.ScreenRect);
+
+        // A bar pinned to a projected point: its world position is the screen pixel.
+        img.Transform.Position = new Vector3(1000f, 500f, 3f);
+        Assert.Equal(new Rect(1000, 500, 200, 40), img.RectTransform.ScreenRect);
+    }
+
+    [Fact]
+    public void FillAmountIsClampedAndNaNIsEmpty()
+    {
+        var scene = new Scene();
+        var img = MakeImage(MakeCanvas(scene).Transform);
+        img.FillAmount = 1.7f;
+        Assert.Equal(1f, img.FillAmount);
+        img.FillAmount = -3f;
+        Assert.Equal(0f, img.FillAmount);
+        img.FillAmount = float.NaN;
+        Assert.Equal(0f, img.FillAmount);
+    }
+}
