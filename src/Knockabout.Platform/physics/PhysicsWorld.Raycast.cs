@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
 
     // ---- clicks on objects ------------------------------------------------------------------------
 
-    /// <summary>Turns a screen point into a world ray for this scene; falls back to <see cref="PointerClickRouter.ScreenPointToRay"/>.</summary>
+    /// <summary>Turns a screen point into a world ray for this scene; unset = <see cref="PointerClickRouter.ScreenPointToRay"/>, else the main camera.</summary>
     public Func<Vector2, Ray?>? ScreenPointToRay { get; set; }
 
     public override void AfterUpdate()
@@ -34,8 +34,14 @@ public sealed partial class PhysicsWorld
         var input = Scene.Input;
         if (!input.GetMouseButtonDown(0)) return;
         var toRay = ScreenPointToRay ?? PointerClickRouter.ScreenPointToRay;
-        if (toRay == null) return;
-        var ray = toRay(input.MousePosition);
+        Ray? ray;
+        if (toRay != null) ray = toRay(input.MousePosition);
+        else
+        {
+            var cam = Camera.Main;
+            if (cam == null) return;
+            ray = cam.ScreenPointToRay(input.MousePosition);
+        }
         if (ray is Ray r) PointerClickRouter.Click(this, r);
     }
 }

@@ -5,12 +5,12 @@ namespace Knockabout.Platform;
 /// <summary>
 /// Clicks on objects: when the left mouse button goes down, a ray from the pointer through the main
 /// camera picks the first collider and its object's behaviours (and its body's) get OnMouseDown.
-/// The UI layer plugs in the camera with <see cref="ScreenPointToRay"/> (per scene:
-/// <see cref="PhysicsWorld.ScreenPointToRay"/>).
+/// The ray comes from <see cref="PhysicsWorld.ScreenPointToRay"/>, else <see cref="ScreenPointToRay"/>,
+/// else <see cref="Camera.Main"/>.
 /// </summary>
 public static class PointerClickRouter
 {
-    /// <summary>Screen point (pixels, origin bottom-left) to world ray through the main camera; null when there is no camera.</summary>
+    /// <summary>Optional override of the screen-point-to-ray mapping for every scene; null when there is no ray.</summary>
     public static Func<Vector2, Ray?>? ScreenPointToRay { get; set; }
 
     /// <summary>Distance a click ray reaches.</summary>
