@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Knockabout.Platform;
 
 namespace Knockabout.Bench;
@@ -72,27 +70,8 @@ internal static class FlowBench
             input.PointerPosition = new Vector2(100 + (i % 50), 100);
             loop.Tick(GameLoop.DefaultFrame);
         }
-        for (int i = 0; i < warmup; i++) Frame(i);
-
-        GC.Collect();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Frame(i);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-
-        double bytesPerFrame = (double)bytes / frames;
-        double usPerFrame = sw.Elapsed.TotalMicroseconds / frames;
-        if (json)
-            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
-            {
-                ["bench"] = "flow",
-                ["frames"] = frames,
-                ["alloc_bytes_per_frame"] = Math.Round(bytesPerFrame, 3),
-                ["us_per_frame"] = Math.Round(usPerFrame, 3),
-            }));
-        else
-            Console.WriteLine($"flow: 50 machines, joystick, tween, {frames} frames: {bytesPerFrame:0.###} B/frame allocated, {usPerFrame:0.###} µs/frame");
+        var measured = FrameMeasure.Run(warmup, frames, Frame);
+        FrameMeasure.Report(json, "flow", "50 machines, joystick, tween", frames, measured);
         return 0;
     }
 }
