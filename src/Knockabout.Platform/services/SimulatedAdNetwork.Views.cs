@@ -48,6 +48,14 @@ public sealed partial class SimulatedAdNetwork
         if (view != null) view.Visible = false;
     }
 
+    /// <summary>The player pressed on a banner or MREC.</summary>
+    public void ClickAdView(string adUnitId)
+    {
+        if (!_units.TryGetValue(adUnitId, out var u) || u.Ready is not { } info) return;
+        var cb = CallbacksOf(u.Format);
+        Later(0f, () => cb.RaiseClicked(adUnitId, info));
+    }
+
     private AdViewState? ViewOf(string id)
     {
         foreach (var v in Overlay._views)

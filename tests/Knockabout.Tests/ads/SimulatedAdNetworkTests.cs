@@ -86,35 +86,63 @@ public class SimulatedAdNetworkTests
     }
 
     [Fact]
-    public void EscAndTheCloseButtonCloseTheHouseAdOnceItIsSkippable()
+    public void TheHouseAdIsOnScreenAndClosesOnlyOnceSkippable()
     {
         using var s = new ServicesScene();
         var net = Initialised(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1 });
         s.Hub.Ads = net;
         var device = new ScriptedDevice();
         s.Scene.Input.Device = device;
-        net.Overlay.ScreenSize = new Vector2(1000, 500);
         int clicks = 0, hidden = 0;
         net.Interstitial.OnAdClickedEvent += (_, _) => clicks++;
         net.Interstitial.OnAdHiddenEvent += (_, _) => hidden++;
         net.LoadAd(AdFormat.Interstitial, "i");
         s.Loop.Tick(0.1f);
+        var view = s.Scene.FindObjectOfType<AdOverlayView>()!;
         net.ShowAd(AdFormat.Interstitial, "i");
+        s.Loop.Tick(0.1f);
+        Assert.True(view.AdButton.GameObject.ActiveInHierarchy);
+        Assert.False(view.CloseButton.GameObject.ActiveInHierarchy);
+        var countdown = view.GetComponentsInChildren<Text>().Single(t => t.Name == "Countdown");
+        Assert.Equal("You can close this ad in 5 s", countdown.Content);
 
-        device.Click(new Vector2(500, 250));   // on the ad: a click
-        s.Loop.Tick(0.1f);
-        device.Release();
-        s.Loop.Tick(0.1f);
-        device.Press(KeyCode.Escape);          // too early: refused
+        void Tap(Vector2 p)
+        {
+            device.Click(p);
+            s.Loop.Tick(0.1f);
+            device.Release();
+            s.Loop.Tick(0.1f);
+        }
+        Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));   // on the ad: a click
+        device.Press(KeyCode.Escape);                              // too early: refused
         s.Loop.Tick(0.1f);
         device.Release();
         s.Loop.RunFor(5f, 0.1f);
         Assert.NotNull(net.Overlay.FullScreen);
-        device.Click(new Vector2(920, 40));    // the close button
-        s.Loop.Tick(0.1f);
+        Assert.True(view.CloseButton.GameObject.ActiveInHierarchy);
+        var r = view.CloseButton.TargetGraphic!.RectTransform.ScreenRect;
+        Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
         s.Loop.Tick(0.1f);
         Assert.Null(net.Overlay.FullScreen);
+        Assert.False(view.AdButton.GameObject.ActiveInHierarchy);
         Assert.Equal((1, 1), (clicks, hidden));
+    }
+
+    [Fact]
+    public void TheBannerIsABlackBarAlongTheBottom()
+    {
+        using var s = new ServicesScene();
+        s.Scene.GetSystem<Display>().Report(1280, 720, 320f);
+        var net = Initialised(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1 });
+        s.Hub.Ads = net;
+        net.CreateAdView(AdFormat.Banner, "b", AdViewPosition.BottomCenter);
+        net.SetAdViewBackgroundColor("b", new Vector4(0, 0, 0, 1));
+        net.ShowAdView("b");
+        s.Loop.RunFor(0.2f, 0.1f);
+        var bar = s.Scene.FindByName("Banner")!.GetComponent<Image>()!;
+        Assert.Equal(Color.Black, bar.Color);
+        var r = bar.RectTransform.ScreenRect;
+        Assert.Equal((0f, 0f, 1280f, 108f), (r.X, r.Y, r.Width, r.Height));
     }
 
     private sealed class ScriptedDevice : IInputDevice
