@@ -43,6 +43,9 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Kept by <see cref="Scene.Clear"/> (a level change); set with <see cref="EngineObject.DontDestroyOnLoad"/>.</summary>
+    public bool SurvivesSceneChange { get; internal set; }
+
     internal bool cachedActive;
 
     public bool ActiveInHierarchy => cachedActive && !destroyed;
@@ -92,6 +95,15 @@ public sealed class GameObject : EngineObject
         var list = components;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is T t && !list[i].destroyed) return t;
+        return null;
+    }
+
+    /// <summary>The first live component of this type (or a subtype), or null.</summary>
+    public Component? GetComponent(Type type)
+    {
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].destroyed && type.IsInstanceOfType(list[i])) return list[i];
         return null;
     }
 

@@ -229,7 +229,7 @@ public sealed partial class Scene
         for (int i = t.children.Count - 1; i >= 0; i--) DestroyObjectNow(t.children[i].GameObject);
         for (int i = g.components.Count - 1; i >= 0; i--) DestroyComponentNow(g.components[i]);
         t.DetachFromParentForDestroy();
-        _roots.Remove(t);
+        Transform.RemoveByReference(_roots, t);
         g.destroyed = true;
         g.cachedActive = false;
         _needsCompaction = true;
@@ -261,7 +261,7 @@ public sealed partial class Scene
     {
         var roots = _roots.ToArray();
         foreach (var r in roots)
-            if (keep == null || !keep(r.GameObject)) DestroyObjectNow(r.GameObject);
+            if (!r.GameObject.SurvivesSceneChange && (keep == null || !keep(r.GameObject))) DestroyObjectNow(r.GameObject);
         EndOfFrameCompactOnly();
     }
 }
