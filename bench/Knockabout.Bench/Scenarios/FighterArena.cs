@@ -75,6 +75,17 @@ internal sealed class FighterArena
         return true;
     }
 
+    /// <summary>Moves a whole fighter by an offset and stops it (every body of its hierarchy).</summary>
+    public static void Shift(RagdollCharacter f, Vector3 offset)
+    {
+        foreach (var rb in f.GetComponentsInChildren<Rigidbody>())
+        {
+            rb.Position += offset;
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+    }
+
     public static float BodyAbovePelvis(RagdollCharacter f)
         => f.PlayerParts[RagdollCharacter.BodyPart].Transform.Position.Y - f.PlayerParts[RagdollCharacter.PelvisPart].Transform.Position.Y;
 

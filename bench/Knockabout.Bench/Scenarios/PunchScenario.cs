@@ -1,3 +1,4 @@
+using System.Numerics;
 using Knockabout.Game;
 
 namespace Knockabout.Bench.Scenarios;
@@ -13,12 +14,13 @@ internal sealed class PunchScenario : IScenario
 
     private const int Punches = 20;
     private const float ContactWindow = 0.5f;
+    private const float Distance = 1f;
 
     public ScenarioResult Run(int seed)
     {
         var arena = new FighterArena(seed);
         var player = arena.SpawnPlayer(0f);
-        var enemy = arena.SpawnEnemy(1f);
+        var enemy = arena.SpawnEnemy(Distance);
         var probe = enemy.GetComponent<HitController>()!.head!.GameObject.AddComponent<ContactProbe>();
         var rightFist = player.RightHand!.GameObject;
         var leftFist = player.LeftHand!.GameObject;
@@ -31,6 +33,12 @@ internal sealed class PunchScenario : IScenario
         for (int i = 0; i < Punches; i++)
         {
             bool right = i % 2 == 0;
+            float gap = FighterArena.PelvisPosition(enemy).Z - FighterArena.PelvisPosition(player).Z;
+            if (MathF.Abs(gap - Distance) > 0.05f)
+            {
+                FighterArena.Shift(enemy, new Vector3(0f, 0f, Distance - gap));
+                arena.Run(0.5f);
+            }
             probe.Watched.Clear();
             probe.Watched.Add(right ? rightFist : leftFist);
             if (right) player.PlayerPunchingRightFSM(); else player.PlayerPunchingLefttFSM();

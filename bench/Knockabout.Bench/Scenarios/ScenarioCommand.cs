@@ -101,7 +101,7 @@ public static class ScenarioCommand
             {
                 switch (v)
                 {
-                    case double d when double.IsFinite(d): w.WriteNumber(n, d); break;
+                    case double d when double.IsFinite(d): w.WriteNumber(n, Math.Round(d, 5)); break;
                     case double: w.WriteNull(n); break;
                     case int i: w.WriteNumber(n, i); break;
                     case bool b: w.WriteBoolean(n, b); break;

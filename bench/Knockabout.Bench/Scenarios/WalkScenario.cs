@@ -20,13 +20,13 @@ internal sealed class WalkScenario : IScenario
         steps.RightSteps = steps.LeftSteps = 0;
 
         float z0 = FighterArena.PelvisPosition(f).Z;
-        stick.Direction = new Vector2(1f, 0f);
+        stick.SetExternalDirection(new Vector2(1f, 0f));
         arena.Run(3f);
         float z1 = FighterArena.PelvisPosition(f).Z;
-        stick.Direction = new Vector2(-1f, 0f);
+        stick.SetExternalDirection(new Vector2(-1f, 0f));
         arena.Run(3f);
         float z2 = FighterArena.PelvisPosition(f).Z;
-        stick.Direction = Vector2.Zero;
+        stick.SetExternalDirection(Vector2.Zero);
         arena.Run(0.5f);
         bool standing = FighterArena.Standing(f);
 

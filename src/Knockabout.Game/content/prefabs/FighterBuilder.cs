@@ -113,6 +113,11 @@ public static class FighterBuilder
             leftFist.AddComponent<FixedJoint>().ConnectedBody = llaRb;
         }
 
+        // A folded forearm would otherwise catch on its own chest and face while winding up.
+        foreach (var arm in new[] { upperRightArm, lowerRightArm, upperLeftArm, lowerLeftArm, rightFist, leftFist })
+            foreach (var trunk in new[] { torso, head, pelvis })
+                Physics.IgnoreCollision(arm.GetComponent<Collider>()!, trunk.GetComponent<Collider>()!);
+
         // ---- fighter components ---------------------------------------------------------------
         var hit = fighter.AddComponent<HitController>();
         hit.head = head.Transform;
