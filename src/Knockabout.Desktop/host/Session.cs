@@ -12,6 +12,9 @@ internal sealed class Session
         Scene = new Scene(options.Seed);
         // Created first so it sees every component the scene builds.
         Registry = Scene.GetSystem<RenderRegistry>();
+        // The outside services' local backends: events into the data directory's store, ads simulated.
+        Services = LocalServices.Create(DataDirectory.Ensure());
+        Services.Install(Scene.GetSystem<ServiceHub>());
         Stage.BuildTitle(Scene);
         Loop = new GameLoop(Scene);
     }
@@ -20,6 +23,7 @@ internal sealed class Session
     public Scene Scene { get; }
     public GameLoop Loop { get; }
     public RenderRegistry Registry { get; }
+    public LocalServices Services { get; }
     public long Frames { get; private set; }
     public bool QuitRequested { get; set; }
 
