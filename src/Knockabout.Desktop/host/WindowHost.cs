@@ -23,6 +23,7 @@ internal static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         TextureLoader.Current = new RaylibTextureLoader();
+        Audio.Device = RaylibAudio.Open();
 
         var session = new Session(options);
         session.Scene.Input.Device = new RaylibInput();
@@ -57,6 +58,8 @@ internal static class WindowHost
         finally
         {
             ui.Unload();
+            (Audio.Device as IDisposable)?.Dispose();
+            Audio.Device = new SilentAudio();
             Raylib.CloseWindow();
         }
         return 0;
