@@ -95,6 +95,15 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of this type (or a subtype), or null.</summary>
+    public Component? GetComponent(Type type)
+    {
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].destroyed && type.IsInstanceOfType(list[i])) return list[i];
+        return null;
+    }
+
     public bool TryGetComponent<T>(out T? component) where T : class
     {
         component = GetComponent<T>();

@@ -229,7 +229,7 @@ public sealed partial class Scene
         for (int i = t.children.Count - 1; i >= 0; i--) DestroyObjectNow(t.children[i].GameObject);
         for (int i = g.components.Count - 1; i >= 0; i--) DestroyComponentNow(g.components[i]);
         t.DetachFromParentForDestroy();
-        _roots.Remove(t);
+        Transform.RemoveByReference(_roots, t);
         g.destroyed = true;
         g.cachedActive = false;
         _needsCompaction = true;

@@ -282,8 +282,19 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?.children.Remove(this);
+        if (_parent != null) RemoveByReference(_parent.children, this);
         _parent = null;
+    }
+
+    // A transform being destroyed already compares unequal to itself, so List.Remove would miss it.
+    internal static void RemoveByReference(List<Transform> list, Transform t)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], t)) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     /// <summary>Tells components on this object and below that the pose was set from outside.</summary>

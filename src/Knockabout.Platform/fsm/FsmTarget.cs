@@ -1,0 +1,78 @@
+namespace Knockabout.Platform;
+
+public enum FsmTargetKind { Owner, Name, Tag, Child }
+
+/// <summary>
+/// Which object an action works on. In graph files: "owner" (the machine's own object, the
+/// default), {"name": "Canvas"}, {"tag": "Player"} or {"child": "Arm/Hand"} (a path below the owner).
+/// The found object is kept while it lives.
+/// </summary>
+public sealed class FsmTarget
+{
+    private GameObject? _cached;
+
+    public FsmTargetKind Kind { get; init; }
+    public string Value { get; init; } = "";
+
+    public static FsmTarget Owner => new();
+
+    public override string ToString() => Kind switch
+    {
+        FsmTargetKind.Owner => "owner",
+        FsmTargetKind.Name => $"object \"{Value}\"",
+        FsmTargetKind.Tag => $"object tagged \"{Value}\"",
+        _ => $"child \"{Value}\"",
+    };
+
+    /// <summary>The target object, or null when none is found.</summary>
+    public GameObject? Resolve(StateMachine fsm, bool includeInactive = false)
+    {
+        if (Kind == FsmTargetKind.Owner) return fsm.GameObject;
+        if (_cached != null && (includeInactive || _cached.ActiveInHierarchy)) return _cached;
+        _cached = Find(fsm, includeInactive);
+        return _cached;
+    }
+
+    private GameObject? Find(StateMachine fsm, bool includeInactive)
+    {
+        var scene = fsm.GameObject.Scene;
+        switch (Kind)
+        {
+            case FsmTargetKind.Child:
+                var t = fsm.Transform;
+                foreach (var part in Value.Split('/'))
+                {
+                    t = t.Find(part);
+                    if (t == null) return null;
+                }
+                return includeInactive || t.GameObject.ActiveInHierarchy ? t.GameObject : null;
+            case FsmTargetKind.Tag:
+                if (!includeInactive) return scene.FindWithTag(Value);
+                foreach (var g in scene.Objects)
+                    if (g && g.CompareTag(Value)) return g;
+                return null;
+            default:
+                if (!includeInactive) return scene.FindByName(Value);
+                foreach (var g in scene.Objects)
+                    if (g && g.Name == Value) return g;
+                return null;
+        }
+    }
+
+    /// <summary>Every matching object (all objects with the tag or name; the owner or child alone otherwise).</summary>
+    public void ResolveAll(StateMachine fsm, List<GameObject> into, bool includeInactive = false)
+    {
+        into.Clear();
+        if (Kind is FsmTargetKind.Owner or FsmTargetKind.Child)
+        {
+            var one = Resolve(fsm, includeInactive);
+            if (one != null) into.Add(one);
+            return;
+        }
+        foreach (var g in fsm.GameObject.Scene.Objects)
+        {
+            if (!g || (!includeInactive && !g.ActiveInHierarchy)) continue;
+            if (Kind == FsmTargetKind.Tag ? g.CompareTag(Value) : g.Name == Value) into.Add(g);
+        }
+    }
+}

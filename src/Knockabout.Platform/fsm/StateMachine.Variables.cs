@@ -1,0 +1,36 @@
+namespace Knockabout.Platform;
+
+public sealed partial class StateMachine
+{
+    private HashSet<string>? _warnedMissing;
+
+    public bool HasVariable(string name) => _vars.ContainsKey(name);
+
+    /// <summary>The machine's variable of that name (shared with the action fields bound to it), or null.</summary>
+    public NamedVariable? GetVariable(string name) => _vars.TryGetValue(name, out var v) ? v : null;
+
+    public IEnumerable<NamedVariable> Variables => _vars.Values;
+
+    public float GetFloat(string name) => Typed<FsmFloat>(name, VariableType.Float)?.Value ?? 0f;
+    public int GetInt(string name) => Typed<FsmInt>(name, VariableType.Int)?.Value ?? 0;
+    public bool GetBool(string name) => Typed<FsmBool>(name, VariableType.Bool)?.Value ?? false;
+    public string GetString(string name) => Typed<FsmString>(name, VariableType.String)?.Value ?? "";
+
+    public void SetFloat(string name, float value) { var v = Typed<FsmFloat>(name, VariableType.Float); if (v != null) v.Value = value; }
+    public void SetInt(string name, int value) { var v = Typed<FsmInt>(name, VariableType.Int); if (v != null) v.Value = value; }
+    public void SetBool(string name, bool value) { var v = Typed<FsmBool>(name, VariableType.Bool); if (v != null) v.Value = value; }
+    public void SetString(string name, string value) { var v = Typed<FsmString>(name, VariableType.String); if (v != null) v.Value = value; }
+
+    private T? Typed<T>(string name, VariableType type) where T : NamedVariable
+    {
+        if (_vars.TryGetValue(name, out var v) && v is T t) return t;
+        // Warn once per name: a misspelt or mistyped variable otherwise fails silently every frame.
+        _warnedMissing ??= new HashSet<string>(StringComparer.Ordinal);
+        if (_warnedMissing.Add(name))
+        {
+            var what = v == null ? "has no variable" : $"has no {NamedVariable.TypeName(type)} variable (it is {NamedVariable.TypeName(v.Type)})";
+            Debug.LogWarning($"State machine \"{FsmName}\" {what} \"{name}\"", this);
+        }
+        return null;
+    }
+}

@@ -1,0 +1,43 @@
+namespace Knockabout.Platform.FsmActions;
+
+/// <summary>Base of the actions that reach a component (by its class name) on a target object.</summary>
+public abstract class ComponentAction : EveryFrameAction
+{
+    public FsmTarget target = FsmTarget.Owner;
+    public string component = "";
+
+    protected Type? componentType;
+    private bool _warned;
+
+    public override void Reset() { base.Reset(); target = FsmTarget.Owner; component = ""; componentType = null; }
+
+    protected bool ResolveType(FsmCheck? check)
+    {
+        if (componentType != null) return true;
+        if (component.Length == 0) { check?.Fail("component", "a component class name is needed"); return false; }
+        componentType = FsmTypes.FindComponent(component, out var err);
+        if (componentType == null) check?.Fail("component", err!);
+        return componentType != null;
+    }
+
+    /// <summary>The component on the target now, or null (warned once per state entry).</summary>
+    protected Component? FindComponent()
+    {
+        if (!ResolveType(null)) return null;
+        var go = target.Resolve(Fsm);
+        var c = go?.GetComponent(componentType!);
+        if (c == null && !_warned)
+        {
+            _warned = true;
+            var where = go == null ? $"found no {target}" : $"found no {component} on \"{go.Name}\"";
+            Debug.LogWarning($"State machine \"{Fsm.FsmName}\" state \"{StateName}\": {GetType().Name} {where}", Fsm);
+        }
+        return c;
+    }
+
+    public override void OnEnter()
+    {
+        _warned = false;
+        base.OnEnter();
+    }
+}

@@ -1,0 +1,44 @@
+using System.Text;
+
+namespace Knockabout.Platform.FsmActions;
+
+/// <summary>Writes a line to the debug log; "{name}" in the text is replaced by that variable's value.</summary>
+public sealed class DebugLog : FsmStateAction
+{
+    public FsmString text = null!;
+    public LogLevel level;
+
+    public override void Reset() { text = new FsmString(); level = LogLevel.Info; }
+
+    public override void OnEnter()
+    {
+        Finish();
+        var line = Expand(text.Value);
+        switch (level)
+        {
+            case LogLevel.Warning: Debug.LogWarning(line, Fsm); break;
+            case LogLevel.Error: Debug.LogError(line, Fsm); break;
+            default: Debug.Log(line, Fsm); break;
+        }
+    }
+
+    private string Expand(string s)
+    {
+        int open = s.IndexOf('{');
+        if (open < 0) return s;
+        var sb = new StringBuilder(s.Length + 16);
+        int i = 0;
+        while (open >= 0)
+        {
+            int close = s.IndexOf('}', open + 1);
+            if (close < 0) break;
+            var v = Fsm.GetVariable(s.Substring(open + 1, close - open - 1));
+            sb.Append(s, i, open - i);
+            if (v != null) sb.Append(v.ToString()); else sb.Append(s, open, close - open + 1);
+            i = close + 1;
+            open = s.IndexOf('{', i);
+        }
+        sb.Append(s, i, s.Length - i);
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,64 @@
+namespace Knockabout.Platform.FsmActions;
+
+/// <summary>
+/// Sends an event to this machine (the default), to a named machine on a target object, or to
+/// every machine on it. With a delay (scaled seconds) it is sent later, unless the state is left first.
+/// </summary>
+public sealed class SendEvent : FsmStateAction
+{
+    public FsmTarget target = FsmTarget.Owner;
+    public FsmString fsmName = null!;
+    public FsmString eventName = null!;
+    public FsmString eventData = null!;
+    public FsmFloat delay = null!;
+
+    private double _due;
+    private readonly List<GameObject> _objects = new(4);
+
+    public override void Reset()
+    {
+        target = FsmTarget.Owner;
+        fsmName = new FsmString { IsNone = true };
+        eventName = new FsmString();
+        eventData = new FsmString { IsNone = true };
+        delay = new FsmFloat();
+    }
+
+    public override void Check(FsmCheck check)
+    {
+        if (!eventName.UseVariable && eventName.Value.Length == 0) check.Fail("eventName", "an event name is needed");
+        else if (ToSelf && !eventName.UseVariable && !check.HasEvent(eventName.Value))
+            check.Fail("eventName", $"unknown event \"{eventName.Value}\" (list it under \"events\" or give it a transition)");
+    }
+
+    private bool ToSelf => target.Kind == FsmTargetKind.Owner && fsmName.IsNone;
+
+    public override void OnEnter()
+    {
+        if (delay.Value > 0f) { _due = Scene.Clock.Time + delay.Value; return; }
+        Finish();
+        Send();
+    }
+
+    public override void OnUpdate()
+    {
+        if (Scene.Clock.Time + 1e-9 < _due) return;
+        Finish();
+        Send();
+    }
+
+    private void Send()
+    {
+        if (!eventData.IsNone) Scene.GetSystem<FsmSystem>().EventData = eventData.Value;
+        var name = eventName.Value;
+        if (ToSelf) { Fsm.SendEvent(name); return; }
+        target.ResolveAll(Fsm, _objects);
+        foreach (var go in _objects)
+        {
+            foreach (var c in go.Components)
+                if (c is StateMachine m && m && (fsmName.IsNone || fsmName.Value.Length == 0 || m.FsmName == fsmName.Value))
+                    m.SendEvent(name);
+        }
+        _objects.Clear();
+    }
+}

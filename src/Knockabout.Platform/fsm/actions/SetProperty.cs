@@ -1,0 +1,31 @@
+using System.Reflection;
+
+namespace Knockabout.Platform.FsmActions;
+
+/// <summary>Sets a public field or property (number, bool, text or enum) of a component.</summary>
+public sealed class SetProperty : ComponentAction
+{
+    public string property = "";
+    public FsmVar value = null!;
+
+    private MemberInfo? _member;
+
+    public override void Reset() { base.Reset(); property = ""; value = new FsmVar(); _member = null; }
+
+    public override void Check(FsmCheck check)
+    {
+        if (value.IsNone) check.Fail("value", "a value is needed");
+        if (!ResolveType(check)) return;
+        _member = ComponentMembers.FindValue(componentType!, property, true, out var err);
+        if (_member == null) check.Fail("property", err!);
+    }
+
+    protected override void DoIt()
+    {
+        var c = FindComponent();
+        if (c == null || value.IsNone) return;
+        _member ??= ComponentMembers.FindValue(componentType!, property, true, out _);
+        if (_member == null) return;
+        ComponentMembers.Set(_member, c, ComponentMembers.Convert(value.Value, ComponentMembers.ValueType(_member)));
+    }
+}

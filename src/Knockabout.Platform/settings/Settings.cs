@@ -1,0 +1,59 @@
+namespace Knockabout.Platform;
+
+/// <summary>
+/// The game's persistent settings. By default the store in the data directory; tests (or tools)
+/// put their own in place for a scope with <see cref="UseStore"/>, which affects only the
+/// calling flow of execution, so tests running side by side never share a store.
+/// </summary>
+public static class Settings
+{
+    private static readonly AsyncLocal<SettingsStore?> Scoped = new();
+    private static readonly object Gate = new();
+    private static SettingsStore? _default;
+
+    public static SettingsStore Store
+    {
+        get
+        {
+            var s = Scoped.Value;
+            if (s != null) return s;
+            lock (Gate) return _default ??= SettingsStore.InDataDirectory();
+        }
+    }
+
+    /// <summary>Uses the store until the returned scope is disposed.</summary>
+    public static IDisposable UseStore(SettingsStore store)
+    {
+        var previous = Scoped.Value;
+        Scoped.Value = store;
+        return new Scope(previous);
+    }
+
+    /// <summary>Drops the process-wide store so the next use opens the data directory again (after the host sets it).</summary>
+    public static void ResetDefault()
+    {
+        lock (Gate) _default = null;
+    }
+
+    private sealed class Scope(SettingsStore? previous) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            Scoped.Value = previous;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+}
