@@ -16,8 +16,7 @@ public sealed class ParticleBurst : Behaviour
     public float Lifetime = 1f;
     public float Size = 0.05f;
     public float Gravity = -9.81f;
-    /// <summary>Linear RGBA, 0..1.</summary>
-    public Vector4 Colour = new(0.55f, 0.02f, 0.03f, 1f);
+    public Color Colour = new(0.55f, 0.02f, 0.03f);
 
     private Vector3[] _positions = Array.Empty<Vector3>();
     private Vector3[] _velocities = Array.Empty<Vector3>();

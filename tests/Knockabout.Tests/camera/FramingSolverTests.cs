@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knockabout.Platform;
 
-namespace Knockabout.Tests.Camera;
+namespace Knockabout.Tests.Framing;
 
 public class FramingSolverTests
 {

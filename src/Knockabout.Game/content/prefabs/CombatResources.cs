@@ -1,0 +1,34 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The combat templates loaded by path. Registered once, on first need; a path someone already
+/// registered (a level's own effect, a test fixture) is left alone.
+/// </summary>
+public static class CombatResources
+{
+    public const string HitEffectPath = "Particles/Blood_Impact_Small";
+
+    private static int _registered;
+
+    public static void EnsureRegistered()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        if (Resources.Load(HitEffectPath) == null) Resources.Register(HitEffectPath, HitEffect);
+    }
+
+    /// <summary>A small dark-red spray that is gone after a second.</summary>
+    public static readonly Prefab HitEffect = new("Blood_Impact_Small", scene =>
+    {
+        var go = new GameObject(scene, "Blood_Impact_Small");
+        var burst = go.AddComponent<ParticleBurst>();
+        burst.Count = 14;
+        burst.Speed = 3.5f;
+        burst.SpreadDegrees = 60f;
+        burst.Lifetime = 1f;
+        burst.Size = 0.045f;
+        burst.Colour = new Color(0.55f, 0.02f, 0.03f);
+        return go;
+    });
+}
