@@ -15,6 +15,12 @@ public static class Program
         }
         if (options.DataDir != null) DataDirectory.Explicit = options.DataDir;
 
+        if (options.DumpEvents is { } count)
+        {
+            EventStore.Dump(DataDirectory.Path, count, Console.Out);
+            return 0;
+        }
+
         Debug.AddSink(new ConsoleLogSink { MinimumLevel = options.Json ? LogLevel.Warning : LogLevel.Info });
         try
         {

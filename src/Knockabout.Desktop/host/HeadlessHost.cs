@@ -7,7 +7,7 @@ internal static class HeadlessHost
 {
     public static int Run(GameOptions options)
     {
-        var session = new Session(options);
+        using var session = new Session(options);
         while (!session.LimitReached(headless: true))
             session.Tick(GameLoop.DefaultFrame);
         Summary.Report(session, fps: null);

@@ -4,7 +4,7 @@ using Knockabout.Platform;
 namespace Knockabout.Desktop;
 
 /// <summary>One run of the game from the command line: the game session plus the run's limits and summary.</summary>
-internal sealed class Session
+internal sealed class Session : IDisposable
 {
     private readonly IInputDevice? _input;
     private readonly int _width, _height;
@@ -16,20 +16,27 @@ internal sealed class Session
         _width = width;
         _height = height;
         Application.ResetQuit();
+        // The outside services' local backends: events into the data directory's store, ads simulated.
+        Services = LocalServices.Create(DataDirectory.Ensure());
         Game = new GameSession(options.Level, options.Seed, options.Autoplay, SceneCreated);
     }
 
     public GameOptions Options { get; }
     public GameSession Game { get; }
+    public LocalServices Services { get; }
     public Scene Scene => Game.Scene;
     public RenderRegistry Registry => Scene.GetSystem<RenderRegistry>();
     public long Frames { get; private set; }
     public bool QuitRequested { get; set; }
 
+    /// <summary>Flushes the local event store.</summary>
+    public void Dispose() => Services.Dispose();
+
     // Hooks the host's systems into every new level scene before anything is built in it.
     private void SceneCreated(Scene scene)
     {
         scene.GetSystem<RenderRegistry>();
+        Services.Install(scene.GetSystem<ServiceHub>());
         scene.GetSystem<Display>().Report(_width, _height, Display.DefaultDpi);
         if (_input != null) scene.Input.Device = _input;
     }

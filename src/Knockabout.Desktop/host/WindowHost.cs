@@ -26,7 +26,7 @@ internal static class WindowHost
         Audio.Device = RaylibAudio.Open();
 
         var input = new RaylibInput();
-        var session = new Session(options, input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        using var session = new Session(options, input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Application.Window = new RaylibWindow();
         var textures = new TextureCache();
         var world = new SceneRenderer();

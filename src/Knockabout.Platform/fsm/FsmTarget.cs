@@ -1,15 +1,17 @@
 namespace Knockabout.Platform;
 
-public enum FsmTargetKind { Owner, Name, Tag, Child }
+public enum FsmTargetKind { Owner, Name, Tag, Child, Scene }
 
 /// <summary>
 /// Which object an action works on. In graph files: "owner" (the machine's own object, the
-/// default), {"name": "Canvas"}, {"tag": "Player"} or {"child": "Arm/Hand"} (a path below the owner).
+/// default), {"name": "Canvas"}, {"tag": "Player"}, {"child": "Arm/Hand"} (a path below the owner),
+/// or, for actions on a component, "scene" (whichever object carries that component).
 /// The found object is kept while it lives.
 /// </summary>
 public sealed class FsmTarget
 {
     private GameObject? _cached;
+    private string[]? _parts;
 
     public FsmTargetKind Kind { get; init; }
     public string Value { get; init; } = "";
@@ -21,6 +23,7 @@ public sealed class FsmTarget
         FsmTargetKind.Owner => "owner",
         FsmTargetKind.Name => $"object \"{Value}\"",
         FsmTargetKind.Tag => $"object tagged \"{Value}\"",
+        FsmTargetKind.Scene => "object in the scene",
         _ => $"child \"{Value}\"",
     };
 
@@ -28,6 +31,7 @@ public sealed class FsmTarget
     public GameObject? Resolve(StateMachine fsm, bool includeInactive = false)
     {
         if (Kind == FsmTargetKind.Owner) return fsm.GameObject;
+        if (Kind == FsmTargetKind.Scene) return null; // only component actions search the scene
         if (_cached != null && (includeInactive || _cached.ActiveInHierarchy)) return _cached;
         _cached = Find(fsm, includeInactive);
         return _cached;
@@ -40,7 +44,8 @@ public sealed class FsmTarget
         {
             case FsmTargetKind.Child:
                 var t = fsm.Transform;
-                foreach (var part in Value.Split('/'))
+                _parts ??= Value.Split('/');
+                foreach (var part in _parts)
                 {
                     t = t.Find(part);
                     if (t == null) return null;
@@ -48,13 +53,15 @@ public sealed class FsmTarget
                 return includeInactive || t.GameObject.ActiveInHierarchy ? t.GameObject : null;
             case FsmTargetKind.Tag:
                 if (!includeInactive) return scene.FindWithTag(Value);
-                foreach (var g in scene.Objects)
-                    if (g && g.CompareTag(Value)) return g;
+                var all = scene.Objects;
+                for (int i = 0; i < all.Count; i++)
+                    if (all[i] && all[i].CompareTag(Value)) return all[i];
                 return null;
             default:
                 if (!includeInactive) return scene.FindByName(Value);
-                foreach (var g in scene.Objects)
-                    if (g && g.Name == Value) return g;
+                var objs = scene.Objects;
+                for (int i = 0; i < objs.Count; i++)
+                    if (objs[i] && objs[i].Name == Value) return objs[i];
                 return null;
         }
     }
@@ -63,14 +70,17 @@ public sealed class FsmTarget
     public void ResolveAll(StateMachine fsm, List<GameObject> into, bool includeInactive = false)
     {
         into.Clear();
+        if (Kind == FsmTargetKind.Scene) return;
         if (Kind is FsmTargetKind.Owner or FsmTargetKind.Child)
         {
             var one = Resolve(fsm, includeInactive);
             if (one != null) into.Add(one);
             return;
         }
-        foreach (var g in fsm.GameObject.Scene.Objects)
+        var objects = fsm.GameObject.Scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var g = objects[i];
             if (!g || (!includeInactive && !g.ActiveInHierarchy)) continue;
             if (Kind == FsmTargetKind.Tag ? g.CompareTag(Value) : g.Name == Value) into.Add(g);
         }

@@ -72,8 +72,9 @@ public sealed partial class StateMachine : Behaviour
     public static StateMachine? Find(GameObject? go, string? fsmName = null)
     {
         if (go == null) return null;
-        foreach (var c in go.Components)
-            if (c is StateMachine m && m && (string.IsNullOrEmpty(fsmName) || m.FsmName == fsmName)) return m;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is StateMachine m && m && (string.IsNullOrEmpty(fsmName) || m.FsmName == fsmName)) return m;
         return null;
     }
 
@@ -84,11 +85,6 @@ public sealed partial class StateMachine : Behaviour
     protected override void Start()
     {
         if (!_running) EnterStart();
-    }
-
-    protected override void OnDisable()
-    {
-        // Like the familiar runtimes: a disabled machine keeps its state and carries on when enabled again.
     }
 
     protected override void Update()
@@ -112,6 +108,7 @@ public sealed partial class StateMachine : Behaviour
     {
         _running = false;
         _active = -1;
+        _deferred.Clear();
         if (_graph == null)
         {
             _vars = new(StringComparer.Ordinal);
@@ -248,7 +245,7 @@ public sealed partial class StateMachine : Behaviour
         try { step(a); }
         catch (Exception e) when (!GameObject.Scene.ThrowOnCallbackException)
         {
-            Debug.LogError($"State machine \"{FsmName}\" state \"{a.StateName}\" action {a.GetType().Name}: {e.Message}", this);
+            Debug.LogError($"State machine \"{FsmName}\" state \"{a.StateName}\" action {a.GetType().Name} failed: {e.GetType().Name}: {e.Message}", this);
             a.Finished = true;
         }
     }

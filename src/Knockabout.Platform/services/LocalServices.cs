@@ -31,8 +31,14 @@ public sealed class LocalServices : IDisposable
 
     public static string ShippedRemoteConfigPath => Path.Combine(AppContext.BaseDirectory, "content", "remote-config.json");
 
-    public static LocalServices Create(string dataDirectory, BuildSettings? build = null) =>
-        new(dataDirectory, build ?? (File.Exists(BuildSettings.DefaultPath) ? BuildSettings.Load(BuildSettings.DefaultPath) : new BuildSettings()));
+    /// <summary>Creates the backends; they flush and close by themselves when the process exits.</summary>
+    public static LocalServices Create(string dataDirectory, BuildSettings? build = null)
+    {
+        var services = new LocalServices(dataDirectory, build ?? (File.Exists(BuildSettings.DefaultPath) ? BuildSettings.Load(BuildSettings.DefaultPath) : new BuildSettings()));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => services.Dispose();
+        Debug.Log(services.Build.Describe());
+        return services;
+    }
 
     public string DataDirectory { get; }
     public BuildSettings Build { get; }
@@ -63,8 +69,11 @@ public sealed class LocalServices : IDisposable
         hub.Ads = Ads;
     }
 
+    private int _disposed;
+
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         Uploader?.Dispose();
         Store.Dispose();
     }

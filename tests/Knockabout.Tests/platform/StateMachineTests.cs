@@ -15,6 +15,7 @@ public sealed class FsmProbe : Behaviour
     public void Hit() => hits++;
     public void Damage(float amount, string who) { lastAmount = amount; lastText = who; }
     public float Half(float v) => v / 2f;
+    public void Explode() => throw new InvalidOperationException("boom");
 
     // Sends to another machine and reads its variable right after: the event must have been handled.
     public void HitBar()
@@ -216,6 +217,21 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void ComponentActionsCanFindTheirComponentAnywhereInTheScene()
+    {
+        var (_, loop) = NewScene();
+        var probe = new GameObject("Analytics").AddComponent<FsmProbe>();
+        using var cap = new LogCapture();
+        var m = Machine("""
+        { "states": [ { "name": "S", "actions": [ { "type": "CallMethod", "target": "scene", "component": "FsmProbe", "method": "Hit" },
+                                                  { "type": "CallMethod", "target": { "tag": "Nobody" }, "component": "FsmProbe", "method": "Hit" } ] } ] }
+        """);
+        loop.Tick(1 / 60f);
+        Assert.Equal(1, probe.hits);
+        Assert.Equal(new[] { "State machine \"\" state \"S\": CallMethod found no object tagged \"Nobody\"" }, cap.Of(LogLevel.Warning));
+    }
+
+    [Fact]
     public void CompareAndTestActionsPickTheirEvents()
     {
         var (_, loop) = NewScene();
@@ -274,6 +290,23 @@ public class StateMachineTests
         loop.Tick(1 / 60f);
         Assert.True(panel.ActiveSelf);
         Assert.Equal(new[] { "level 3 shown" }, cap.Of(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AFailingActionIsLoggedAndTheMachineGoesOn()
+    {
+        var (scene, loop) = NewScene();
+        scene.ThrowOnCallbackException = false;
+        using var cap = new LogCapture();
+        var m = Machine("""
+        { "states": [ { "name": "A", "actions": [ { "type": "CallMethod", "component": "FsmProbe", "method": "Explode" } ],
+                        "transitions": { "FINISHED": "B" } },
+                      { "name": "B" } ] }
+        """);
+        m.GameObject.AddComponent<FsmProbe>();
+        loop.Tick(1 / 60f);
+        Assert.Equal("B", m.ActiveStateName);
+        Assert.Equal(new[] { "State machine \"\" state \"A\" action CallMethod failed: InvalidOperationException: boom" }, cap.Of(LogLevel.Error));
     }
 
     [Fact]
