@@ -13,8 +13,7 @@ public static class Program
             Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
-        if (options.DataDir != null)
-            Environment.SetEnvironmentVariable("KNOCKABOUT_DATA_DIR", Path.GetFullPath(options.DataDir));
+        if (options.DataDir != null) DataDirectory.Explicit = options.DataDir;
 
         if (options.DumpEvents is { } count)
         {
