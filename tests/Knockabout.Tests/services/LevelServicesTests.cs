@@ -1,17 +1,7 @@
 using Knockabout.Game;
 using Knockabout.Platform;
-using Knockabout.Tests.Ads;
 
 namespace Knockabout.Tests.Services;
-
-/// <summary>Listens for broadcasts the services send to the level flow.</summary>
-public sealed class HeardBroadcast : FsmStateAction
-{
-    public static readonly List<string> Heard = new();
-    public string label = "";
-    public override void Reset() => label = "";
-    public override void OnEnter() { Heard.Add(label); Finish(); }
-}
 
 [Collection("services")]
 public class LevelServicesTests
@@ -81,11 +71,11 @@ public class LevelServicesTests
         using var s = new ServicesScene();
         var net = InstantAds(s);
         var relay = Level(s);
-        HeardBroadcast.Heard.Clear();
+        RecordLabel.Seen.Clear();
         var flow = new GameObject("Level Flow").AddComponent<StateMachine>();
         flow.Graph = FsmGraph.Parse("""
             { "events": ["PLAYER REVIVED"], "globalTransitions": { "PLAYER REVIVED": "Revived" },
-              "states": [ { "name": "Lose Screen" }, { "name": "Revived", "actions": [ { "type": "HeardBroadcast", "label": "revived" } ] } ] }
+              "states": [ { "name": "Lose Screen" }, { "name": "Revived", "actions": [ { "type": "RecordLabel", "label": "revived" } ] } ] }
             """, "flow.json");
         s.Loop.Tick(0.05f);
 
@@ -95,7 +85,7 @@ public class LevelServicesTests
             Settle(s, () => s.Rec.Lines));
         relay.WatchContinueAd();
         s.Loop.RunFor(15.3f, 0.05f);
-        Assert.Equal(new[] { "revived" }, HeardBroadcast.Heard);
+        Assert.Equal(new[] { "revived" }, RecordLabel.Seen);
         net.CloseFullScreen();
         s.Loop.RunFor(0.2f, 0.05f);
         Assert.Null(net.Overlay.FullScreen);
