@@ -12,6 +12,5 @@ public static class GameContent
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
         CombatResources.EnsureRegistered();
         GestureResources.EnsureRegistered();
-        HealthBarPrefabs.EnsureRegistered();
     }
 }
