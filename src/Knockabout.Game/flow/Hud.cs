@@ -6,7 +6,7 @@ namespace Knockabout.Game;
 /// <summary>The in-fight controls: the on-screen stick (bottom left), strike buttons (bottom right), the gesture list.</summary>
 public static class Hud
 {
-    public const string StrikeMachine = "Strike Orders";
+    public const string StrikeMachine = "Level Strikes";
 
     public static void Build(Scene scene, LevelDirector director)
     {

@@ -13,7 +13,6 @@ namespace Knockabout.Game;
 public sealed class LevelBuilder
 {
     public const string FlowGraph = "content/fsm/level_flow.json";
-    public const string SoundGraph = "content/fsm/hit_sounds.json";
 
     private readonly List<string> _problems = new();
 
@@ -45,8 +44,6 @@ public sealed class LevelBuilder
 
         if (def != null)
         {
-            var bars = new GameObject(scene, "Healthbars").AddComponent<HealthbarsController>();
-            HealthBarPrefabs.Assign(bars);
             foreach (var o in def.Objects)
                 if (o.Wave == 1) Place(scene, def, o);
             if (_problems.Count > 0) loadError = string.Join(Environment.NewLine, _problems.Select(p => $"{def.Source}: {p}"));
@@ -69,8 +66,6 @@ public sealed class LevelBuilder
         {
             var flow = flowGo.AddComponent<StateMachine>();
             flow.LoadGraph(FlowGraph);
-            var sounds = flowGo.AddComponent<StateMachine>();
-            sounds.LoadGraph(SoundGraph);
         }
         flowGo.SetActive(true);
         return director;
@@ -80,7 +75,6 @@ public sealed class LevelBuilder
     internal IEnumerable<HitController> SpawnWave(Scene scene, LevelDefinition def, int wave)
     {
         var result = new List<HitController>();
-        var canvas = scene.FindObjectOfType<HealthBarsCanvas>();
         foreach (var o in def.Objects)
         {
             if (o.Wave != wave) continue;
@@ -90,7 +84,6 @@ public sealed class LevelBuilder
             {
                 if (!FighterTags.IsOpponent(hc.GameObject.Tag)) continue;
                 result.Add(hc);
-                if (canvas != null) HealthBarPrefabs.AttachBar(hc, canvas.GameObject);
             }
         }
         return result;

@@ -22,11 +22,19 @@ public sealed partial class LevelDirector : Behaviour
     internal GameObject? controls;
 
     private readonly List<HitController> _opponents = new(8);
-    private readonly List<bool> _opponentWasDead = new(8);
+    private readonly List<Watched> _watched = new(8);
     private readonly List<Hand> _hands = new(16);
     private readonly List<bool> _handWasAttacked = new(16);
     private HitController? _player;
-    private bool _playerWasDead;
+
+    // What the director last saw of a fighter: knocked out or not, and its health.
+    private struct Watched
+    {
+        public HitController Fighter;
+        public StateMachine? Bar;
+        public float Health;
+        public bool WasDead;
+    }
     private int _wave = 1;
     private float _pausedScale = 1f;
     private double _fightStart = -1;
@@ -60,7 +68,7 @@ public sealed partial class LevelDirector : Behaviour
     internal void SetRoster(HitController? player, IEnumerable<HitController> opponents)
     {
         _player = player;
-        _playerWasDead = player != null && player.dead;
+        if (player != null) Watch(player);
         foreach (var o in opponents) AddOpponent(o);
         CollectHands();
     }
@@ -68,8 +76,10 @@ public sealed partial class LevelDirector : Behaviour
     private void AddOpponent(HitController o)
     {
         _opponents.Add(o);
-        _opponentWasDead.Add(o.dead);
+        Watch(o);
     }
+
+    private void Watch(HitController f) => _watched.Add(new Watched { Fighter = f, WasDead = f.dead, Health = float.NaN });
 
     private void CollectHands()
     {
@@ -109,22 +119,29 @@ public sealed partial class LevelDirector : Behaviour
         WatchSounds();
     }
 
-    // Knockouts and strikes are heard; hits are heard through "Play Random Sound".
+    // Knockouts and strikes are heard (hits through "Play Random Sound"); hits and knockouts are counted.
     private void WatchSounds()
     {
-        if (_player != null)
+        var stats = host?.Stats;
+        for (int i = 0; i < _watched.Count; i++)
         {
-            bool dead = _player.dead;
-            if (dead && !_playerWasDead) KnockedOut();
-            _playerWasDead = dead;
-        }
-        for (int i = 0; i < _opponents.Count; i++)
-        {
-            var o = _opponents[i];
-            if (o == null) continue;
-            bool dead = o.dead;
-            if (dead && !_opponentWasDead[i]) KnockedOut();
-            _opponentWasDead[i] = dead;
+            var w = _watched[i];
+            if (w.Fighter == null) continue;
+            bool dead = w.Fighter.dead;
+            if (dead && !w.WasDead) KnockedOut();
+            w.WasDead = dead;
+            if (w.Bar == null && w.Fighter.healthBarFSM != null) w.Bar = w.Fighter.healthBarFSM.GetComponent<StateMachine>();
+            if (w.Bar != null && w.Bar.HasVariable("tempValue"))
+            {
+                float h = w.Bar.GetFloat("tempValue");
+                if (h < w.Health - 1e-4f && stats != null)
+                {
+                    if (ReferenceEquals(w.Fighter, _player)) stats.HitsEnemy++;
+                    else stats.HitsPlayer++;
+                }
+                w.Health = h;
+            }
+            _watched[i] = w;
         }
         for (int i = 0; i < _hands.Count; i++)
         {
@@ -168,7 +185,7 @@ public sealed partial class LevelDirector : Behaviour
         if (builder == null || level == null || IsLastWave) return;
         _wave++;
         for (int i = _opponents.Count - 1; i >= 0; i--)
-            if (_opponents[i] == null || _opponents[i].dead) { _opponents.RemoveAt(i); _opponentWasDead.RemoveAt(i); }
+            if (_opponents[i] == null || _opponents[i].dead) _opponents.RemoveAt(i);
         foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave)) AddOpponent(o);
         CollectHands();
     }

@@ -11,11 +11,12 @@ public sealed class LevelLoadException : Exception
     public LevelLoadException(string source, IReadOnlyList<string> problems)
         : base(string.Join(Environment.NewLine, problems.Select(p => $"{source}: {p}")))
     {
-        Source_ = source;
+        FileName = source;
         Problems = problems;
     }
 
-    public string Source_ { get; }
+    /// <summary>The file as messages name it ("levels/level2.json").</summary>
+    public string FileName { get; }
     public IReadOnlyList<string> Problems { get; }
 }
 
@@ -76,8 +77,9 @@ public static class LevelLoader
     }
 
     /// <summary>Parses and checks level JSON; templates must be registered in <see cref="Resources"/>.</summary>
-    public static LevelDefinition Parse(string json, string source)
+    public static LevelDefinition Parse(string json, string source, Func<string, bool>? templateExists = null)
     {
+        templateExists ??= path => Resources.Load(path) != null;
         var p = new List<string>();
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, Options); }
@@ -121,7 +123,7 @@ public static class LevelLoader
                 int i = 0;
                 foreach (var o in objs.EnumerateArray())
                 {
-                    var obj = ParseObject(o, $"objects[{i}]", i, p);
+                    var obj = ParseObject(o, $"objects[{i}]", i, p, templateExists);
                     if (obj != null) objects.Add(obj);
                     i++;
                 }
@@ -133,12 +135,12 @@ public static class LevelLoader
         }
     }
 
-    private static LevelObject? ParseObject(JsonElement o, string path, int index, List<string> p)
+    private static LevelObject? ParseObject(JsonElement o, string path, int index, List<string> p, Func<string, bool> templateExists)
     {
         if (o.ValueKind != JsonValueKind.Object) { p.Add($"{path}: expected an object"); return null; }
         Known(o, path, p, "prefab", "name", "tag", "position", "rotation", "wave", "overrides", "fsm", "comment");
         var prefab = Str(o, "prefab", path + ".prefab", p, required: true);
-        if (prefab != null && Resources.Load(prefab) == null) p.Add($"{path}.prefab: no template is registered as \"{prefab}\"");
+        if (prefab != null && !templateExists(prefab)) p.Add($"{path}.prefab: no template is registered as \"{prefab}\"");
         var name = Str(o, "name", path + ".name", p);
         var tag = Str(o, "tag", path + ".tag", p);
         var pos = o.TryGetProperty("position", out var pe) ? Vec(pe, path + ".position", 3, p) : null;

@@ -13,6 +13,5 @@ public static class GameContent
         PropResources.EnsureRegistered();
         CombatResources.EnsureRegistered();
         GestureResources.EnsureRegistered();
-        HealthBarPrefabs.EnsureRegistered();
     }
 }
