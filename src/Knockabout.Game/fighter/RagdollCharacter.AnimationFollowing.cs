@@ -8,13 +8,14 @@ public sealed partial class RagdollCharacter
     /// <summary>Pins the bodies and sets every jointed part chasing its bone of the animated model.</summary>
     public void StartRiggedAnimationFollow()
     {
-        SetIsKinematic(true);
         var reference = RiggedRagdollAnimation != null ? RiggedRagdollAnimation.GetComponent<RagdollAnimationReference>() : null;
         if (reference == null)
         {
-            Debug.LogError($"{Name}: no animated reference model to follow (an object tagged \"RagdollAnimation\" with a RagdollAnimationReference)", this);
+            // Pinning the bodies with nothing to follow would freeze the fighter for good.
+            Debug.LogError($"{Name}: no animated reference model to follow (an object tagged \"RagdollAnimation\" carrying a RagdollAnimationReference); the fighter stays physical", this);
             return;
         }
+        SetIsKinematic(true);
         reference.SetRiggedModelPosition(PlayerParts[ComMarkerPart].Transform);
         Follow(0, reference.body);
         Follow(1, reference.pelvis);
@@ -41,6 +42,7 @@ public sealed partial class RagdollCharacter
         if (IsOpponent)
         {
             ActivateRagdoll();
+            if (hitController == null) hitController = GetComponent<HitController>();
             if (hitController != null)
             {
                 hitController.dead = true;

@@ -6,7 +6,7 @@ namespace Knockabout.Game;
 // Centre of mass, balance, falling and getting up, limp and active states.
 public sealed partial class RagdollCharacter
 {
-    private void Calculate_COM()
+    internal void Calculate_COM()
     {
         Vector3 sum = Vector3.Zero;
         float mass = 0f;
@@ -21,7 +21,7 @@ public sealed partial class RagdollCharacter
         COM = sum / mass;
     }
 
-    private void Balance()
+    internal void Balance()
     {
         float f = JointParts[PelvisPart].Transform.Forward.Z;
         float c = f * PlayerParts[ComMarkerPart].Transform.Position.Z;
@@ -63,7 +63,7 @@ public sealed partial class RagdollCharacter
         }
     }
 
-    private void StandUping()
+    internal void StandUping()
     {
         var rightArm = JointParts[UpperRightArmPart];
         var leftArm = JointParts[UpperLeftArmPart];

@@ -6,7 +6,7 @@ namespace Knockabout.Game;
 // Facing the opponent, walking, crouching and the leg step machine.
 public sealed partial class RagdollCharacter
 {
-    private void PlayerRotation()
+    internal void PlayerRotation()
     {
         var ownMarker = PlayerParts[ComMarkerPart].Transform;
         var pelvisJoint = JointParts[PelvisPart];
@@ -27,7 +27,7 @@ public sealed partial class RagdollCharacter
         }
     }
 
-    private void PlayerMovement()
+    internal void PlayerMovement()
     {
         var pelvis = BodyOf(PelvisPart);
         pelvis.Constraints = RigidbodyConstraints.FreezePositionX;
@@ -54,7 +54,7 @@ public sealed partial class RagdollCharacter
         }
     }
 
-    private void PlayerCrouch()
+    internal void PlayerCrouch()
     {
         if (IsOpponent || variableJoystick == null) return;
         float y = variableJoystick.Direction.Y;
@@ -79,7 +79,7 @@ public sealed partial class RagdollCharacter
         }
     }
 
-    private void LegsMoving()
+    internal void LegsMoving()
     {
         float dt = Time.FixedDeltaTime;
         float zR = PlayerParts[RightFootPart].Transform.Position.Z;

@@ -19,7 +19,7 @@ public sealed partial class RagdollCharacter
 
     private Vector3 Facing => PlayerParts[BodyPart].Transform.Parent?.Forward ?? Vector3.UnitZ;
 
-    private void PlayerPunch()
+    internal void PlayerPunch()
     {
         var contact = getHandContactComponent();
         forceWithWeapon = contact.weapon != null && contact.attached;
@@ -102,7 +102,7 @@ public sealed partial class RagdollCharacter
         }
     }
 
-    private void PlayerKick()
+    internal void PlayerKick()
     {
         // Right leg.
         bool rightHeld = Input.GetKey(kickRight);
@@ -280,13 +280,13 @@ public sealed partial class RagdollCharacter
         kickingLeft = true;
     }
 
-    private bool checkAutoFight()
+    internal bool checkAutoFight()
     {
         if (autoFight || !IsPlayer || variableJoystick == null) return true;
         return !IsZero(variableJoystick.Direction);
     }
 
-    private GameObject? GetClosestWeapon(Transform fromThis)
+    internal GameObject? GetClosestWeapon(Transform fromThis)
     {
         GameObject? best = null;
         float bestDistance = float.PositiveInfinity;
@@ -301,7 +301,7 @@ public sealed partial class RagdollCharacter
         return best;
     }
 
-    private HandContact getHandContactComponent()
+    internal HandContact getHandContactComponent()
     {
         if (_rightHandContact != null) return _rightHandContact;
         var go = RightHand!.GameObject;

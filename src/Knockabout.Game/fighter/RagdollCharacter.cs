@@ -120,9 +120,7 @@ public sealed partial class RagdollCharacter : Behaviour
 
     protected override void Awake()
     {
-        var com = PlayerParts[ComMarkerPart];
-        if (IsOpponent) com.Tag = "EnemyCOM";
-        if (IsPlayer) com.Tag = "PlayerCOM";
+        TagComMarker();
 
         Physics.IgnoreCollision(ColliderOf(UpperRightArmPart), ColliderOf(UpperRightLegPart));
         Physics.IgnoreCollision(ColliderOf(UpperLeftArmPart), ColliderOf(UpperLeftLegPart));
@@ -157,6 +155,18 @@ public sealed partial class RagdollCharacter : Behaviour
         ColliderOf(LowerRightArmPart).Material = null;
         ColliderOf(LowerLeftArmPart).Material = null;
 
+        BuildDriveRecords();
+    }
+
+    private void TagComMarker()
+    {
+        var com = PlayerParts[ComMarkerPart];
+        if (IsOpponent) com.Tag = "EnemyCOM";
+        if (IsPlayer) com.Tag = "PlayerCOM";
+    }
+
+    private void BuildDriveRecords()
+    {
         BalanceOn = JointDriveRecord.Create(balanceStrength, 0f);
         PoseOn = JointDriveRecord.Create(limbStrength, 0f);
         DriveOff = JointDriveRecord.Create(25f, 0f);
@@ -171,6 +181,10 @@ public sealed partial class RagdollCharacter : Behaviour
 
     protected override void Start()
     {
+        // A level sets tags and editor fields after the template is made: take them now, before any loop runs.
+        TagComMarker();
+        BuildDriveRecords();
+
         // The pelvis is held against the world in the pose its joint remembers; a template is built
         // before it is placed, so take the placed pose as the one to hold.
         var pelvisJoint = JointParts[PelvisPart];

@@ -70,7 +70,7 @@ public sealed record FighterBody
 
     // ---- editor values of the fighter --------------------------------------------------------
     public float TouchForce { get; init; } = 40f;
-    public float JumpForce { get; init; } = 250f;
+    public float JumpForce { get; init; } = 150f;
     public float TimeStep { get; init; } = 0.2f;
     public float FallFactor { get; init; } = 0.5f;
     public float LegsHeight { get; init; } = 1f;
