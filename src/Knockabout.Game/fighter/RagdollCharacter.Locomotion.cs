@@ -96,58 +96,38 @@ public sealed partial class RagdollCharacter
             if (zR < zL && !StepR && !Flag_Leg_L) { StepL = true; Flag_Leg_R = true; Flag_Leg_L = true; }
         }
 
-        if (StepR)
-        {
-            Step_R_Time += dt;
-            if (WalkF)
-            {
-                Nudge(UpperRightLegPart, 0.07f);
-                Nudge(LowerRightLegPart, -0.04f * 2f);
-                Nudge(UpperLeftLegPart, -0.02f * 0.5f);
-            }
-            if (WalkB)
-            {
-                Nudge(LowerRightLegPart, -0.06f * 2f);
-                Nudge(UpperLeftLegPart, 0.02f * 0.5f);
-            }
-            if (Step_R_Time > TimeStep)
-            {
-                Step_R_Time = 0f;
-                StepR = false;
-                if (WalkB || WalkF) StepL = true;
-            }
-        }
-        else
-        {
-            EaseTo(UpperRightLegPart, StartUpperRightLegTarget, 8f * dt);
-            EaseTo(LowerRightLegPart, StartLowerRightLegTarget, 17f * dt);
-        }
+        StepLeg(ref StepR, ref Step_R_Time, ref StepL, UpperRightLegPart, LowerRightLegPart, UpperLeftLegPart, StartUpperRightLegTarget, StartLowerRightLegTarget, dt);
+        StepLeg(ref StepL, ref Step_L_Time, ref StepR, UpperLeftLegPart, LowerLeftLegPart, UpperRightLegPart, StartUpperLeftLegTarget, StartLowerLeftLegTarget, dt);
+    }
 
-        if (StepL)
+    /// <summary>One leg's share of a physics step: swing it while its step lasts (and hand over to the other leg), else ease it to rest.</summary>
+    private void StepLeg(ref bool step, ref float time, ref bool otherStep, int upper, int lower, int otherUpper, Quaternion restUpper, Quaternion restLower, float dt)
+    {
+        if (step)
         {
-            Step_L_Time += dt;
+            time += dt;
             if (WalkF)
             {
-                Nudge(UpperLeftLegPart, 0.07f);
-                Nudge(LowerLeftLegPart, -0.04f * 2f);
-                Nudge(UpperRightLegPart, -0.02f * 0.5f);
+                Nudge(upper, 0.07f);
+                Nudge(lower, -0.04f * 2f);
+                Nudge(otherUpper, -0.02f * 0.5f);
             }
             if (WalkB)
             {
-                Nudge(LowerLeftLegPart, -0.06f * 2f);
-                Nudge(UpperRightLegPart, 0.02f * 0.5f);
+                Nudge(lower, -0.06f * 2f);
+                Nudge(otherUpper, 0.02f * 0.5f);
             }
-            if (Step_L_Time > TimeStep)
+            if (time > TimeStep)
             {
-                Step_L_Time = 0f;
-                StepL = false;
-                if (WalkB || WalkF) StepR = true;
+                time = 0f;
+                step = false;
+                if (WalkB || WalkF) otherStep = true;
             }
         }
         else
         {
-            EaseTo(UpperLeftLegPart, StartUpperLeftLegTarget, 8f * dt);
-            EaseTo(LowerLeftLegPart, StartLowerLeftLegTarget, 17f * dt);
+            EaseTo(upper, restUpper, 8f * dt);
+            EaseTo(lower, restLower, 17f * dt);
         }
     }
 

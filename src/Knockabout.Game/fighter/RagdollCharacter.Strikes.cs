@@ -15,7 +15,8 @@ public sealed partial class RagdollCharacter
     private static readonly WaitForSeconds RecoveryWait = new(0.3f);
 
     private HandContact? _rightHandContact;
-    private Hand? _rightHandHit, _leftHandHit, _rightLegHit, _leftLegHit;
+    private const int RightHandSlot = 0, LeftHandSlot = 1, RightLegSlot = 2, LeftLegSlot = 3;
+    private readonly Hand?[] _strikers = new Hand?[4];
 
     private Vector3 Facing => PlayerParts[BodyPart].Transform.Parent?.Forward ?? Vector3.UnitZ;
 
@@ -72,7 +73,7 @@ public sealed partial class RagdollCharacter
                 else LeftHand.AddForce(MathX.Normalise(punchAndKickTarget.Position - LeftHand.Transform.Position) * punchForce * 2.5f, ForceMode.Impulse);
             }
             hitController?.Attack();
-            Arm(ref _leftHandHit, LeftHand, true);
+            Arm(LeftHandSlot, LeftHand, true);
             StartCoroutine(LeftPunchRecovery());
         }
     }
@@ -98,65 +99,47 @@ public sealed partial class RagdollCharacter
         else if (RightHand != null)
         {
             RightHand.AddForce(MathX.Normalise(punchAndKickTarget.Position - RightHand.Transform.Position) * punchForce * 2.5f, ForceMode.Impulse);
-            Arm(ref _rightHandHit, RightHand, true);
+            Arm(RightHandSlot, RightHand, true);
         }
     }
 
     internal void PlayerKick()
     {
-        // Right leg.
-        bool rightHeld = Input.GetKey(kickRight);
-        if ((!kickingRight && rightHeld) || (autoAttack && autoAttackTimer == 0f && kickingRight))
-        {
-            kickingRight = true;
-            canKick = true;
-            JointOf(UpperLeftLegPart).SetDrives(LegStiffness);
-            JointOf(LowerLeftLegPart).SetDrives(LegStiffness);
-            JointOf(BodyPart).SetDrives(CoreStiffness);
-            JointOf(UpperRightLegPart).TargetRotation = WindUpUpperLeg;
-            JointOf(LowerRightLegPart).TargetRotation = WindUpLowerLeg;
-            autoAttackTimer = Rng.Range(0.3f, 0.6f);
-        }
-        if (kickingRight && !rightHeld)
-        {
-            if (autoAttack && autoAttackTimer > 0f) { autoAttackTimer -= Time.DeltaTime; return; }
-            autoAttackTimer = 0f;
-            autoAttack = false;
-            kickingRight = false;
-            canKick = false;
-            JointOf(UpperRightLegPart).TargetRotation = ReleaseUpperLeg;
-            JointOf(LowerRightLegPart).TargetRotation = Quaternion.Identity;
-            ReleaseKick(RightLeg);
-            Arm(ref _rightLegHit, RightLeg, true);
-            StartCoroutine(RightKickRecovery());
-        }
+        if (!KickCycle(ref kickingRight, kickRight, UpperRightLegPart, LowerRightLegPart, UpperLeftLegPart, LowerLeftLegPart, RightLeg, RightLegSlot)) return;
+        KickCycle(ref kickingLeft, kickLeft, UpperLeftLegPart, LowerLeftLegPart, UpperRightLegPart, LowerRightLegPart, LeftLeg, LeftLegSlot);
+    }
 
-        // Left leg.
-        bool leftHeld = Input.GetKey(kickLeft);
-        if ((!kickingLeft && leftHeld) || (autoAttack && autoAttackTimer == 0f && kickingLeft))
+    /// <summary>One frame of one leg's kick; false when its countdown ends the strikes for this frame.</summary>
+    private bool KickCycle(ref bool kicking, string key, int upper, int lower, int standingUpper, int standingLower, Rigidbody? leg, int slot)
+    {
+        bool held = Input.GetKey(key);
+        if ((!kicking && held) || (autoAttack && autoAttackTimer == 0f && kicking))
         {
-            kickingLeft = true;
+            kicking = true;
             canKick = true;
-            JointOf(UpperRightLegPart).SetDrives(LegStiffness);
-            JointOf(LowerRightLegPart).SetDrives(LegStiffness);
+            JointOf(standingUpper).SetDrives(LegStiffness);
+            JointOf(standingLower).SetDrives(LegStiffness);
             JointOf(BodyPart).SetDrives(CoreStiffness);
-            JointOf(UpperLeftLegPart).TargetRotation = WindUpUpperLeg;
-            JointOf(LowerLeftLegPart).TargetRotation = WindUpLowerLeg;
+            JointOf(upper).TargetRotation = WindUpUpperLeg;
+            JointOf(lower).TargetRotation = WindUpLowerLeg;
             autoAttackTimer = Rng.Range(0.3f, 0.6f);
         }
-        if (kickingLeft && !leftHeld)
+        if (kicking && !held)
         {
-            if (autoAttack && autoAttackTimer > 0f) { autoAttackTimer -= Time.DeltaTime; return; }
+            if (autoAttack && autoAttackTimer > 0f) { autoAttackTimer -= Time.DeltaTime; return false; }
             autoAttackTimer = 0f;
             autoAttack = false;
-            kickingLeft = false;
+            kicking = false;
             canKick = false;
-            JointOf(UpperLeftLegPart).TargetRotation = ReleaseUpperLeg;
-            JointOf(LowerLeftLegPart).TargetRotation = Quaternion.Identity;
-            ReleaseKick(LeftLeg);
-            Arm(ref _leftLegHit, LeftLeg, true);
-            StartCoroutine(LeftKickRecovery());
+            JointOf(upper).TargetRotation = ReleaseUpperLeg;
+            JointOf(lower).TargetRotation = Quaternion.Identity;
+            ReleaseKick(leg);
+            Arm(slot, leg, true);
+            StartCoroutine(slot == RightLegSlot
+                ? KickRecovery(kickRight, slot, RightLeg, upper, lower, StartUpperRightLegTarget, StartLowerRightLegTarget)
+                : KickRecovery(kickLeft, slot, LeftLeg, upper, lower, StartUpperLeftLegTarget, StartLowerLeftLegTarget));
         }
+        return true;
     }
 
     /// <summary>The shared release of both kicks: the trunk is pinned, the body made active, the leg thrown.</summary>
@@ -180,7 +163,7 @@ public sealed partial class RagdollCharacter
     {
         yield return RecoveryWait;
         if (Input.GetKey(punchRight)) yield break;
-        Arm(ref _rightHandHit, RightHand, false);
+        Arm(RightHandSlot, RightHand, false);
         if (targetWeapon != null)
         {
             var item = targetWeapon.GetComponent<WeaponItem>();
@@ -193,28 +176,18 @@ public sealed partial class RagdollCharacter
     {
         yield return RecoveryWait;
         if (Input.GetKey(punchLeft)) yield break;
-        Arm(ref _leftHandHit, LeftHand, false);
+        Arm(LeftHandSlot, LeftHand, false);
         SetArmSwing(UpperLeftArmPart, ConfigurableJointMotion.Limited);
     }
 
-    private IEnumerator RightKickRecovery()
+    private IEnumerator KickRecovery(string key, int slot, Rigidbody? leg, int upper, int lower, Quaternion restUpper, Quaternion restLower)
     {
         yield return RecoveryWait;
-        if (Input.GetKey(kickRight)) yield break;
-        Arm(ref _rightLegHit, RightLeg, false);
+        if (Input.GetKey(key)) yield break;
+        Arm(slot, leg, false);
         BodyOf(BodyPart).Constraints = RigidbodyConstraints.None;
-        JointOf(UpperRightLegPart).TargetRotation = StartUpperRightLegTarget;
-        JointOf(LowerRightLegPart).TargetRotation = StartLowerRightLegTarget;
-    }
-
-    private IEnumerator LeftKickRecovery()
-    {
-        yield return RecoveryWait;
-        if (Input.GetKey(kickLeft)) yield break;
-        Arm(ref _leftLegHit, LeftLeg, false);
-        BodyOf(BodyPart).Constraints = RigidbodyConstraints.None;
-        JointOf(UpperLeftLegPart).TargetRotation = StartUpperLeftLegTarget;
-        JointOf(LowerLeftLegPart).TargetRotation = StartLowerLeftLegTarget;
+        JointOf(upper).TargetRotation = restUpper;
+        JointOf(lower).TargetRotation = restLower;
     }
 
     private void SetArmSwing(int part, ConfigurableJointMotion motion)
@@ -225,11 +198,11 @@ public sealed partial class RagdollCharacter
     }
 
     /// <summary>Arms or disarms the <see cref="Hand"/> of a striking body (cached once found).</summary>
-    private static void Arm(ref Hand? cache, Rigidbody? body, bool attacked)
+    private void Arm(int slot, Rigidbody? body, bool attacked)
     {
         if (body == null) return;
-        if (cache == null || cache.GameObject != body.GameObject) cache = body.GetComponent<Hand>();
-        if (cache != null) cache.attacked = attacked;
+        var hand = Cached(ref _strikers[slot], body.GameObject);
+        if (hand != null) hand.attacked = attacked;
     }
 
     // ---- automatic strikes, ordered by the level flow ------------------------------------------------

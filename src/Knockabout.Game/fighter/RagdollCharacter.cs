@@ -342,44 +342,17 @@ public sealed partial class RagdollCharacter : Behaviour
 
     // ---- helpers ------------------------------------------------------------------------------------
 
-    internal RagdollCharacter? PlayerFighter
-    {
-        get
-        {
-            if (player == null) return null;
-            if (_playerFighter == null || _playerFighter.GameObject != player) _playerFighter = player.GetComponent<RagdollCharacter>();
-            return _playerFighter;
-        }
-    }
+    internal RagdollCharacter? PlayerFighter => Cached(ref _playerFighter, player);
+    internal RagdollCharacter? EnemyFighter => Cached(ref _enemyFighter, enemy);
+    private HitController? PlayerHit => Cached(ref _playerHit, player);
+    private HitController? EnemyHit => Cached(ref _enemyHit, enemy);
 
-    internal RagdollCharacter? EnemyFighter
+    /// <summary>A component of an object, looked up again only when the object changed or the cached one is gone.</summary>
+    private static T? Cached<T>(ref T? cache, GameObject? owner) where T : Component
     {
-        get
-        {
-            if (enemy == null) return null;
-            if (_enemyFighter == null || _enemyFighter.GameObject != enemy) _enemyFighter = enemy.GetComponent<RagdollCharacter>();
-            return _enemyFighter;
-        }
-    }
-
-    private HitController? PlayerHit
-    {
-        get
-        {
-            if (player == null) return null;
-            if (_playerHit == null || _playerHit.GameObject != player) _playerHit = player.GetComponent<HitController>();
-            return _playerHit;
-        }
-    }
-
-    private HitController? EnemyHit
-    {
-        get
-        {
-            if (enemy == null) return null;
-            if (_enemyHit == null || _enemyHit.GameObject != enemy) _enemyHit = enemy.GetComponent<HitController>();
-            return _enemyHit;
-        }
+        if (owner == null) return null;
+        if (cache == null || cache.GameObject != owner) cache = owner.GetComponent<T>();
+        return cache;
     }
 
     /// <summary>The joint of a body part, through the joint table (parts 13 and 14 sit at 10 and 11).</summary>
