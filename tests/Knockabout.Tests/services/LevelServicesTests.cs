@@ -151,6 +151,7 @@ public class LevelServicesTests
             services.Install(hub);
             hub.RemoteConfig = remote;
             hub.Web = web;
+            hub.Crash = DiscardingServices.Instance; // never hook the test host's unhandled exceptions
             hub.Ads = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1, InitializeDelay = 0 }, seed: level);
             var relay = ServicePrefabs.Build(scene);
             var deadline = DateTime.UtcNow.AddSeconds(10);
