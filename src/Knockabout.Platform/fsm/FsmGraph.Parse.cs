@@ -191,6 +191,7 @@ public sealed partial class FsmGraph
             {
                 var path = Key("variables", p.Name);
                 var v = p.Value;
+                if (_g.Variables.ContainsKey(p.Name)) { Fail(path, $"duplicate variable \"{p.Name}\""); continue; }
                 if (v.ValueKind != JsonValueKind.Object) { Fail(path, "expected {\"type\": ..., \"value\": ...}, found " + Kind(v)); continue; }
                 UnknownKeys(v, path, "type", "value");
                 if (!v.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) { Fail(path + ".type", "missing (float, int, bool or string)"); continue; }
@@ -236,7 +237,7 @@ public sealed partial class FsmGraph
                 if (p.Value.ValueKind != JsonValueKind.String) { Fail(ppath, "expected a state name, found " + Kind(p.Value)); continue; }
                 var target = p.Value.GetString()!;
                 if (!_g.StateIndex.TryGetValue(target, out var idx)) { Fail(ppath, $"unknown state \"{target}\"" + FsmSuggest.Hint(target, _g.StateIndex.Keys)); continue; }
-                into[p.Name] = idx;
+                if (!into.TryAdd(p.Name, idx)) Fail(ppath, $"event \"{p.Name}\" has two transitions");
             }
         }
 
