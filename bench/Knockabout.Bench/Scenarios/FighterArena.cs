@@ -18,7 +18,7 @@ internal sealed class FighterArena
         Scene = new Scene(seed) { ThrowOnCallbackException = true };
         Loop = new GameLoop(Scene);
         Scene.GetSystem<PhysicsWorld>();
-        FighterPrefabs.Register();
+        FighterPrefabs.EnsureRegistered();
         var floor = new GameObject(Scene, "Floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 80f);

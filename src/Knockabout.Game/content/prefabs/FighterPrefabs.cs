@@ -27,10 +27,10 @@ public static class FighterPrefabs
 
     public static readonly Prefab Boss = new(BossPath, scene => FighterBuilder.Build(scene, "Boss", "Boss", BossBody, FighterLook.Boss));
 
-    public static void Register()
+    public static void EnsureRegistered()
     {
-        Resources.Register(PlayerPath, Player);
-        Resources.Register(EnemyPath, Enemy);
-        Resources.Register(BossPath, Boss);
+        if (Resources.Load(PlayerPath) == null) Resources.Register(PlayerPath, Player);
+        if (Resources.Load(EnemyPath) == null) Resources.Register(EnemyPath, Enemy);
+        if (Resources.Load(BossPath) == null) Resources.Register(BossPath, Boss);
     }
 }
