@@ -71,7 +71,8 @@ public sealed class LevelBuilder
             foreach (var g in scene.FindAllWithTag(tag))
                 if (g.GetComponent<HitController>() is { } hc) opponents.Add(hc);
         director.SetRoster(player, opponents);
-        framing.SetTargets(scene.FindAllWithTag(FighterTags.Player).Concat(opponents.Select(o => o.GameObject)).ToArray());
+        director.framing = framing;
+        director.RefreshFraming();
 
         if (loadError != null)
         {
