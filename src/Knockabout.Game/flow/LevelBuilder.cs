@@ -47,6 +47,7 @@ public sealed class LevelBuilder
         var canvas = Stage.BuildCanvas(scene, "Screens Canvas", 20);
         director.screens = new GameScreens(canvas, director);
         Hud.Build(scene, director);
+        if (def != null) director.services = ServicePrefabs.Build(scene);
 
         if (def != null)
         {
@@ -85,6 +86,7 @@ public sealed class LevelBuilder
             flow.LoadGraph(FlowGraph);
         }
         flowGo.SetActive(true);
+        if (def != null) director.services?.LevelLoaded(def.Level);
         return director;
     }
 

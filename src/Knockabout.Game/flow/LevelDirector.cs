@@ -193,7 +193,9 @@ public sealed partial class LevelDirector : Behaviour
 
     public void BeginFight()
     {
-        if (_fightStart < 0) _fightStart = GameObject.Scene.Clock.Time;
+        if (_fightStart >= 0) return;
+        _fightStart = GameObject.Scene.Clock.Time;
+        ServicesFightBegan();
     }
 
     /// <summary>Brings in the opponents of the next wave (with their health bars).</summary>
@@ -216,12 +218,14 @@ public sealed partial class LevelDirector : Behaviour
         Audio.Play("win");
         if (screens != null) screens.WinDetail.Content = LevelLoader.Resolve(next) != null ? $"Level {next} is next" : "Every level beaten - back to level 1";
         host?.ReportOutcome("win");
+        ServicesLevelWon();
     }
 
     public void LevelLost()
     {
         Audio.Play("lose");
         host?.ReportOutcome("lose");
+        ServicesLevelLost();
     }
 
     public void NextLevel()
