@@ -9,8 +9,9 @@ public static class Program
         {
             case "scene": return SceneBench.Run(rest);
             case "flow": return FlowBench.Run(rest);
+            case "services": return ServicesBench.Run(rest);
         }
-        Console.WriteLine("usage: Knockabout.Bench <scene|flow|physics|scenario> [options]");
+        Console.WriteLine("usage: Knockabout.Bench <scene|flow|services|physics|scenario> [options]");
         return args.Length == 0 ? 2 : 0;
     }
 }
