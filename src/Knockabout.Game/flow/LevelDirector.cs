@@ -20,6 +20,7 @@ public sealed partial class LevelDirector : Behaviour
     internal GameScreens? screens;
     internal string? loadError;
     internal GameObject? controls;
+    internal FramingCamera? framing;
 
     private readonly List<HitController> _opponents = new(8);
     private readonly List<Watched> _watched = new(8);
@@ -159,6 +160,22 @@ public sealed partial class LevelDirector : Behaviour
         if (host != null) host.Stats.Knockouts++;
     }
 
+    /// <summary>The camera keeps the standing fighters' heads and pelvises in view.</summary>
+    internal void RefreshFraming()
+    {
+        if (framing == null) return;
+        var targets = new List<GameObject>();
+        void Add(HitController? f)
+        {
+            if (f == null) return;
+            targets.Add((f.pelvis ?? f.Transform).GameObject);
+            if (f.head != null) targets.Add(f.head.GameObject);
+        }
+        Add(_player);
+        foreach (var o in _opponents) Add(o);
+        framing.SetTargets(targets.ToArray());
+    }
+
     // ---- called by the flow's graph ------------------------------------------------------------
 
     public void ShowScreen(string name)
@@ -190,6 +207,7 @@ public sealed partial class LevelDirector : Behaviour
             if (_opponents[i] == null || _opponents[i].dead) _opponents.RemoveAt(i);
         foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave)) AddOpponent(o);
         CollectHands();
+        RefreshFraming();
     }
 
     public void LevelWon()
