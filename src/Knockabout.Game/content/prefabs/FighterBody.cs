@@ -33,11 +33,15 @@ public sealed record FighterBody
     public float UpperArmLength { get; init; } = 0.32f;
     public float LowerArmLength { get; init; } = 0.34f;
     public float ArmRadius { get; init; } = 0.05f;
-    /// <summary>The guard: arms raised this far forward from hanging, and turned in towards the middle.</summary>
-    public float ArmRaiseDegrees { get; init; } = 80f;
+    /// <summary>
+    /// The guard: arms raised this far forward from hanging (level with the shoulders), and turned in
+    /// towards the middle. Each arm has its own value for designers; both measured best at 90.
+    /// </summary>
+    public float RightArmRaiseDegrees { get; init; } = 90f;
+    public float LeftArmRaiseDegrees { get; init; } = 90f;
     public float ArmInwardDegrees { get; init; } = 10f;
     public float FistRadius { get; init; } = 0.055f;
-    public float HeadRadius { get; init; } = 0.11f;
+    public float HeadRadius { get; init; } = 0.135f;
     public float NeckGap { get; init; } = 0.04f;
 
     // ---- mass --------------------------------------------------------------------------------
