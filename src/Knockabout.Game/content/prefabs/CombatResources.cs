@@ -9,13 +9,26 @@ namespace Knockabout.Game;
 public static class CombatResources
 {
     public const string HitEffectPath = "Particles/Blood_Impact_Small";
+    public const string HealthbarsCanvasPath = "UI/HealthbarsCanvas";
+    public const string PlayerHealthbarPath = "UI/PlayerHealthbar";
+    public const string EnemyHealthbarPath = "UI/EnemyHealthbar";
+    public const string BossHealthbarPath = "UI/BossHealthbar";
 
     private static int _registered;
 
     public static void EnsureRegistered()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        if (Resources.Load(HitEffectPath) == null) Resources.Register(HitEffectPath, HitEffect);
+        RegisterIfFree(HitEffectPath, HitEffect);
+        RegisterIfFree(HealthbarsCanvasPath, HealthbarPrefabs.Canvas);
+        RegisterIfFree(PlayerHealthbarPath, HealthbarPrefabs.PlayerBar);
+        RegisterIfFree(EnemyHealthbarPath, HealthbarPrefabs.EnemyBar);
+        RegisterIfFree(BossHealthbarPath, HealthbarPrefabs.BossBar);
+    }
+
+    private static void RegisterIfFree(string path, Prefab prefab)
+    {
+        if (Resources.Load(path) == null) Resources.Register(path, prefab);
     }
 
     /// <summary>A small dark-red spray that is gone after a second.</summary>
