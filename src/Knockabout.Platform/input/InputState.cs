@@ -45,17 +45,17 @@ public sealed partial class InputState
     public bool CursorVisible { get; set; } = true;
     public CursorLockMode CursorLock { get; set; }
 
+    // Last frame's state is kept at the start of the next poll, so between two frames the
+    // flags still read as they did during the frame (tests and the host look then).
     internal void BeginFrame()
-    {
-        Device?.Poll(_frame);
-    }
-
-    internal void EndFrame()
     {
         _prevHeld.Clear();
         foreach (var k in _frame.held) _prevHeld.Add(k);
         Array.Copy(_frame.MouseButtons, _prevMouse, 3);
+        Device?.Poll(_frame);
     }
+
+    internal void EndFrame() { }
 
     public bool GetKey(KeyCode key) => _frame.held.Contains(key);
     public bool GetKeyDown(KeyCode key) => _frame.held.Contains(key) && !_prevHeld.Contains(key);
@@ -70,18 +70,39 @@ public sealed partial class InputState
     public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _frame.MouseButtons[button] && !_prevMouse[button];
     public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !_frame.MouseButtons[button] && _prevMouse[button];
 
-    /// <summary>"Horizontal", "Vertical", "Mouse X", "Mouse Y"; unknown names read 0.</summary>
+    /// <summary>
+    /// "Horizontal": gamepad stick x, Left/Right arrows, F/H. "Vertical": gamepad stick y, T/G.
+    /// (The game's own keys — q e z c, Up/Down, K, L, S, space — are left alone.) Keys read
+    /// ±1 at once, without smoothing. "Mouse X"/"Mouse Y": pointer motion while the pointer is
+    /// locked or a button is held (a drag), never while the on-screen joystick holds the pointer.
+    /// Unknown names read 0.
+    /// </summary>
     public float GetAxis(string name) => name switch
     {
-        "Horizontal" => Math.Clamp(_frame.GamepadLeftStick.X + (GetKey(KeyCode.RightArrow) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) ? 1f : 0f), -1f, 1f),
-        "Vertical" => Math.Clamp(_frame.GamepadLeftStick.Y, -1f, 1f),
-        "Mouse X" => _frame.PointerDelta.X * MouseAxisScale,
-        "Mouse Y" => _frame.PointerDelta.Y * MouseAxisScale,
+        "Horizontal" => Math.Clamp(_frame.GamepadLeftStick.X + KeyAxis(KeyCode.RightArrow, KeyCode.LeftArrow) + KeyAxis(KeyCode.H, KeyCode.F), -1f, 1f),
+        "Vertical" => Math.Clamp(_frame.GamepadLeftStick.Y + KeyAxis(KeyCode.T, KeyCode.G), -1f, 1f),
+        "Mouse X" => PointerAxesLive ? _frame.PointerDelta.X * MouseAxisScale : 0f,
+        "Mouse Y" => PointerAxesLive ? _frame.PointerDelta.Y * MouseAxisScale : 0f,
         _ => 0f,
     };
 
-    /// <summary>Pixels of pointer motion to one unit of the mouse axes.</summary>
+    public float GetAxisRaw(string name) => GetAxis(name);
+
+    private float KeyAxis(KeyCode positive, KeyCode negative) => (GetKey(positive) ? 1f : 0f) - (GetKey(negative) ? 1f : 0f);
+
+    private bool PointerAxesLive =>
+        PointerCapturedBy == null && (CursorLock == CursorLockMode.Locked || _frame.MouseButtons[0] || _frame.MouseButtons[1] || _frame.MouseButtons[2]);
+
+    /// <summary>Pixels of pointer motion (y up) to one unit of the mouse axes.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
+
+    /// <summary>The control that has taken the pointer for a drag (the mouse axes read 0 meanwhile).</summary>
+    public object? PointerCapturedBy { get; set; }
+
+    /// <summary>Pointer motion this frame in pixels, y up.</summary>
+    public Vector2 PointerDelta => _frame.PointerDelta;
+    public Vector2 GamepadStick => _frame.GamepadLeftStick;
+    public bool HasGamepad => _frame.HasGamepad;
 }
 
 public enum CursorLockMode { None, Locked, Confined }
@@ -97,6 +118,7 @@ public static class Input
     public static bool GetKeyDown(string name) => S.GetKeyDown(name);
     public static bool GetKeyUp(string name) => S.GetKeyUp(name);
     public static float GetAxis(string name) => S.GetAxis(name);
+    public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
     public static Vector2 MousePosition => S.MousePosition;
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);

@@ -89,19 +89,76 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines to a log file (created with its folder on first write).</summary>
+/// <summary>
+/// Appends lines to a log file (created with its folder on first write). One line per entry:
+/// <c>2026-12-23T01:15:00.123Z WARN  message (context)</c>; further lines of a multi-line
+/// message follow indented by four spaces, so every line that does not start with a space
+/// begins an entry.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
 
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        _writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
-    public void Write(in LogEntry e) => _writer.WriteLine(Debug.Format(e));
-    public void Dispose() => _writer.Dispose();
+    public string Path { get; }
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+
+    public void Write(in LogEntry e)
+    {
+        if (e.Level < MinimumLevel) return;
+        _writer.WriteLine(FormatLine(e));
+    }
+
+    public static string FormatLine(in LogEntry e)
+    {
+        var lvl = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        var msg = e.Message.Contains('\n') ? e.Message.Replace("\r\n", "\n").Replace("\n", "\n    ") : e.Message;
+        var time = e.Utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        return e.Context is null ? $"{time} {lvl} {msg}" : $"{time} {lvl} {msg} ({e.Context})";
+    }
+
+    /// <summary>
+    /// Starts a log file for this run in the data directory's <c>logs/</c> folder
+    /// (<c>knockabout-&lt;UTC time&gt;.log</c>), keeps the newest <paramref name="keep"/> files
+    /// and adds the sink to the debug log. Dispose it (or call <see cref="Debug.RemoveSink"/>) at exit.
+    /// </summary>
+    public static FileLogSink StartInDataDirectory(string? dataDirectory = null, int keep = 10)
+    {
+        var dir = System.IO.Path.Combine(dataDirectory ?? DataDirectory.Path, "logs");
+        Directory.CreateDirectory(dir);
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var path = System.IO.Path.Combine(dir, $"knockabout-{stamp}.log");
+        for (int n = 1; File.Exists(path); n++) path = System.IO.Path.Combine(dir, $"knockabout-{stamp}-{n}.log");
+        var sink = new FileLogSink(path);
+        Prune(dir, keep, path);
+        Debug.AddSink(sink);
+        return sink;
+    }
+
+    private static void Prune(string dir, int keep, string current)
+    {
+        var old = new DirectoryInfo(dir).GetFiles("knockabout-*.log")
+            .Where(f => f.FullName != current)
+            .OrderByDescending(f => f.Name, StringComparer.Ordinal)
+            .Skip(Math.Max(0, keep - 1));
+        foreach (var f in old)
+        {
+            try { f.Delete(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(this);
+        _writer.Dispose();
+    }
 }
 
 internal sealed class RecentLines

@@ -1,6 +1,211 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Knockabout.Platform;
 
-/// <summary>A simulated body. (Filled in by the physics layer.)</summary>
-public sealed class Rigidbody : Component
+/// <summary>
+/// A simulated body. Its colliders are the ones on its object and below it (down to the next body).
+/// The physics step writes the pose back to the transform; setting the transform of a dynamic body
+/// teleports it (velocity kept). A kinematic body ignores forces and follows its transform smoothly:
+/// it is moved by velocities, so what it carries or pushes reacts to it.
+/// </summary>
+public sealed partial class Rigidbody : Component
 {
+    internal JBody? body;
+    internal PhysicsWorld? world;
+    internal readonly List<Collider> colliders = new(2);
+    internal readonly List<Rigidbody> noCollide = new(2);   // bodies joined to this one without collision
+    internal readonly List<Joint> joints = new(2);
+    internal Vector3 comLocal;          // centre of mass in the transform's (unscaled) frame
+    internal bool shapesDirty = true;
+    internal bool massDirty = true;
+    internal bool poseDirty;
+    internal int depth;
+    internal bool inWorld;
+
+    private float _mass = 1f;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private float _inertiaScale = 1f;
+    private float _maxAngularVelocity = float.PositiveInfinity;
+    private bool _useGravity = true;
+    private bool _isKinematic;
+    private RigidbodyConstraints _constraints;
+    private CollisionDetectionMode _cdm;
+    private Vector3 _pendingForce, _pendingTorque;
+    private bool _hasPending;
+
+    // ---- properties --------------------------------------------------------------------------
+
+    /// <summary>Mass in kg (must be positive).</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                Debug.LogError($"Rigidbody.Mass must be a positive number, got {value}; keeping {_mass}.", this);
+                return;
+            }
+            _mass = value;
+            massDirty = true;
+            world?.MarkDirty();
+        }
+    }
+
+    /// <summary>Multiplies the rotational inertia computed from the colliders (stiff chains at 50 Hz like 2–10).</summary>
+    public float InertiaScale
+    {
+        get => _inertiaScale;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                Debug.LogError($"Rigidbody.InertiaScale must be a positive number, got {value}; keeping {_inertiaScale}.", this);
+                return;
+            }
+            _inertiaScale = value;
+            massDirty = true;
+            world?.MarkDirty();
+        }
+    }
+
+    /// <summary>Linear damping in 1/s: velocity falls by the factor 1/(1 + drag·dt) per step.</summary>
+    public float Drag { get => _drag; set { _drag = MathF.Max(0f, value); world?.MarkDampingDirty(this); } }
+
+    /// <summary>Angular damping in 1/s, like <see cref="Drag"/>.</summary>
+    public float AngularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0f, value); world?.MarkDampingDirty(this); } }
+
+    /// <summary>Cap on the angular speed (rad/s); +∞ = none.</summary>
+    public float MaxAngularVelocity { get => _maxAngularVelocity; set => _maxAngularVelocity = value > 0f ? value : 0f; }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (body != null) body.AffectedByGravity = value; }
+    }
+
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (body != null && inWorld) body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            if (!value) poseDirty = true; // take over from wherever the transform was put
+        }
+    }
+
+    public RigidbodyConstraints Constraints
+    {
+        get => _constraints;
+        set { _constraints = value; if (body != null) body.AllowedMotion = ToAxes(value); }
+    }
+
+    /// <summary>True freezes rotation on all three axes; false frees it (position freezes stay).</summary>
+    public bool FreezeRotation
+    {
+        get => (_constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
+        set => Constraints = value ? _constraints | RigidbodyConstraints.FreezeRotation : _constraints & ~RigidbodyConstraints.FreezeRotation;
+    }
+
+    public CollisionDetectionMode CollisionDetectionMode
+    {
+        get => _cdm;
+        set { _cdm = value; if (body != null) body.EnableCcd = value == CollisionDetectionMode.Continuous; }
+    }
+
+    public Vector3 Velocity
+    {
+        get => body == null ? Vector3.Zero : body.Velocity.N();
+        set { if (body != null) body.Velocity = value.J(); }
+    }
+
+    /// <summary>Angular velocity in rad/s, world axes.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => body == null ? Vector3.Zero : body.AngularVelocity.N();
+        set { if (body != null) body.AngularVelocity = value.J(); }
+    }
+
+    /// <summary>Centre of mass in world space.</summary>
+    public Vector3 WorldCenterOfMass
+    {
+        get { world?.SyncIfNeeded(); return body == null ? Transform.Position : body.Position.N(); }
+    }
+
+    /// <summary>Centre of mass in the object's local space.</summary>
+    public Vector3 CenterOfMass
+    {
+        get { world?.SyncIfNeeded(); return comLocal; }
+    }
+
+    /// <summary>The body's pose (its object's pivot); setting it teleports the body.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
+
+    /// <summary>Moves the body to a pose: a kinematic body travels there during the next step, a dynamic one is placed there.</summary>
+    public void MovePosition(Vector3 position) => Transform.Position = position;
+    public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
+
+    public bool IsSleeping => body != null && !body.IsActive;
+    public void WakeUp() => body?.SetActivationState(true);
+    public void Sleep() => body?.SetActivationState(false);
+
+    /// <summary>The joints on this body's object.</summary>
+    public IReadOnlyList<Joint> Joints => joints;
+
+    internal static MotionAxes ToAxes(RigidbodyConstraints c)
+    {
+        var a = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) a &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) a &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) a &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) a &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) a &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) a &= ~MotionAxes.AngularZ;
+        return a;
+    }
+
+    /// <summary>Copies every setting onto a freshly created Jitter2 body.</summary>
+    internal void ApplySettings()
+    {
+        var b = body!;
+        b.AffectedByGravity = _useGravity;
+        b.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.AllowedMotion = ToAxes(_constraints);
+        b.EnableCcd = _cdm == CollisionDetectionMode.Continuous;
+    }
+
+    internal void ApplyDamping(float substep)
+    {
+        if (body == null) return;
+        // Jitter2 multiplies velocity by (1 - f) each substep; match 1/(1 + drag·dt).
+        float lin = _drag * substep / (1f + _drag * substep);
+        float ang = _angularDrag * substep / (1f + _angularDrag * substep);
+        body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+    }
+
+    internal override void OnAddedInternal()
+    {
+        if (GameObject.GetComponents<Rigidbody>().Length > 1)
+            Debug.LogWarning($"{GameObject.Name} has more than one Rigidbody; only the first is simulated.", this);
+        GameObject.Scene.GetSystem<PhysicsWorld>().AddBody(this);
+    }
+
+    internal override void OnRemovedInternal() => world?.RemoveBody(this);
+    internal override void OnActiveInHierarchyChanged(bool active) => world?.BodyActiveChanged(this);
+    internal override void OnTransformPoseChanged() { poseDirty = true; }
 }

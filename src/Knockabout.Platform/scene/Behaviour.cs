@@ -41,6 +41,8 @@ public abstract class Behaviour : Component
     protected virtual void OnCollisionEnter(Collision collision) { }
     protected virtual void OnTriggerEnter(Collider other) { }
     protected virtual void OnMouseDown() { }
+    /// <summary>A joint on this object broke under the given force (N); it is removed after this call.</summary>
+    protected virtual void OnJointBreak(float breakForce) { }
 
     // The loop reaches the protected callbacks through these.
     internal void InvokeAwake() => Awake();
@@ -54,6 +56,7 @@ public abstract class Behaviour : Component
     internal void InvokeOnCollisionEnter(Collision c) => OnCollisionEnter(c);
     internal void InvokeOnTriggerEnter(Collider c) => OnTriggerEnter(c);
     internal void InvokeOnMouseDown() => OnMouseDown();
+    internal void InvokeOnJointBreak(float force) => OnJointBreak(force);
 
     // ---- routines -------------------------------------------------------------------------
 

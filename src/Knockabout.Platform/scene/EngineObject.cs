@@ -56,5 +56,15 @@ public abstract class EngineObject
     public static GameObject Instantiate(Prefab prefab, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent)
         => prefab.Create(Scene.Current, parent, position, rotation);
 
+    /// <summary>Marks an object's root to survive scene changes.</summary>
+    public static void DontDestroyOnLoad(EngineObject? obj)
+    {
+        var go = obj switch { GameObject g => g, Component c => c.GameObject, _ => null };
+        if (go == null) return;
+        var root = go.Transform;
+        while (root.Parent != null) root = root.Parent;
+        root.GameObject.SurvivesSceneChange = true;
+    }
+
     public static T? FindObjectOfType<T>() where T : Component => Scene.Current.FindObjectOfType<T>();
 }

@@ -43,6 +43,9 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Kept by <see cref="Scene.Clear"/> (a level change); set with <see cref="EngineObject.DontDestroyOnLoad"/>.</summary>
+    public bool SurvivesSceneChange { get; internal set; }
+
     internal bool cachedActive;
 
     public bool ActiveInHierarchy => cachedActive && !destroyed;

@@ -261,7 +261,7 @@ public sealed partial class Scene
     {
         var roots = _roots.ToArray();
         foreach (var r in roots)
-            if (keep == null || !keep(r.GameObject)) DestroyObjectNow(r.GameObject);
+            if (!r.GameObject.SurvivesSceneChange && (keep == null || !keep(r.GameObject))) DestroyObjectNow(r.GameObject);
         EndOfFrameCompactOnly();
     }
 }

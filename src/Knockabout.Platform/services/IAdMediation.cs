@@ -42,6 +42,28 @@ public sealed class AdCallbacks
     public event Action<string, AdReward, AdInfo>? OnAdReceivedRewardEvent;
     public event Action<string, AdInfo>? OnAdRevenuePaidEvent;
 
+    /// <summary>Drops every handler that belongs to <paramref name="owner"/> (a destroyed component must get no more callbacks).</summary>
+    public void RemoveHandlersOf(object owner)
+    {
+        OnAdLoadedEvent = Without(OnAdLoadedEvent, owner);
+        OnAdLoadFailedEvent = Without(OnAdLoadFailedEvent, owner);
+        OnAdDisplayFailedEvent = Without(OnAdDisplayFailedEvent, owner);
+        OnAdDisplayedEvent = Without(OnAdDisplayedEvent, owner);
+        OnAdClickedEvent = Without(OnAdClickedEvent, owner);
+        OnAdHiddenEvent = Without(OnAdHiddenEvent, owner);
+        OnAdReceivedRewardEvent = Without(OnAdReceivedRewardEvent, owner);
+        OnAdRevenuePaidEvent = Without(OnAdRevenuePaidEvent, owner);
+    }
+
+    private static T? Without<T>(T? handlers, object owner) where T : Delegate
+    {
+        if (handlers == null) return null;
+        Delegate? kept = null;
+        foreach (var d in handlers.GetInvocationList())
+            if (!ReferenceEquals(d.Target, owner)) kept = Delegate.Combine(kept, d);
+        return (T?)kept;
+    }
+
     public void RaiseLoaded(string unit, AdInfo info) => OnAdLoadedEvent?.Invoke(unit, info);
     public void RaiseLoadFailed(string unit, AdErrorInfo error) => OnAdLoadFailedEvent?.Invoke(unit, error);
     public void RaiseDisplayFailed(string unit, AdErrorInfo error, AdInfo info) => OnAdDisplayFailedEvent?.Invoke(unit, error, info);

@@ -1,0 +1,70 @@
+using System.Collections;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+public sealed partial class AnalyticsEvents
+{
+    public void VideoAdsAvailable(string adType, string placement, bool adReady) =>
+        SendAppMetricaEvent(adType, placement, adReady ? "success" : "not_available", "video_ads_available");
+
+    public void VideoAdsStarted(string adType, string placement, string result)
+    {
+        if (adType is "interstitial" or "rewarded")
+        {
+            Hub.Progression.AddAdEvent(
+                result == "start" ? AdEventAction.Show : AdEventAction.FailedShow,
+                adType == "interstitial" ? AdEventType.Interstitial : AdEventType.RewardedVideo,
+                "applovin", placement);
+        }
+        SendAppMetricaEvent(adType, placement, result, "video_ads_started");
+    }
+
+    public void VideoAdsWatch(string adType, string placement, string result)
+    {
+        SendAppMetricaEvent(adType, placement, result, "video_ads_watch");
+        FirebaseChecker.GetInstance().ReportEvent(adType + "_ad_watched", new[]
+        {
+            EventParameter.Of("placement", string.IsNullOrEmpty(placement) ? "unknown" : placement),
+            EventParameter.Of("result", result),
+        });
+    }
+
+    /// <summary>An ad report sent once the reachability probe has ended, carrying its result.</summary>
+    public void SendAppMetricaEvent(string adType, string placement, string result, string reportEventName)
+    {
+        StartCoroutine(CheckInternetConnection(isConnected =>
+        {
+            FirebaseChecker.GetInstance().ReportEvent(reportEventName, new[]
+            {
+                EventParameter.Of("ad_type", adType),
+                EventParameter.Of("placement", placement),
+                EventParameter.Of("result", result),
+                EventParameter.Of("connection", isConnected),
+            });
+            Hub.Progression.AddDesignEvent(WithGroup(reportEventName + ":" + adType + ":" +
+                (string.IsNullOrEmpty(placement) ? "unknown" : placement) + ":" + result));
+        }));
+    }
+
+    /// <summary>Probes the connection with a web request; the callback runs on the main thread when it ends.</summary>
+    public IEnumerator CheckInternetConnection(Action<bool> action)
+    {
+        var hub = Hub;
+        var request = hub.Web.GetAsync(hub.Build.ConnectionProbeUrl);
+        while (!request.IsCompleted) yield return null;
+        bool failed = !request.IsCompletedSuccessfully || request.Result.IsError;
+        if (failed)
+        {
+            Debug.Log("Error");
+            Debug.Log("Internet Not Available");
+            action(false);
+        }
+        else
+        {
+            Debug.Log("Success");
+            Debug.Log("Internet Available!");
+            action(true);
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>Reads a remote value as text into a state-machine variable, falling back to the default.</summary>
+public sealed class GetRemoteConfigValueAsString : RemoteConfigValueReader<FsmString, FsmString>
+{
+    public override void OnEnter()
+    {
+        storeResult.Value = DefaultValue.Value;
+        var rc = Service;
+        if (RemoteConfigAccess.Present(rc))
+            storeResult.Value = CheckKeyValue() ? rc!.GetValue(Key.Value).StringValue : DefaultValue.Value;
+        Finish();
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Knockabout.Platform;
+
+public sealed partial class ConfigurableJoint
+{
+    private const float LockedSwing = 0.01f * MathF.PI / 180f;
+    private const float FreeSwing = 179f * MathF.PI / 180f;
+
+    private Quaternion _restRel = Quaternion.Identity;   // inverse(connected rotation) × own rotation at rest
+    private Quaternion _restOwn = Quaternion.Identity;   // own world rotation at rest
+    private Quaternion _frame = Quaternion.Identity;     // joint frame in the body's local space
+    private BallSocket? _socket;
+    private TwistServo? _xServo;
+    private HingeAngle? _yzServo;       // soft swing rows, twist left free: the swing drive
+    private Constraint? _angularLock;
+    private bool _warnedLinear;
+
+    internal override void OnConnectedChanged() => CaptureRest();
+
+    /// <summary>Remembers the relative pose that identity target rotation stands for.</summary>
+    private void CaptureRest()
+    {
+        var own = Transform.Rotation;
+        var other = ConnectedBody;
+        var parent = other != null ? other.Transform.Rotation : Quaternion.Identity;
+        _restOwn = own;
+        _restRel = Quaternion.Normalize(Quaternion.Conjugate(parent) * own);
+        dirty = true;
+    }
+
+    /// <summary>Joint frame (X = axis, Y = secondary made orthogonal, Z = X × Y) in the body's local space.</summary>
+    private Quaternion ComputeFrame()
+    {
+        var right = JitterMath.SafeNormalize(Axis, Vector3.UnitX);
+        var fwd = JitterMath.SafeNormalize(Vector3.Cross(right, SecondaryAxis), Vector3.Zero);
+        if (fwd == Vector3.Zero)
+        {
+            Debug.LogWarning($"ConfigurableJoint on {GameObject.Name}: Axis and SecondaryAxis are parallel; using a perpendicular secondary axis.", this);
+            var any = MathF.Abs(right.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
+            fwd = Vector3.Normalize(Vector3.Cross(right, any));
+        }
+        var up = Vector3.Cross(fwd, right);
+        var q = JitterMath.FromBasis(right, up, fwd);
+        return ConfiguredInWorldSpace ? Quaternion.Normalize(Quaternion.Conjugate(_restOwn) * q) : q;
+    }
+
+    private Quaternion ConnectedRotation(PhysicsWorld? w)
+    {
+        var other = ConnectedBody;
+        if (other != null && other.body != null) return other.body.Orientation.N();
+        return Quaternion.Identity;
+    }
+
+    /// <summary>Rotation of the body relative to its rest pose, expressed in the joint frame.</summary>
+    internal Quaternion JointSpaceDelta()
+    {
+        var own = Body;
+        if (own == null || own.body == null) return Quaternion.Identity;
+        var rel = Quaternion.Conjugate(ConnectedRotation(world)) * own.body.Orientation.N();
+        var d = Quaternion.Conjugate(_restRel) * rel;
+        return Quaternion.Normalize(Quaternion.Conjugate(_frame) * d * _frame);
+    }
+
+    internal override void Build(PhysicsWorld w)
+    {
+        var own = Body;
+        if (own == null || own.body == null) return;
+        var other = ConnectedBody;
+        JBody b1 = other != null && other.body != null ? other.body : w.World.NullBody;
+        JBody b2 = own.body;
+        _frame = ComputeFrame();
+
+        // Angular constraints measure from the pose they are created in: create them in the rest pose.
+        var saved = b2.Orientation;
+        var rest = Quaternion.Normalize(ConnectedRotation(w) * _restRel);
+        bool moved = MathF.Abs(Quaternion.Dot(rest, saved.N())) < 0.9999999f;
+        if (moved) b2.Orientation = rest.J();
+
+        var frameWorld = rest * _frame;
+        var ax = Vector3.Transform(Vector3.UnitX, frameWorld).J();
+        var az = Vector3.Transform(Vector3.UnitZ, frameWorld).J();
+
+        BuildLinear(w, b1, b2, own, other);
+
+        _angularLock = null;
+        bool yLocked = _aym == ConfigurableJointMotion.Locked, zLocked = _azm == ConfigurableJointMotion.Locked;
+        if (_axm == ConfigurableJointMotion.Locked && yLocked && zLocked)
+        {
+            var f = w.World.CreateConstraint<FixedAngle>(b1, b2);
+            f.Initialize();
+            Add(f);
+            _angularLock = f;
+        }
+        else if (yLocked && zLocked)
+        {
+            var h = w.World.CreateConstraint<HingeAngle>(b1, b2);
+            h.Initialize(ax, _axm == ConfigurableJointMotion.Free ? AngularLimit.Full : TwistLimit());
+            Add(h);
+            _angularLock = h;
+        }
+        else
+        {
+            if (!(_aym == ConfigurableJointMotion.Free && _azm == ConfigurableJointMotion.Free))
+            {
+                float ly = SwingLimit(_aym, _limY.Limit), lz = SwingLimit(_azm, _limZ.Limit);
+                if (MathF.Abs(ly - lz) < 1e-6f)
+                {
+                    var c = w.World.CreateConstraint<ConeLimit>(b1, b2);
+                    c.Initialize(ax, new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(ly)));
+                    Add(c);
+                }
+                else
+                {
+                    // Swing about Y tilts X towards Z: the limit along Z is the Y limit.
+                    var e = w.World.CreateConstraint<EllipticalConeLimit>(b1, b2);
+                    e.Initialize(ax, az,
+                        new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(ly)),
+                        new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(lz)));
+                    Add(e);
+                }
+            }
+            if (_axm != ConfigurableJointMotion.Free)
+            {
+                var t = w.World.CreateConstraint<TwistAngle>(b1, b2);
+                if (_axm == ConfigurableJointMotion.Locked) t.Initialize(ax, ax);
+                else t.Initialize(ax, ax, TwistLimit());
+                Add(t);
+            }
+        }
+
+        _xServo = null;
+        _yzServo = null;
+        if (_axm != ConfigurableJointMotion.Locked)
+        {
+            _xServo = w.World.CreateConstraint<TwistServo>(b1, b2);
+            _xServo.Initialize(ax, JAngle.FromRadian(0f));
+            Add(_xServo);
+        }
+        if (!(yLocked && zLocked))
+        {
+            _yzServo = w.World.CreateConstraint<HingeAngle>(b1, b2);
+            _yzServo.Initialize(ax, AngularLimit.Full);
+            _yzServo.LimitBias = 0f; _yzServo.LimitSoftness = 1e6f;
+            Add(_yzServo);
+        }
+
+        if (moved) b2.Orientation = saved;
+        PreStep(w);
+    }
+
+    private void BuildLinear(PhysicsWorld w, JBody b1, JBody b2, Rigidbody own, Rigidbody? other)
+    {
+        _socket = null;
+        var anchorWorld = own.Transform.TransformPoint(Anchor);
+        if (AutoConfigureConnectedAnchor)
+            _connectedAnchor = other != null ? other.Transform.InverseTransformPoint(anchorWorld) : anchorWorld;
+        bool anyLocked = _xm != ConfigurableJointMotion.Free || _ym != ConfigurableJointMotion.Free || _zm != ConfigurableJointMotion.Free;
+        bool allLocked = _xm != ConfigurableJointMotion.Free && _ym != ConfigurableJointMotion.Free && _zm != ConfigurableJointMotion.Free;
+        if (!anyLocked) return;
+        if (!allLocked && !_warnedLinear)
+        {
+            _warnedLinear = true;
+            Debug.LogWarning($"ConfigurableJoint on {GameObject.Name}: mixed linear motions are not supported; all linear axes are locked.", this);
+        }
+        _socket = w.World.CreateConstraint<BallSocket>(b1, b2);
+        _socket.Initialize(anchorWorld.J());
+        if (!AutoConfigureConnectedAnchor)
+        {
+            var connectedWorld = other != null ? other.Transform.TransformPoint(_connectedAnchor) : _connectedAnchor;
+            _socket.Anchor1 = connectedWorld.J();
+        }
+        Add(_socket);
+    }
+
+    private AngularLimit TwistLimit()
+    {
+        float lo = _lowX.Limit, hi = _highX.Limit;
+        if (lo > hi) (lo, hi) = (hi, lo);
+        lo = Math.Clamp(lo, -179.9f, 179.9f);
+        hi = Math.Clamp(hi, -179.9f, 179.9f);
+        return AngularLimit.FromDegree(lo, hi);
+    }
+
+    private static float SwingLimit(ConfigurableJointMotion m, float degrees) => m switch
+    {
+        ConfigurableJointMotion.Locked => LockedSwing,
+        ConfigurableJointMotion.Free => FreeSwing,
+        _ => Math.Clamp(MathF.Abs(degrees) * MathF.PI / 180f, LockedSwing, FreeSwing),
+    };
+
+    private void Add(Constraint c) => constraints.Add(c);
+
+    internal override void MeasureLoad(float substep, out float force, out float torque)
+    {
+        force = _socket != null && _socket.IsValid ? _socket.Impulse.Length() / substep : 0f;
+        torque = 0f;
+        if (_angularLock is FixedAngle f && f.IsValid) torque = f.Impulse.Length() / substep;
+        else if (_angularLock is HingeAngle h && h.IsValid) torque = h.Impulse.Length() / substep;
+    }
+}

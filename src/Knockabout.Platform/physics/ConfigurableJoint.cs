@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// A joint with per-axis motion and two angular drives.
+/// <para>Frame: <see cref="Axis"/> is the joint's X (primary) axis and <see cref="SecondaryAxis"/> its Y
+/// axis, both in the body's local space (world space when <see cref="ConfiguredInWorldSpace"/>); Z = X × Y.
+/// The rest pose is the bodies' relative pose when the joint was added or its connected body was set.</para>
+/// <para>Target: <see cref="TargetRotation"/> is expressed in the joint frame; identity holds the rest pose,
+/// and a target q drives the body to the rest pose turned by q⁻¹ in joint space (the body's rotation
+/// relative to its rest pose, seen in the joint frame, becomes the inverse of q).</para>
+/// <para>Drives: <see cref="AngularXDrive"/> pulls the twist about X, <see cref="AngularYZDrive"/> the swing
+/// (tilt of X); each works alone. Limits in degrees: twist in [Low, High]AngularXLimit, swing within
+/// ±AngularYLimit about Y and ±AngularZLimit about Z.</para>
+/// </summary>
+public sealed partial class ConfigurableJoint : Joint
+{
+    private Vector3 _anchor;
+    private Vector3 _connectedAnchor;
+    private bool _autoConnectedAnchor = true;
+    private Vector3 _axis = Vector3.UnitX;
+    private Vector3 _secondaryAxis = Vector3.UnitY;
+    private bool _worldSpace;
+    private ConfigurableJointMotion _xm = ConfigurableJointMotion.Free, _ym = ConfigurableJointMotion.Free, _zm = ConfigurableJointMotion.Free;
+    private ConfigurableJointMotion _axm = ConfigurableJointMotion.Free, _aym = ConfigurableJointMotion.Free, _azm = ConfigurableJointMotion.Free;
+    private SoftJointLimit _lowX, _highX, _limY, _limZ;
+
+    /// <summary>Target rotation in the joint frame (see the class notes for its sense).</summary>
+    public Quaternion TargetRotation { get; set; } = Quaternion.Identity;
+    public JointDrive AngularXDrive { get; set; }
+    public JointDrive AngularYZDrive { get; set; }
+
+    /// <summary>Anchor in the body's local space.</summary>
+    public Vector3 Anchor { get => _anchor; set { _anchor = value; Rebuild(); } }
+
+    /// <summary>Anchor in the connected body's local space (world space without one). Computed while auto-configured.</summary>
+    public Vector3 ConnectedAnchor
+    {
+        get => _connectedAnchor;
+        set { _connectedAnchor = value; _autoConnectedAnchor = false; Rebuild(); }
+    }
+
+    public bool AutoConfigureConnectedAnchor { get => _autoConnectedAnchor; set { _autoConnectedAnchor = value; Rebuild(); } }
+    public Vector3 Axis { get => _axis; set { _axis = value; Rebuild(); } }
+    public Vector3 SecondaryAxis { get => _secondaryAxis; set { _secondaryAxis = value; Rebuild(); } }
+    public bool ConfiguredInWorldSpace { get => _worldSpace; set { _worldSpace = value; Rebuild(); } }
+
+    public ConfigurableJointMotion XMotion { get => _xm; set { _xm = value; Rebuild(); } }
+    public ConfigurableJointMotion YMotion { get => _ym; set { _ym = value; Rebuild(); } }
+    public ConfigurableJointMotion ZMotion { get => _zm; set { _zm = value; Rebuild(); } }
+    public ConfigurableJointMotion AngularXMotion { get => _axm; set { _axm = value; Rebuild(); } }
+    public ConfigurableJointMotion AngularYMotion { get => _aym; set { _aym = value; Rebuild(); } }
+    public ConfigurableJointMotion AngularZMotion { get => _azm; set { _azm = value; Rebuild(); } }
+
+    public SoftJointLimit LowAngularXLimit { get => _lowX; set { _lowX = value; Rebuild(); } }
+    public SoftJointLimit HighAngularXLimit { get => _highX; set { _highX = value; Rebuild(); } }
+    public SoftJointLimit AngularYLimit { get => _limY; set { _limY = value; Rebuild(); } }
+    public SoftJointLimit AngularZLimit { get => _limZ; set { _limZ = value; Rebuild(); } }
+
+    /// <summary>The body's rotation relative to its rest pose, in the joint frame (identity at rest).</summary>
+    public Quaternion CurrentJointRotation
+    {
+        get
+        {
+            world?.SyncIfNeeded();
+            return JointSpaceDelta();
+        }
+    }
+
+    private void Rebuild()
+    {
+        dirty = true;
+        world?.JointChanged(this);
+    }
+}

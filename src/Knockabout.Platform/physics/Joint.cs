@@ -1,0 +1,84 @@
+using Jitter2.Dynamics.Constraints;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// Base of the joints. A joint sits on an object with a <see cref="Rigidbody"/> and ties it to
+/// <see cref="ConnectedBody"/> (or to the world when that is unset). The joined bodies do not collide
+/// with each other unless <see cref="EnableCollision"/> is set. A joint whose load exceeds its break
+/// force or torque breaks: it is removed and its object's behaviours get OnJointBreak.
+/// </summary>
+public abstract class Joint : Component
+{
+    private Rigidbody? _connected;
+    private float _breakForce = float.PositiveInfinity;
+    private float _breakTorque = float.PositiveInfinity;
+    private bool _enableCollision;
+
+    internal Rigidbody? ownBody;
+    internal PhysicsWorld? world;
+    internal bool dirty = true;
+    internal bool broken;
+    /// <summary>Jitter2 constraints currently standing for this joint.</summary>
+    internal readonly List<Constraint> constraints = new(4);
+
+    public Rigidbody? ConnectedBody
+    {
+        get => _connected != null && _connected ? _connected : null;
+        set
+        {
+            _connected = value;
+            OnConnectedChanged();
+            world?.JointChanged(this);
+        }
+    }
+
+    /// <summary>Force (N) above which the joint breaks; +∞ never, 0 at the next step.</summary>
+    public float BreakForce { get => _breakForce; set => _breakForce = float.IsNaN(value) ? float.PositiveInfinity : MathF.Max(0f, value); }
+
+    /// <summary>Torque (N·m) above which the joint breaks.</summary>
+    public float BreakTorque { get => _breakTorque; set => _breakTorque = float.IsNaN(value) ? float.PositiveInfinity : MathF.Max(0f, value); }
+
+    public bool EnableCollision
+    {
+        get => _enableCollision;
+        set { _enableCollision = value; world?.JointChanged(this); }
+    }
+
+    /// <summary>The body this joint is on.</summary>
+    public Rigidbody? Body => ownBody != null && ownBody ? ownBody : null;
+
+    /// <summary>Force and torque the joint carried in the last step.</summary>
+    public float CurrentForce { get; internal set; }
+    public float CurrentTorque { get; internal set; }
+
+    internal virtual void OnConnectedChanged() { }
+
+    /// <summary>Creates the Jitter2 constraints from the current settings.</summary>
+    internal abstract void Build(PhysicsWorld world);
+
+    /// <summary>Called before every step (drive targets that follow the current pose).</summary>
+    internal virtual void PreStep(PhysicsWorld world) { }
+
+    /// <summary>Measures the load of the last step (N, N·m).</summary>
+    internal abstract void MeasureLoad(float substep, out float force, out float torque);
+
+    internal void RemoveConstraints(PhysicsWorld world)
+    {
+        for (int i = 0; i < constraints.Count; i++)
+            if (constraints[i].IsValid) world.World.Remove(constraints[i]);
+        constraints.Clear();
+    }
+
+    internal override void OnAddedInternal()
+    {
+        ownBody = GameObject.GetComponent<Rigidbody>();
+        if (ownBody == null)
+            Debug.LogError($"{GetType().Name} on {GameObject.Name} needs a Rigidbody on the same object; add the Rigidbody first.", this);
+        OnConnectedChanged();
+        GameObject.Scene.GetSystem<PhysicsWorld>().AddJoint(this);
+    }
+
+    internal override void OnRemovedInternal() => world?.RemoveJoint(this);
+    internal override void OnActiveInHierarchyChanged(bool active) => world?.JointChanged(this);
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Knockabout.Platform;
+
+/// <summary>Static access to the current scene's physics world.</summary>
+public static class Physics
+{
+    private static PhysicsWorld W => Scene.Current.GetSystem<PhysicsWorld>();
+
+    public static Vector3 Gravity
+    {
+        get => W.Gravity;
+        set => W.Gravity = value;
+    }
+
+    /// <summary>Stops (or restores) contacts between two colliders.</summary>
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a == null || b == null) return;
+        W.IgnoreCollision(a, b, ignore);
+    }
+
+    public static bool GetIgnoreCollision(Collider a, Collider b) => a != null && b != null && PhysicsWorld.IsIgnoring(a, b);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) => W.Raycast(ray, out hit, maxDistance);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity) => W.Raycast(ray, out _, maxDistance);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+        => W.Raycast(new Ray(origin, direction), out hit, maxDistance);
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Knockabout.Platform;
+
+public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
+{
+    private struct Begun
+    {
+        public Arbiter Arbiter;
+        public Vector3 V1, V2;
+    }
+
+    private readonly Action<Arbiter> _onBeginCollide;
+    private readonly List<Begun> _begun = new(32);
+    private readonly List<Collision> _collisionPool = new(32);
+    private HashSet<long> _triggerPairs = new(), _triggerPairsPrev = new();
+    private readonly List<(Collider a, Collider b)> _triggerEntered = new(8);
+
+    // ---- filters (stepping is single-threaded) --------------------------------------------------
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
+        var ca = sa.Collider;
+        var cb = sb.Collider;
+        if (ca.ignored != null && ca.ignored.Contains(cb)) return false;
+        var ra = ca.owner;
+        var rb = cb.owner;
+        if (ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb)) return false;
+        return true;
+    }
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
+        var ca = sa.Collider;
+        var cb = sb.Collider;
+        if (!ca.IsTrigger && !cb.IsTrigger) return true;
+        if (ca.IsTrigger && cb.IsTrigger) return false;
+        long key = ca.id < cb.id ? ((long)ca.id << 32) | (uint)cb.id : ((long)cb.id << 32) | (uint)ca.id;
+        if (_triggerPairs.Add(key) && !_triggerPairsPrev.Contains(key)) _triggerEntered.Add((ca, cb));
+        return false;
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        for (int i = 0; i < _begun.Count; i++)
+            if (ReferenceEquals(_begun[i].Arbiter, arbiter)) return;
+        _begun.Add(new Begun { Arbiter = arbiter, V1 = arbiter.Body1.Velocity.N(), V2 = arbiter.Body2.Velocity.N() });
+    }
+
+    // ---- ignore pairs ----------------------------------------------------------------------------
+
+    internal void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        if (a == null || b == null || ReferenceEquals(a, b)) return;
+        if (ignore)
+        {
+            (a.ignored ??= new List<Collider>(2)).Add(b);
+            (b.ignored ??= new List<Collider>(2)).Add(a);
+            SyncIfNeeded();
+            RemoveArbiter(a.shape, b.shape);
+        }
+        else
+        {
+            a.ignored?.Remove(b);
+            b.ignored?.Remove(a);
+        }
+    }
+
+    internal static bool IsIgnoring(Collider a, Collider b) => a.ignored != null && a.ignored.Contains(b);
+
+    private void RemoveArbiter(RigidBodyShape? a, RigidBodyShape? b)
+    {
+        if (a == null || b == null) return;
+        if (World.GetArbiter(a.ShapeId, b.ShapeId, out var arb) || World.GetArbiter(b.ShapeId, a.ShapeId, out arb))
+            World.Remove(arb);
+    }
+
+    private void RemoveFromIgnoreLists(Collider c)
+    {
+        if (c.ignored == null) return;
+        for (int i = 0; i < c.ignored.Count; i++) c.ignored[i].ignored?.Remove(c);
+        c.ignored = null;
+    }
+
+    /// <summary>Bodies joined by a joint (without EnableCollision) never touch.</summary>
+    private void RefreshNoCollide()
+    {
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].noCollide.Clear();
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.broken || j.EnableCollision || j.destroyed) continue;
+            var a = j.Body;
+            var b = j.ConnectedBody;
+            if (a == null || b == null) continue;
+            if (!a.noCollide.Contains(b)) a.noCollide.Add(b);
+            if (!b.noCollide.Contains(a)) b.noCollide.Add(a);
+            if (a.body != null && b.body != null)
+                for (int s = 0; s < a.colliders.Count; s++)
+                    for (int t = 0; t < b.colliders.Count; t++)
+                        RemoveArbiter(a.colliders[s].shape, b.colliders[t].shape);
+        }
+    }
+
+    // ---- delivery -------------------------------------------------------------------------------
+
+    private Collision RentCollision(int index)
+    {
+        while (_collisionPool.Count <= index) _collisionPool.Add(new Collision());
+        return _collisionPool[index];
+    }
+
+    private void DeliverCollisions()
+    {
+        int used = 0;
+        for (int n = 0; n < _begun.Count; n++)
+        {
+            var ev = _begun[n];
+            var arb = ev.Arbiter;
+            ref var cd = ref arb.Handle.Data;
+            if (!_byShape.TryGetValue(cd.Key.Key1, out var c1) || !_byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            var b1 = arb.Body1;
+            var b2 = arb.Body2;
+            // Key1's shape is on Body1 when both keys map straight; swap otherwise.
+            if (!ReferenceEquals(c1.shape?.RigidBody, b1)) (c1, c2) = (c2, c1);
+
+            var forA = RentCollision(used++);
+            var forB = RentCollision(used++);
+            int count = 0;
+            uint mask = cd.UsageMask;
+            if ((mask & ContactData.MaskContact0) != 0) count++;
+            if ((mask & ContactData.MaskContact1) != 0) count++;
+            if ((mask & ContactData.MaskContact2) != 0) count++;
+            if ((mask & ContactData.MaskContact3) != 0) count++;
+            var pa = forA.UseContacts(count);
+            var pb = forB.UseContacts(count);
+            int k = 0;
+            var p1 = b1.Position.N();
+            var p2 = b2.Position.N();
+            if ((mask & ContactData.MaskContact0) != 0) Fill(ref cd.Contact0, p1, p2, pa, pb, ref k);
+            if ((mask & ContactData.MaskContact1) != 0) Fill(ref cd.Contact1, p1, p2, pa, pb, ref k);
+            if ((mask & ContactData.MaskContact2) != 0) Fill(ref cd.Contact2, p1, p2, pa, pb, ref k);
+            if ((mask & ContactData.MaskContact3) != 0) Fill(ref cd.Contact3, p1, p2, pa, pb, ref k);
+
+            forA.Collider = c2; forA.Rigidbody = c2.AttachedRigidbody; forA.RelativeVelocity = ev.V2 - ev.V1;
+            forB.Collider = c1; forB.Rigidbody = c1.AttachedRigidbody; forB.RelativeVelocity = ev.V1 - ev.V2;
+            Send(c1, forA);
+            Send(c2, forB);
+        }
+        _begun.Clear();
+    }
+
+    private static void Fill(ref ContactData.Contact c, Vector3 p1, Vector3 p2, ContactPoint[] pa, ContactPoint[] pb, ref int k)
+    {
+        var point = (p1 + c.RelativePosition1.N() + p2 + c.RelativePosition2.N()) * 0.5f;
+        var n = c.Normal.N();   // Jitter2's normal points from body 1 to body 2
+        pa[k] = new ContactPoint(point, -n);
+        pb[k] = new ContactPoint(point, n);
+        k++;
+    }
+
+    private void Send(Collider self, Collision about)
+    {
+        if (self.destroyed) return;
+        SendTo(self.GameObject, about);
+        var owner = self.AttachedRigidbody;
+        if (owner != null && !ReferenceEquals(owner.GameObject, self.GameObject)) SendTo(owner.GameObject, about);
+    }
+
+    /// <summary>Collision notices go to every live behaviour of the object, enabled or not, as designers expect.</summary>
+    private void SendTo(GameObject go, Collision about)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.destroyed || !b.awoken) continue;
+            try { b.InvokeOnCollisionEnter(about); }
+            catch (Exception e) when (!Scene.ThrowOnCallbackException) { Debug.LogException(e, b); }
+        }
+    }
+
+    private void DeliverTriggers()
+    {
+        (_triggerPairsPrev, _triggerPairs) = (_triggerPairs, _triggerPairsPrev);
+        _triggerPairs.Clear();
+        for (int n = 0; n < _triggerEntered.Count; n++)
+        {
+            var (a, b) = _triggerEntered[n];
+            SendTrigger(a, b);
+            SendTrigger(b, a);
+        }
+        _triggerEntered.Clear();
+    }
+
+    private void SendTrigger(Collider self, Collider other)
+    {
+        if (self.destroyed || other.destroyed) return;
+        SendTriggerTo(self.GameObject, other);
+        var owner = self.AttachedRigidbody;
+        if (owner != null && !ReferenceEquals(owner.GameObject, self.GameObject)) SendTriggerTo(owner.GameObject, other);
+    }
+
+    private void SendTriggerTo(GameObject go, Collider other)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.destroyed || !b.awoken) continue;
+            try { b.InvokeOnTriggerEnter(other); }
+            catch (Exception e) when (!Scene.ThrowOnCallbackException) { Debug.LogException(e, b); }
+        }
+    }
+}

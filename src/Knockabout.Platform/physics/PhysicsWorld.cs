@@ -1,0 +1,468 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Knockabout.Platform;
+
+/// <summary>
+/// The scene's physics world over Jitter2: keeps bodies, colliders and joints in step with their
+/// objects, steps once per fixed step (after every FixedUpdate), writes poses back (parents before
+/// children) and delivers collision-enter and trigger-enter notices after the step.
+/// </summary>
+public sealed partial class PhysicsWorld : SceneSystem
+{
+    /// <summary>Solver defaults for a 15-body humanoid at 0.02 s (see ARCHITECTURE.md, physics mapping).</summary>
+    public const int DefaultSubsteps = 4;
+    public const int DefaultSolverIterations = 6;
+    public const int DefaultRelaxationIterations = 4;
+
+    private readonly List<Rigidbody> _bodies = new(64);
+    private readonly List<Collider> _colliders = new(64);
+    private readonly List<Joint> _joints = new(32);
+    private readonly Dictionary<ulong, Collider> _byShape = new(128);
+    private readonly List<RigidBodyShape> _scratchShapes = new(8);
+    private bool _dirty = true;          // structure changed: shapes, owners, joints, statics
+    private bool _posesDirty;            // a transform was set from outside
+    private bool _ownersDirty = true;
+    private bool _orderDirty = true;
+    private bool _dampingDirty = true;
+    private bool _collidersMoved;
+    private int _nextColliderId = 1;
+
+    public PhysicsWorld()
+    {
+        World = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = DefaultSubsteps,
+            SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations),
+            AllowDeactivation = false,
+            Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f),
+        };
+        World.BroadPhaseFilter = this;
+        World.NarrowPhaseFilter = this;
+        _onBeginCollide = OnBeginCollide;
+    }
+
+    /// <summary>The Jitter2 world (for tools and benchmarks; game code uses the components).</summary>
+    public World World { get; }
+
+    /// <summary>Physics runs after the other systems' fixed work.</summary>
+    public override int Order => 100;
+
+    public Vector3 Gravity
+    {
+        get => World.Gravity.N();
+        set => World.Gravity = value.J();
+    }
+
+    /// <summary>Substeps per 0.02 s step (stiffness of joint chains grows with it).</summary>
+    public int SubstepCount
+    {
+        get => World.SubstepCount;
+        set { World.SubstepCount = Math.Max(1, value); _dampingDirty = true; }
+    }
+
+    /// <summary>Solver iterations per substep.</summary>
+    public int SolverIterations
+    {
+        get => World.SolverIterations.solver;
+        set => World.SolverIterations = (Math.Max(1, value), World.SolverIterations.relaxation);
+    }
+
+    public int RelaxationIterations
+    {
+        get => World.SolverIterations.relaxation;
+        set => World.SolverIterations = (World.SolverIterations.solver, Math.Max(0, value));
+    }
+
+    /// <summary>Lets resting bodies sleep (off by default: drives change targets without touching bodies).</summary>
+    public bool AllowSleeping
+    {
+        get => World.AllowDeactivation;
+        set => World.AllowDeactivation = value;
+    }
+
+    /// <summary>Length of one physics step (the fixed step).</summary>
+    public float StepLength => (float)Scene.Clock.FixedDeltaTime;
+
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
+
+    // ---- registration --------------------------------------------------------------------------
+
+    internal void MarkDirty() => _dirty = true;
+    internal void MarkDampingDirty(Rigidbody rb) => _dampingDirty = true;
+
+    internal void AddBody(Rigidbody rb)
+    {
+        rb.world = this;
+        _bodies.Add(rb);
+        if (rb.GameObject.ActiveInHierarchy) CreateBody(rb);
+        _ownersDirty = _orderDirty = _dirty = _dampingDirty = true;
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
+        var b = World.CreateRigidBody();
+        b.Tag = rb;
+        rb.body = b;
+        rb.inWorld = true;
+        rb.ApplySettings();
+        b.Position = rb.Transform.Position.J();
+        b.Orientation = rb.Transform.Rotation.J();
+        b.BeginCollide += _onBeginCollide;
+        rb.shapesDirty = rb.massDirty = true;
+        for (int i = 0; i < _joints.Count; i++) _joints[i].dirty = true;
+        _dampingDirty = true;
+    }
+
+    private void DestroyBody(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b == null) return;
+        b.BeginCollide -= _onBeginCollide;
+        for (int i = 0; i < b.Shapes.Count; i++) _byShape.Remove(b.Shapes[i].ShapeId);
+        for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].shape = null;
+        World.Remove(b);
+        rb.body = null;
+        rb.inWorld = false;
+        for (int i = 0; i < _joints.Count; i++) _joints[i].dirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        DestroyBody(rb);
+        _bodies.Remove(rb);
+        for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].owner = null;
+        rb.colliders.Clear();
+        rb.world = null;
+        _ownersDirty = _orderDirty = _dirty = true;
+    }
+
+    internal void BodyActiveChanged(Rigidbody rb) { _dirty = true; _ownersDirty = true; }
+
+    internal void AddCollider(Collider c)
+    {
+        c.world = this;
+        c.id = _nextColliderId++;
+        _colliders.Add(c);
+        _ownersDirty = _dirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        DetachCollider(c);
+        _colliders.Remove(c);
+        RemoveFromIgnoreLists(c);
+        c.world = null;
+        _dirty = true;
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        if (c.shape != null) _byShape.Remove(c.shape.ShapeId);
+        if (c.staticBody != null)
+        {
+            World.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        if (c.owner != null)
+        {
+            c.owner.colliders.Remove(c);
+            c.owner.shapesDirty = true;
+            c.owner = null;
+        }
+        c.shape = null;
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.owner != null) c.owner.shapesDirty = true;
+        else c.staticDirty = true;
+        _dirty = true;
+    }
+
+    internal void ColliderMoved(Collider c)
+    {
+        c.moved = true;
+        _collidersMoved = true;
+        _posesDirty = true;
+    }
+
+    internal void MaterialChanged(Collider c) => ApplyMaterial(c.owner != null ? c.owner.body : c.staticBody, c.owner, c);
+
+    internal void AddJoint(Joint j)
+    {
+        j.world = this;
+        _joints.Add(j);
+        j.dirty = true;
+        _dirty = true;
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        j.RemoveConstraints(this);
+        _joints.Remove(j);
+        j.world = null;
+        RefreshNoCollide();
+    }
+
+    internal void JointChanged(Joint j)
+    {
+        j.dirty = true;
+        _dirty = true;
+    }
+
+    internal void PoseChanged() => _posesDirty = true;
+
+    // ---- structure sync -----------------------------------------------------------------------
+
+    /// <summary>Brings Jitter2 up to date with the components (cheap when nothing changed).</summary>
+    public void SyncIfNeeded()
+    {
+        if (_dirty || _collidersMoved) SyncStructure();
+        if (_posesDirty) ApplyTeleports();
+    }
+
+    private void SyncStructure()
+    {
+        _dirty = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            bool active = rb.GameObject.ActiveInHierarchy;
+            if (active && !rb.inWorld) { CreateBody(rb); _ownersDirty = true; }
+            else if (!active && rb.inWorld) { DestroyBody(rb); _ownersDirty = true; }
+        }
+        if (_ownersDirty) ResolveOwners();
+        if (_collidersMoved) CheckMovedColliders();
+        if (_orderDirty) SortBodies();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.body == null) continue;
+            if (rb.shapesDirty) RebuildShapes(rb);
+            else if (rb.massDirty) ApplyMass(rb);
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.owner == null && (c.staticDirty || (c.staticBody == null) == c.GameObject.ActiveInHierarchy)) RebuildStatic(c);
+        }
+        bool anyJoint = false;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (!j.dirty) continue;
+            j.dirty = false;
+            anyJoint = true;
+            j.RemoveConstraints(this);
+            if (j.broken || !j.GameObject.ActiveInHierarchy) continue;
+            var own = j.Body;
+            if (own == null) j.ownBody = j.GameObject.GetComponent<Rigidbody>();
+            if (j.Body?.body == null) continue;
+            var other = j.ConnectedBody;
+            if (other != null && other.body == null) continue;
+            j.Build(this);
+        }
+        if (anyJoint) RefreshNoCollide();
+    }
+
+    /// <summary>Every collider belongs to the nearest active body on its object or above it.</summary>
+    private void ResolveOwners()
+    {
+        _ownersDirty = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            Rigidbody? found = null;
+            for (var t = c.Transform; t != null; t = t.Parent)
+            {
+                var rb = t.GameObject.GetComponent<Rigidbody>();
+                if (rb != null && rb.world == this) { found = rb; break; }
+            }
+            if (found != null && !found.inWorld) found = null;
+            if (ReferenceEquals(found, c.owner) && (found != null || c.staticBody != null || !c.GameObject.ActiveInHierarchy)) continue;
+            DetachCollider(c);
+            c.owner = found;
+            if (found != null)
+            {
+                found.colliders.Add(c);
+                found.shapesDirty = true;
+            }
+            else c.staticDirty = true;
+        }
+    }
+
+    private void CheckMovedColliders()
+    {
+        _collidersMoved = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.moved) continue;
+            c.moved = false;
+            if (c.owner == null) { c.staticPoseDirty = true; _posesDirty = true; continue; }
+            if (ReferenceEquals(c.GameObject, c.owner.GameObject)) continue;
+            // A compound part moved against its body: rebuild the body's shapes.
+            var rt = c.owner.Transform;
+            var inv = Quaternion.Conjugate(rt.Rotation);
+            var relPos = Vector3.Transform(c.Transform.Position - rt.Position, inv);
+            var relRot = inv * c.Transform.Rotation;
+            if (Vector3.DistanceSquared(relPos, c.relPos) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c.relRot)) < 0.9999999f)
+                c.owner.shapesDirty = true;
+        }
+    }
+
+    private void SortBodies()
+    {
+        _orderDirty = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            int d = 0;
+            for (var t = _bodies[i].Transform.Parent; t != null; t = t.Parent) d++;
+            _bodies[i].depth = d;
+        }
+        // Stable insertion sort: parents before children, creation order otherwise.
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var x = _bodies[i];
+            int j = i - 1;
+            while (j >= 0 && _bodies[j].depth > x.depth) { _bodies[j + 1] = _bodies[j]; j--; }
+            _bodies[j + 1] = x;
+        }
+    }
+
+    private void RebuildShapes(Rigidbody rb)
+    {
+        rb.shapesDirty = false;
+        var b = rb.body!;
+        for (int i = 0; i < b.Shapes.Count; i++) _byShape.Remove(b.Shapes[i].ShapeId);
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var rt = rb.Transform;
+        var rot = rt.Rotation;
+        var inv = Quaternion.Conjugate(rot);
+        var pos = rt.Position;
+
+        // Centre of mass of the solid colliders at unit density.
+        float vol = 0f;
+        var com = Vector3.Zero;
+        for (int i = 0; i < rb.colliders.Count; i++)
+        {
+            var c = rb.colliders[i];
+            c.shape = null;
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            var ct = c.Transform;
+            c.relPos = Vector3.Transform(ct.Position - pos, inv);
+            c.relRot = inv * ct.Rotation;
+            if (c.IsTrigger) continue;
+            float v = c.Volume(ct.LossyScale);
+            vol += v;
+            com += Vector3.Transform(ct.TransformPoint(c.Center) - pos, inv) * v;
+        }
+        com = vol > 0f ? com / vol : Vector3.Zero;
+        rb.comLocal = com;
+
+        // Solid shapes first (they set mass and inertia), triggers after.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < rb.colliders.Count; i++)
+            {
+                var c = rb.colliders[i];
+                if (!c.GameObject.ActiveInHierarchy || c.IsTrigger != (pass == 1)) continue;
+                var ct = c.Transform;
+                var centre = Vector3.Transform(ct.TransformPoint(c.Center) - pos, inv);
+                var turn = c.relRot * (c is CapsuleCollider cap ? cap.AxisTurn : Quaternion.Identity);
+                var s = Collider.Place(c, c.CreateShape(ct.LossyScale), centre - com, turn);
+                c.shape = s;
+                b.AddShape(s, MassInertiaUpdateMode.Preserve);
+                _byShape[s.ShapeId] = c;
+            }
+            if (pass == 0) ApplyMass(rb);
+        }
+        b.Position = (pos + Vector3.Transform(com, rot)).J();
+        b.Orientation = rot.J();
+        ApplyMaterial(b, rb, null);
+    }
+
+    private static void ApplyMass(Rigidbody rb)
+    {
+        rb.massDirty = false;
+        var b = rb.body!;
+        bool solid = false;
+        for (int i = 0; i < b.Shapes.Count; i++)
+            if (b.Shapes[i] is IColliderShape cs && !cs.Collider.IsTrigger) { solid = true; break; }
+        if (solid)
+        {
+            // Inertia from the solid shapes only, scaled to the mass.
+            var inertia = new Jitter2.LinearMath.JSymmetricMatrix();
+            float m = 0f;
+            for (int i = 0; i < b.Shapes.Count; i++)
+            {
+                var s = b.Shapes[i];
+                if (s is IColliderShape cs && cs.Collider.IsTrigger) continue;
+                s.CalculateMassInertia(out var si, out _, out float sm);
+                inertia = Add(inertia, si);
+                m += sm;
+            }
+            float f = rb.Mass / MathF.Max(m, 1e-12f) * rb.InertiaScale;
+            inertia = Scale(inertia, f);
+            b.SetMassInertia(inertia, rb.Mass, false);
+        }
+        else
+        {
+            float i = rb.Mass * 0.1f * rb.InertiaScale; // a 0.5 m ball's inertia order when nothing else is known
+            var inertia = new Jitter2.LinearMath.JSymmetricMatrix(i, 0, 0, i, 0, i);
+            b.SetMassInertia(inertia, rb.Mass, false);
+        }
+    }
+
+    private static Jitter2.LinearMath.JSymmetricMatrix Add(in Jitter2.LinearMath.JSymmetricMatrix a, in Jitter2.LinearMath.JSymmetricMatrix b)
+        => new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+
+    private static Jitter2.LinearMath.JSymmetricMatrix Scale(in Jitter2.LinearMath.JSymmetricMatrix a, float f)
+        => new(a.M11 * f, a.M12 * f, a.M13 * f, a.M22 * f, a.M23 * f, a.M33 * f);
+
+    private void RebuildStatic(Collider c)
+    {
+        c.staticDirty = false;
+        if (c.staticBody != null)
+        {
+            if (c.shape != null) _byShape.Remove(c.shape.ShapeId);
+            World.Remove(c.staticBody);
+            c.staticBody = null;
+            c.shape = null;
+        }
+        if (!c.GameObject.ActiveInHierarchy) return;
+        var ct = c.Transform;
+        var b = World.CreateRigidBody();
+        b.Tag = c;
+        b.MotionType = MotionType.Static;
+        var turn = c is CapsuleCollider cap ? cap.AxisTurn : Quaternion.Identity;
+        var s = Collider.Place(c, c.CreateShape(ct.LossyScale), c.Center * ct.LossyScale, turn);
+        b.AddShape(s, MassInertiaUpdateMode.Preserve);
+        b.Position = ct.Position.J();
+        b.Orientation = ct.Rotation.J();
+        b.BeginCollide += _onBeginCollide;
+        c.staticBody = b;
+        c.shape = s;
+        _byShape[s.ShapeId] = c;
+        ApplyMaterial(b, null, c);
+    }
+
+    /// <summary>Jitter2 keeps friction and bounce per body: a body takes the first collider material it has.</summary>
+    private static void ApplyMaterial(JBody? b, Rigidbody? rb, Collider? single)
+    {
+        if (b == null) return;
+        PhysicMaterial? m = single?.Material;
+        if (rb != null)
+            for (int i = 0; i < rb.colliders.Count && m == null; i++) m = rb.colliders[i].Material;
+        b.Friction = m != null ? Math.Clamp(m.DynamicFriction, 0f, 10f) : DefaultFriction;
+        b.Restitution = m != null ? Math.Clamp(m.Bounciness, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Friction of a collider without material.</summary>
+    public const float DefaultFriction = 0.6f;
+}

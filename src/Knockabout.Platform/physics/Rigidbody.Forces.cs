@@ -1,0 +1,122 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Knockabout.Platform;
+
+public sealed partial class Rigidbody
+{
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (body == null || _isKinematic || !IsFinite(force)) return;
+        world?.SyncIfNeeded();
+        switch (mode)
+        {
+            case ForceMode.Force: _pendingForce += force; _hasPending = true; break;
+            case ForceMode.Acceleration: _pendingForce += force * _mass; _hasPending = true; break;
+            case ForceMode.Impulse: { var j = force.J(); body.ApplyImpulse(j, true); break; }
+            case ForceMode.VelocityChange: { var j = (force * _mass).J(); body.ApplyImpulse(j, true); break; }
+        }
+    }
+
+    public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
+
+    /// <summary>A force at a world point: also turns the body by (point − centre of mass) × force.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (body == null || _isKinematic || !IsFinite(force) || !IsFinite(position)) return;
+        world?.SyncIfNeeded();
+        var torque = Vector3.Cross(position - body.Position.N(), force);
+        switch (mode)
+        {
+            case ForceMode.Force:
+            case ForceMode.Acceleration:
+                float s = mode == ForceMode.Acceleration ? _mass : 1f;
+                _pendingForce += force * s;
+                _pendingTorque += torque * s;
+                _hasPending = true;
+                break;
+            default:
+            {
+                float s2 = mode == ForceMode.VelocityChange ? _mass : 1f;
+                var j = (force * s2).J();
+                var p = position.J();
+                body.ApplyImpulse(j, p, true);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Torque about world axes. Acceleration and VelocityChange ignore the inertia.</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (body == null || _isKinematic || !IsFinite(torque)) return;
+        world?.SyncIfNeeded();
+        switch (mode)
+        {
+            case ForceMode.Force: _pendingTorque += torque; _hasPending = true; break;
+            case ForceMode.Acceleration:
+                body.AngularVelocity += torque.J() * Time.FixedDeltaTime;
+                body.SetActivationState(true);
+                break;
+            case ForceMode.Impulse:
+            {
+                var t = torque.J();
+                body.AngularVelocity += JVector.Transform(t, body.Data.InverseInertiaWorld);
+                body.SetActivationState(true);
+                break;
+            }
+            case ForceMode.VelocityChange:
+                body.AngularVelocity += torque.J();
+                body.SetActivationState(true);
+                break;
+        }
+    }
+
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Transform.TransformDirection(force), mode);
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Transform.TransformDirection(torque), mode);
+
+    /// <summary>Velocity of the body's material at a world point.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+    {
+        if (body == null) return Vector3.Zero;
+        return body.Velocity.N() + Vector3.Cross(body.AngularVelocity.N(), worldPoint - body.Position.N());
+    }
+
+    /// <summary>
+    /// Sets this step's velocity change from gravity and the accumulated force and torque. Jitter2
+    /// precomputes it at the end of the previous step, which would apply forces (and a gravity switch)
+    /// one step late; writing it here makes them act in the step they were added for.
+    /// </summary>
+    internal void PrepareStep(float substep, Vector3 gravity)
+    {
+        var b = body!;
+        ref var d = ref b.Data;
+        var invMass = d.InverseMassVector.N();
+        var dv = _useGravity ? gravity : Vector3.Zero;
+        if (invMass.X == 0f) dv.X = 0f;
+        if (invMass.Y == 0f) dv.Y = 0f;
+        if (invMass.Z == 0f) dv.Z = 0f;
+        var dw = JVector.Zero;
+        if (_hasPending)
+        {
+            _hasPending = false;
+            dv += _pendingForce * invMass;
+            var t = _pendingTorque.J();
+            dw = JVector.Transform(t, d.InverseInertiaWorld);
+            _pendingForce = Vector3.Zero;
+            _pendingTorque = Vector3.Zero;
+        }
+        d.DeltaVelocity = (dv * substep).J();
+        d.DeltaAngularVelocity = dw * substep;
+    }
+
+    internal void ClampAngularVelocity()
+    {
+        if (body == null || float.IsPositiveInfinity(_maxAngularVelocity)) return;
+        var w = body.AngularVelocity;
+        float l2 = w.LengthSquared();
+        if (l2 > _maxAngularVelocity * _maxAngularVelocity) body.AngularVelocity = w * (_maxAngularVelocity / MathF.Sqrt(l2));
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Tests.Platform;
+
+public class InputTests
+{
+    private static (Scene, GameLoop, ScriptedInput) Setup()
+    {
+        var scene = new Scene { ThrowOnCallbackException = true };
+        var dev = new ScriptedInput().AttachTo(scene);
+        return (scene, new GameLoop(scene), dev);
+    }
+
+    [Fact]
+    public void KeyDownIsOneFrameKeyHeldLastsByCodeAndByName()
+    {
+        var (_, loop, dev) = Setup();
+        dev.Hold("q");
+        loop.Tick(1 / 60f);
+        Assert.True(Input.GetKeyDown("q"));
+        Assert.True(Input.GetKeyDown(KeyCode.Q));
+        loop.Tick(1 / 60f);
+        Assert.False(Input.GetKeyDown("q"));
+        Assert.True(Input.GetKey("q"));
+        dev.Release(KeyCode.Q);
+        loop.Tick(1 / 60f);
+        Assert.False(Input.GetKey("q"));
+        Assert.True(Input.GetKeyUp("q"));
+
+        dev.Tap("space");
+        loop.Tick(1 / 60f);
+        Assert.True(Input.GetKeyDown(KeyCode.Space));
+        loop.Tick(1 / 60f);
+        Assert.False(Input.GetKey(KeyCode.Space));
+    }
+
+    [Theory]
+    [InlineData("up", KeyCode.UpArrow)]
+    [InlineData("down", KeyCode.DownArrow)]
+    [InlineData("left", KeyCode.LeftArrow)]
+    [InlineData("right", KeyCode.RightArrow)]
+    [InlineData("space", KeyCode.Space)]
+    [InlineData("Z", KeyCode.Z)]
+    [InlineData("left shift", KeyCode.LeftShift)]
+    [InlineData("7", KeyCode.Alpha7)]
+    public void KeyNames(string name, KeyCode code)
+    {
+        Assert.True(Knockabout.Platform.KeyNames.TryParse(name, out var k));
+        Assert.Equal(code, k);
+    }
+
+    [Fact]
+    public void UnknownKeyNameReadsNotHeld()
+    {
+        var (_, loop, _) = Setup();
+        loop.Tick(1 / 60f);
+        Assert.False(Input.GetKey("no such key"));
+        Assert.Equal(0f, Input.GetAxis("Fire9"));
+    }
+
+    [Fact]
+    public void AxesReadStickAndKeysThatDoNotCollideWithTheGame()
+    {
+        var (_, loop, dev) = Setup();
+        dev.Stick = new Vector2(0.3f, -0.6f);
+        loop.Tick(1 / 60f);
+        Assert.Equal(0.3f, Input.GetAxis("Horizontal"), 5);
+        Assert.Equal(-0.6f, Input.GetAxis("Vertical"), 5);
+        dev.Stick = Vector2.Zero;
+        dev.Hold(KeyCode.RightArrow);
+        dev.Hold(KeyCode.T);
+        loop.Tick(1 / 60f);
+        Assert.Equal(1f, Input.GetAxis("Horizontal"));
+        Assert.Equal(1f, Input.GetAxis("Vertical"));
+        dev.ReleaseAll();
+        foreach (var k in new[] { "q", "e", "z", "c", "up", "down", "k", "l", "s", "space" }) dev.Hold(k);
+        loop.Tick(1 / 60f);
+        Assert.Equal(0f, Input.GetAxis("Horizontal"));
+        Assert.Equal(0f, Input.GetAxis("Vertical"));
+    }
+
+    [Fact]
+    public void MouseAxesFollowDragsAndLockedPointer()
+    {
+        var (scene, loop, dev) = Setup();
+        dev.PointerPosition = new Vector2(100, 100);
+        loop.Tick(1 / 60f);
+        dev.PointerPosition = new Vector2(130, 90);
+        loop.Tick(1 / 60f);
+        Assert.Equal(0f, Input.GetAxis("Mouse X")); // just hovering
+        dev.PointerDown(new Vector2(150, 100));
+        loop.Tick(1 / 60f);
+        Assert.Equal(2f, Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(1f, Input.GetAxis("Mouse Y"), 4);
+        dev.PointerUp();
+        Input.CursorLock = CursorLockMode.Locked;
+        dev.PointerPosition = new Vector2(140, 100);
+        loop.Tick(1 / 60f);
+        Assert.Equal(-1f, Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(CursorLockMode.Locked, scene.Input.CursorLock);
+    }
+}

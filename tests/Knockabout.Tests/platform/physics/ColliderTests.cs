@@ -1,0 +1,199 @@
+using System.Numerics;
+using Knockabout.Platform;
+using static Knockabout.Tests.Platform.Physics.PhysicsFixture;
+
+namespace Knockabout.Tests.Platform.Physics;
+
+public class ColliderTests
+{
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<(Collider other, ContactPoint[] contacts, Vector3 relVel, Rigidbody? body)> Hits = new();
+        public readonly List<Collider> Triggers = new();
+        public int Clicks;
+        protected override void OnCollisionEnter(Collision c) => Hits.Add((c.Collider, c.Contacts.ToArray(), c.RelativeVelocity, c.Rigidbody));
+        protected override void OnTriggerEnter(Collider other) => Triggers.Add(other);
+        protected override void OnMouseDown() => Clicks++;
+    }
+
+    [Fact]
+    public void CollisionEnterFiresOncePerBeginOnBothSidesWithAPointOnBothSurfaces()
+    {
+        var (_, loop, _) = NewWorld();
+        var ground = Ground();
+        var groundRec = ground.GameObject.AddComponent<Recorder>();
+        var ball = Sphere("ball", new Vector3(0, 0.8f, 0), 0.25f);
+        var ballRec = ball.GameObject.AddComponent<Recorder>();
+        loop.RunFor(1.5f, 0.02f);
+
+        var hit = Assert.Single(ballRec.Hits);
+        Assert.Same(ground, hit.other);
+        Assert.Null(hit.body);
+        var p = hit.contacts[0];
+        Assert.InRange(p.Point.Y, -0.02f, 0.02f);                                              // ground's top
+        Assert.InRange(Vector3.Distance(p.Point, ball.Transform.Position), 0.23f, 0.26f);     // ball's surface
+        Assert.True(p.Normal.Y > 0.99f, $"normal {p.Normal} should point from the ground to the ball");
+        Assert.True(hit.relVel.Y > 2f, $"relative velocity {hit.relVel}");
+
+        var back = Assert.Single(groundRec.Hits);
+        Assert.Same(ball.GetComponent<Collider>(), back.other);
+        Assert.Same(ball, back.body);
+        Assert.True(back.contacts[0].Normal.Y < -0.99f);
+    }
+
+    [Fact]
+    public void CollisionEnterFiresAgainAfterTheContactEnds()
+    {
+        var (_, loop, _) = NewWorld();
+        var ground = Ground();
+        var ball = Sphere("ball", new Vector3(0, 0.6f, 0), 0.25f);
+        ball.GetComponent<Collider>()!.Material = new PhysicMaterial { Bounciness = 1f };
+        ground.Material = new PhysicMaterial { Bounciness = 1f };
+        var rec = ball.GameObject.AddComponent<Recorder>();
+        loop.RunFor(1.5f, 0.02f);
+        Assert.True(rec.Hits.Count >= 2, $"a bouncing ball begins contact several times, got {rec.Hits.Count}");
+    }
+
+    [Fact]
+    public void IgnoredPairPassesThrough()
+    {
+        var (_, loop, _) = NewWorld();
+        var ground = Ground();
+        var ball = Sphere("ball", new Vector3(0, 0.5f, 0), 0.25f);
+        var rec = ball.GameObject.AddComponent<Recorder>();
+        Knockabout.Platform.Physics.IgnoreCollision(ball.GetComponent<Collider>()!, ground);
+        Assert.True(Knockabout.Platform.Physics.GetIgnoreCollision(ground, ball.GetComponent<Collider>()!));
+        loop.RunFor(1f, 0.02f);
+        Assert.True(ball.Transform.Position.Y < -2f);
+        Assert.Empty(rec.Hits);
+    }
+
+    [Fact]
+    public void IgnoringAPairThatAlreadyTouchesSeparatesIt()
+    {
+        var (_, loop, _) = NewWorld();
+        var ground = Ground();
+        var ball = Sphere("ball", new Vector3(0, 0.25f, 0), 0.25f);
+        loop.RunFor(0.3f, 0.02f);
+        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);
+        Knockabout.Platform.Physics.IgnoreCollision(ground, ball.GetComponent<Collider>()!);
+        loop.RunFor(0.5f, 0.02f);
+        Assert.True(ball.Transform.Position.Y < -0.5f);
+    }
+
+    [Fact]
+    public void CompoundBodyTakesChildCollidersAndItsCentreOfMass()
+    {
+        var (_, loop, world) = NewWorld();
+        Ground();
+        var root = new GameObject("dumbbell");
+        root.Transform.Position = new Vector3(0, 1, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        foreach (var x in new[] { -0.5f, 1.5f })
+        {
+            var part = new GameObject("end");
+            part.Transform.SetParent(root.Transform, false);
+            part.Transform.LocalPosition = new Vector3(x, 0, 0);
+            part.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+        }
+        world.SyncIfNeeded();
+        Assert.Equal(new Vector3(0.5f, 0, 0), rb.CenterOfMass, new Vector3Comparer(1e-4f));
+        Assert.All(root.GetComponentsInChildren<Collider>(), c => Assert.Same(rb, c.AttachedRigidbody));
+        loop.RunFor(1f, 0.02f);
+        // Both ends rest on the ground: it landed as one body, flat.
+        Assert.InRange(rb.WorldCenterOfMass.Y, 0.08f, 0.11f);
+        Assert.InRange(MathX.Angle(Quaternion.Identity, rb.Transform.Rotation), 0f, 1f);
+    }
+
+    [Fact]
+    public void ColliderWithoutBodyIsStaticAndFollowsItsTransform()
+    {
+        var (_, loop, _) = NewWorld();
+        var wall = new GameObject("wall");
+        var col = wall.AddComponent<BoxCollider>();
+        col.Size = new Vector3(1, 4, 4);
+        Assert.Null(col.AttachedRigidbody);
+        wall.Transform.Position = new Vector3(3, 0, 0);
+        loop.RunFor(0.1f, 0.02f);
+        Assert.Equal(new Vector3(3, 0, 0), wall.Transform.Position);
+        Assert.Equal(3f, col.Bounds.Center.X, 3);
+        var ball = Sphere("ball", new Vector3(0, 0, 0), 0.25f);
+        ball.UseGravity = false;
+        ball.Velocity = new Vector3(5, 0, 0);
+        loop.RunFor(1f, 0.02f);
+        Assert.True(ball.Transform.Position.X < 2.5f, "the ball stops at the wall");
+    }
+
+    [Fact]
+    public void TriggerReportsEnterOnceAndDoesNotPush()
+    {
+        var (_, loop, _) = NewWorld();
+        var zone = new GameObject("zone");
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.Size = new Vector3(2, 2, 2);
+        zc.IsTrigger = true;
+        var zr = zone.AddComponent<Recorder>();
+        var ball = Sphere("ball", new Vector3(0, 3, 0), 0.25f);
+        var br = ball.GameObject.AddComponent<Recorder>();
+        loop.RunFor(1.2f, 0.02f);
+        Assert.True(ball.Transform.Position.Y < -1.5f);
+        Assert.Same(ball.GetComponent<Collider>(), Assert.Single(zr.Triggers));
+        Assert.Same(zc, Assert.Single(br.Triggers));
+        Assert.Empty(br.Hits);
+    }
+
+    [Theory]
+    [InlineData(0, 0.45f)] // capsule along X: half height reaches out to x = ±1
+    [InlineData(1, 1f)]
+    public void CapsuleLiesAlongItsDirection(int direction, float expectedHalfY)
+    {
+        var (_, _, world) = NewWorld();
+        var go = new GameObject("cap");
+        var c = go.AddComponent<CapsuleCollider>();
+        c.Radius = 0.45f;
+        c.Height = 2f;
+        c.Direction = direction;
+        world.SyncIfNeeded();
+        Assert.InRange(c.Bounds.Extents.Y, expectedHalfY - 0.01f, expectedHalfY + 0.02f);
+    }
+
+    [Fact]
+    public void RaycastFindsTheFirstColliderAndClicksReachItsBehaviours()
+    {
+        var (scene, loop, world) = NewWorld();
+        Ground();
+        var box = Box("crate", new Vector3(0, 2, 0), new Vector3(1, 1, 1));
+        box.IsKinematic = true;
+        var rec = box.GameObject.AddComponent<Recorder>();
+        Assert.True(Knockabout.Platform.Physics.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out var hit, 100f));
+        Assert.Same(box.GetComponent<Collider>(), hit.Collider);
+        Assert.Same(box, hit.Rigidbody);
+        Assert.Equal(7.5f, hit.Distance, 3);
+        Assert.Equal(new Vector3(0, 2.5f, 0), hit.Point, new Vector3Comparer(1e-3f));
+        Assert.True(hit.Normal.Y > 0.99f);
+        Assert.False(Knockabout.Platform.Physics.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out _, 5f));
+
+        var device = new ClickDevice();
+        scene.Input.Device = device;
+        world.ScreenPointToRay = p => p.X > 100 ? new Ray(new Vector3(0, 10, 0), -Vector3.UnitY) : null;
+        device.Down = true; device.At = new Vector2(200, 0);
+        loop.Tick(0.02f);
+        loop.Tick(0.02f); // held: no second click
+        device.Down = false;
+        loop.Tick(0.02f);
+        device.Down = true; device.At = new Vector2(50, 0); // no ray there
+        loop.Tick(0.02f);
+        Assert.Equal(1, rec.Clicks);
+    }
+
+    private sealed class ClickDevice : IInputDevice
+    {
+        public bool Down;
+        public Vector2 At;
+        public void Poll(InputFrame frame)
+        {
+            frame.MouseButtons[0] = Down;
+            frame.PointerPosition = At;
+        }
+    }
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Knockabout.Platform;
+using static Knockabout.Tests.Platform.Physics.PhysicsFixture;
+
+namespace Knockabout.Tests.Platform.Physics;
+
+public class JointTests
+{
+    /// <summary>A 0.4 m limb sticking out along +X from a world pivot at the origin, joint on the limb.</summary>
+    private static (Rigidbody limb, ConfigurableJoint joint) Limb(float mass, Vector3 axis, Vector3 secondary)
+    {
+        var rb = Box("limb", new Vector3(0.2f, 0, 0), new Vector3(0.4f, 0.06f, 0.06f), mass);
+        rb.AngularDrag = 0f;
+        var j = rb.GameObject.AddComponent<ConfigurableJoint>();
+        j.Anchor = new Vector3(-0.2f, 0, 0);
+        j.Axis = axis;
+        j.SecondaryAxis = secondary;
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        return (rb, j);
+    }
+
+    private static float PitchDown(Rigidbody limb)
+    {
+        var dir = Vector3.Transform(Vector3.UnitX, limb.Transform.Rotation);
+        return MathF.Asin(Math.Clamp(-dir.Y, -1f, 1f));
+    }
+
+    [Theory]
+    [InlineData(5000f, 0.5f)]
+    [InlineData(5000f, 3f)]
+    [InlineData(25f, 1f)]
+    [InlineData(25f, 0.5f)]
+    public void DriveHoldsALimbAgainstGravityAsTheSpringPredicts(float k, float mass)
+    {
+        var (_, _, world) = NewWorld();
+        var (limb, j) = Limb(mass, Vector3.UnitX, Vector3.UnitY);
+        float inertia = mass * (0.2f * 0.2f + 0.4f * 0.4f / 12f);
+        var drive = new JointDrive(k, 2f * MathF.Sqrt(k * inertia), float.PositiveInfinity);
+        j.AngularXDrive = drive;
+        j.AngularYZDrive = drive;
+        Steps(world, 100);
+
+        float theta = PitchDown(limb);
+        // Equilibrium k·θ = m·g·L·cos θ, solved by fixed point.
+        float expected = 0f;
+        for (int i = 0; i < 50; i++) expected = mass * 9.81f * 0.2f * MathF.Cos(expected) / k;
+        if (k >= 5000f) Assert.InRange(theta * 180f / MathF.PI, -1f, 1f);
+        else Assert.InRange(theta, expected * 0.9f, expected * 1.1f);
+        Assert.Equal(new Vector3(0.2f, 0, 0), limb.Transform.TransformPoint(new Vector3(0, 0, 0)) with { Y = 0 } , new Vector3Comparer(0.01f));
+    }
+
+    [Fact]
+    public void YZDriveAloneHoldsTheSwingAndLetsTheTwistTurn()
+    {
+        var (_, _, world) = NewWorld();
+        var (limb, j) = Limb(1f, Vector3.UnitX, Vector3.UnitY);
+        j.AngularXDrive = new JointDrive(0f, 0f, float.PositiveInfinity);
+        j.AngularYZDrive = new JointDrive(150f, 3f, float.PositiveInfinity);
+        limb.Drag = 0f;
+        Steps(world, 5);
+        limb.AngularVelocity = new Vector3(4f, 0, 0); // spin about the limb's own (twist) axis
+        float turned = 0f;
+        float last = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            world.Step(0.02f);
+            var q = j.CurrentJointRotation;
+            float a = 2f * MathF.Atan2(q.X, q.W);
+            turned += a - last;
+            last = a;
+            Assert.InRange(PitchDown(limb) * 180f / MathF.PI, -3f, 3f); // swing held all along
+        }
+        // 4 rad/s for 0.4 s: a held twist would stay near 0, a free one turns about 1.6 rad.
+        Assert.InRange(turned, 1.3f, 1.7f);
+    }
+
+    [Fact]
+    public void XDriveAloneHoldsTheTwistAndLetsTheSwingGo()
+    {
+        var (_, _, world) = NewWorld();
+        var (limb, j) = Limb(1f, Vector3.UnitX, Vector3.UnitY);
+        j.AngularXDrive = new JointDrive(150f, 3f, float.PositiveInfinity);
+        limb.AngularVelocity = new Vector3(3f, 0, 0);
+        float lowest = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            world.Step(0.02f);
+            lowest = MathF.Max(lowest, PitchDown(limb) * 180f / MathF.PI);
+        }
+        Assert.InRange(lowest, 80f, 90.5f);  // swings down like a free pendulum
+        var q = j.CurrentJointRotation;
+        Assert.InRange(MathF.Abs(2f * MathF.Atan2(q.X, q.W)) * 180f / MathF.PI, 0f, 5f);
+    }
+
+    public static TheoryData<Vector3, Vector3, Vector3> Frames => new()
+    {
+        // joint axis, secondary axis, the body axis that is the joint's X
+        { Vector3.UnitX, Vector3.UnitY, Vector3.UnitX },
+        { Vector3.UnitY, Vector3.UnitZ, Vector3.UnitY },
+        { Vector3.UnitZ, Vector3.UnitX, Vector3.UnitZ },
+    };
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void TargetRotationTurnsTheBodyByItsInverseInTheJointFrame(Vector3 axis, Vector3 secondary, Vector3 bodyAxis)
+    {
+        var (_, _, world) = NewWorld();
+        world.Gravity = Vector3.Zero;
+        var (limb, j) = Limb(1f, axis, secondary);
+        var drive = new JointDrive(5000f, 100f, float.PositiveInfinity);
+        j.AngularXDrive = drive;
+        j.AngularYZDrive = drive;
+        // 30° about the joint's X axis = a twist; the body turns -30° about its own matching axis.
+        j.TargetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30f * MathF.PI / 180f);
+        Steps(world, 60);
+        var expected = Quaternion.CreateFromAxisAngle(bodyAxis, -30f * MathF.PI / 180f);
+        Assert.InRange(MathX.Angle(expected, limb.Transform.Rotation), 0f, 0.5f);
+        Assert.InRange(MathX.Angle(Quaternion.Conjugate(j.TargetRotation), j.CurrentJointRotation), 0f, 0.5f);
+
+        // A swing target: 40° about the joint's Z axis.
+        j.TargetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 40f * MathF.PI / 180f);
+        Steps(world, 60);
+        Assert.InRange(MathX.Angle(Quaternion.Conjugate(j.TargetRotation), j.CurrentJointRotation), 0f, 0.5f);
+    }
+
+    [Fact]
+    public void IdentityTargetIsTheRelativePoseAtConnection()
+    {
+        var (_, _, world) = NewWorld();
+        world.Gravity = Vector3.Zero;
+        var upper = Box("upper", new Vector3(0, 0, 0), new Vector3(0.3f, 0.1f, 0.1f));
+        upper.IsKinematic = true;
+        var lower = Box("lower", new Vector3(0.3f, 0, 0), new Vector3(0.3f, 0.1f, 0.1f));
+        var bent = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        lower.Transform.Rotation = bent;
+        var j = lower.GameObject.AddComponent<ConfigurableJoint>();
+        j.Anchor = new Vector3(-0.15f, 0, 0);
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.ConnectedBody = upper;
+        var drive = new JointDrive(5000f, 50f, float.PositiveInfinity);
+        j.AngularXDrive = drive; j.AngularYZDrive = drive;
+        Steps(world, 5);
+        lower.AngularVelocity = new Vector3(3, 2, 1);
+        Steps(world, 60);
+        Assert.InRange(MathX.Angle(bent, lower.Transform.Rotation), 0f, 0.5f);
+        // Turning the connected body carries the rest pose with it.
+        upper.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+        Steps(world, 80);
+        Assert.InRange(MathX.Angle(upper.Transform.Rotation * bent, lower.Transform.Rotation), 0f, 1f);
+    }
+
+    [Fact]
+    public void AngularLimitsHoldInDegrees()
+    {
+        var (_, _, world) = NewWorld();
+        var (limb, j) = Limb(1f, Vector3.UnitX, Vector3.UnitY);
+        j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Limited;
+        j.AngularYLimit = new SoftJointLimit(20f);
+        j.AngularZLimit = new SoftJointLimit(20f);
+        j.AngularXMotion = ConfigurableJointMotion.Limited;
+        j.LowAngularXLimit = new SoftJointLimit(-10f);
+        j.HighAngularXLimit = new SoftJointLimit(10f);
+        limb.AngularVelocity = new Vector3(5f, 0, 0);
+        Steps(world, 50);
+        Assert.InRange(PitchDown(limb) * 180f / MathF.PI, 17f, 22f);   // hangs on the swing limit
+        var q = j.CurrentJointRotation;
+        Assert.InRange(MathF.Abs(2f * MathF.Atan2(q.X, q.W)) * 180f / MathF.PI, 5f, 11f); // stopped by the twist limit
+    }
+
+    [Fact]
+    public void JoinedBodiesDoNotCollide()
+    {
+        var (_, _, world) = NewWorld();
+        world.Gravity = Vector3.Zero;
+        var a = Box("a", Vector3.Zero, new Vector3(0.5f));
+        var b = Box("b", new Vector3(0.3f, 0, 0), new Vector3(0.5f)); // overlapping
+        var j = b.GameObject.AddComponent<ConfigurableJoint>();
+        j.ConnectedBody = a;
+        Steps(world, 20);
+        Assert.Equal(0.3f, b.Transform.Position.X, 2);
+        Assert.Equal(0f, a.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void FixedJointWeldsThenBreaksWithBreakForceZero()
+    {
+        var (_, loop, _) = NewWorld();
+        var anchor = Box("anchor", new Vector3(0, 3, 0), new Vector3(0.3f));
+        anchor.IsKinematic = true;
+        var hanging = Box("hanging", new Vector3(0, 2.6f, 0), new Vector3(0.3f), 2f);
+        var weld = hanging.GameObject.AddComponent<FixedJoint>();
+        weld.ConnectedBody = anchor;
+        loop.RunFor(0.5f, 0.02f);
+        Assert.InRange(hanging.Transform.Position.Y, 2.59f, 2.61f);
+        Assert.InRange(weld.CurrentForce, 2f * 9.81f * 0.9f, 2f * 9.81f * 1.1f);
+
+        weld.BreakForce = 0f;
+        loop.Tick(0.02f);
+        Assert.True(weld == null, "a broken joint is removed");
+        loop.RunFor(0.5f, 0.02f);
+        Assert.True(hanging.Transform.Position.Y < 2f);
+    }
+
+    [Fact]
+    public void FixedJointHoldsBelowItsBreakForceAndBreaksAbove()
+    {
+        var (_, loop, _) = NewWorld();
+        var hanging = Box("hanging", new Vector3(0, 2, 0), new Vector3(0.3f), 1f);
+        var weld = hanging.GameObject.AddComponent<FixedJoint>();
+        weld.BreakForce = 15f;
+        loop.RunFor(0.3f, 0.02f);
+        Assert.True(weld != null);
+        hanging.Mass = 2f; // 19.6 N now
+        loop.RunFor(0.1f, 0.02f);
+        Assert.True(weld == null);
+    }
+}

@@ -1,0 +1,59 @@
+using Knockabout.Game;
+using Knockabout.Platform;
+
+namespace Knockabout.Tests.Services;
+
+/// <summary>A scene whose services record into memory, with settings in a temp folder.</summary>
+public sealed class ServicesScene : IDisposable
+{
+    private readonly IDisposable _settings;
+
+    public ServicesScene()
+    {
+        Scene = new Scene(7) { ThrowOnCallbackException = true };
+        Loop = new GameLoop(Scene);
+        Hub = Scene.GetSystem<ServiceHub>();
+        Hub.Analytics = Rec;
+        Hub.Progression = Rec;
+        Hub.Attribution = Rec;
+        Hub.Web = Rec;
+        Hub.Links = Rec;
+        Hub.Build = BuildSettings.Load(BuildSettings.DefaultPath);
+        Store = new SettingsStore(System.IO.Path.Combine(Dir.Path, "settings.json"));
+        _settings = Settings.UseStore(Store);
+        AnalyticsEvents.Instance = null;
+    }
+
+    public Scene Scene { get; }
+    public GameLoop Loop { get; }
+    public ServiceHub Hub { get; }
+    public RecordingServices Rec { get; } = new();
+    public TempDir Dir { get; } = new();
+    public SettingsStore Store { get; }
+    public BuildSettings Build => Hub.Build;
+
+    public AnalyticsEvents Analytics()
+    {
+        var a = new GameObject("Analytics").AddComponent<AnalyticsEvents>();
+        return a;
+    }
+
+    /// <summary>Runs frames until the condition holds; background completions get real time to arrive.</summary>
+    public void RunUntil(Func<bool> done, float frame = 1f / 60f)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "condition not reached within 10 s");
+            Loop.Tick(frame);
+            Thread.Yield();
+        }
+    }
+
+    public void Dispose()
+    {
+        _settings.Dispose();
+        AnalyticsEvents.Instance = null;
+        Dir.Dispose();
+    }
+}
