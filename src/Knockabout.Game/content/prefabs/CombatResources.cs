@@ -13,6 +13,8 @@ public static class CombatResources
     public const string PlayerHealthbarPath = "UI/PlayerHealthbar";
     public const string EnemyHealthbarPath = "UI/EnemyHealthbar";
     public const string BossHealthbarPath = "UI/BossHealthbar";
+    public const string HitSoundsPath = "Audio/HitSounds";
+    public const string HitSoundsGraph = "content/fsm/hit_sounds.json";
 
     private static int _registered;
 
@@ -24,6 +26,9 @@ public static class CombatResources
         RegisterIfFree(PlayerHealthbarPath, HealthbarPrefabs.PlayerBar);
         RegisterIfFree(EnemyHealthbarPath, HealthbarPrefabs.EnemyBar);
         RegisterIfFree(BossHealthbarPath, HealthbarPrefabs.BossBar);
+        RegisterIfFree(WeaponPrefabs.BatPath, WeaponPrefabs.Bat);
+        RegisterIfFree(WeaponPrefabs.HammerPath, WeaponPrefabs.Hammer);
+        RegisterIfFree(HitSoundsPath, HitSounds);
     }
 
     private static void RegisterIfFree(string path, Prefab prefab)
@@ -42,6 +47,17 @@ public static class CombatResources
         burst.Lifetime = 1f;
         burst.Size = 0.045f;
         burst.Colour = new Color(0.55f, 0.02f, 0.03f);
+        return go;
+    });
+
+    /// <summary>The level's hit sound object: a machine that picks a thump on every hit, and its player.</summary>
+    public static readonly Prefab HitSounds = new("HitSounds", scene =>
+    {
+        var go = new GameObject(scene, "HitSounds");
+        go.AddComponent<HitSoundPlayer>();
+        var fsm = go.AddComponent<StateMachine>();
+        fsm.FsmName = "Hit Sounds";
+        fsm.LoadGraph(HitSoundsGraph);
         return go;
     });
 }
