@@ -8,8 +8,9 @@ public static class Program
         switch (args.FirstOrDefault())
         {
             case "scene": return SceneBench.Run(rest);
+            case "flow": return FlowBench.Run(rest);
         }
-        Console.WriteLine("usage: Knockabout.Bench <scene|physics|scenario> [options]");
+        Console.WriteLine("usage: Knockabout.Bench <scene|flow|physics|scenario> [options]");
         return args.Length == 0 ? 2 : 0;
     }
 }

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Knockabout.Platform;
 
 namespace Knockabout.Bench;
@@ -26,28 +24,8 @@ internal static class SceneBench
             else if (i % 10 == 9 && parent != null) go.Transform.SetParent(parent.Transform, true);
         }
         var loop = new GameLoop(scene);
-        for (int i = 0; i < warmup; i++) loop.Tick(GameLoop.DefaultFrame);
-
-        GC.Collect();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) loop.Tick(GameLoop.DefaultFrame);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-
-        double bytesPerFrame = (double)bytes / frames;
-        double usPerFrame = sw.Elapsed.TotalMicroseconds / frames;
-        if (json)
-            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
-            {
-                ["bench"] = "scene",
-                ["objects"] = objects,
-                ["frames"] = frames,
-                ["alloc_bytes_per_frame"] = Math.Round(bytesPerFrame, 3),
-                ["us_per_frame"] = Math.Round(usPerFrame, 3),
-            }));
-        else
-            Console.WriteLine($"scene: {objects} objects, {frames} frames: {bytesPerFrame:0.###} B/frame allocated, {usPerFrame:0.###} µs/frame");
+        var m = FrameMeasure.Run(warmup, frames, _ => loop.Tick(GameLoop.DefaultFrame));
+        FrameMeasure.Report(json, "scene", $"{objects} objects", frames, m, new() { ["objects"] = objects });
         return 0;
     }
 }

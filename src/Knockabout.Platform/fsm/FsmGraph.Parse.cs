@@ -79,6 +79,7 @@ public sealed partial class FsmGraph
         public readonly List<string> Problems = new();
         private readonly FsmGraph _g = new() { SourceName = source };
         private readonly List<(string path, string evt)> _firedEvents = new();
+        private Type? _actionType;
 
         private void Fail(string path, string message) => Problems.Add(path + ": " + message);
 
@@ -251,6 +252,7 @@ public sealed partial class FsmGraph
             var type = FsmTypes.FindAction(t.GetString()!, out var err);
             if (type == null) { Fail(path + ".type", err!); return null; }
             int before = Problems.Count;
+            _actionType = type;
             var fields = FieldsOf(type);
             var specs = new List<FieldSpec>();
             foreach (var p in a.EnumerateObject())
@@ -429,6 +431,15 @@ public sealed partial class FsmGraph
         {
             if (e.ValueKind == JsonValueKind.Null || (e.ValueKind == JsonValueKind.String && e.GetString() == "owner"))
                 return new ValueSpec.Factory(() => FsmTarget.Owner);
+            if (e.ValueKind == JsonValueKind.String && e.GetString() == "scene")
+            {
+                if (_actionType == null || !typeof(FsmActions.ComponentAction).IsAssignableFrom(_actionType))
+                {
+                    Fail(path, "\"scene\" works only for actions on a component (CallMethod, GetProperty, SetProperty)");
+                    return null;
+                }
+                return new ValueSpec.Factory(() => new FsmTarget { Kind = FsmTargetKind.Scene });
+            }
             if (e.ValueKind == JsonValueKind.Object)
             {
                 var props = e.EnumerateObject().Where(p => p.Name != "comment").ToList();
@@ -445,7 +456,7 @@ public sealed partial class FsmGraph
                     if (kind != null) return new ValueSpec.Factory(() => new FsmTarget { Kind = kind.Value, Value = value });
                 }
             }
-            Fail(path, "expected \"owner\", {\"name\": \"...\"}, {\"tag\": \"...\"} or {\"child\": \"path/below/owner\"}, found " + e.GetRawText());
+            Fail(path, "expected \"owner\", \"scene\", {\"name\": \"...\"}, {\"tag\": \"...\"} or {\"child\": \"path/below/owner\"}, found " + e.GetRawText());
             return null;
         }
     }

@@ -1,10 +1,11 @@
 namespace Knockabout.Platform;
 
-public enum FsmTargetKind { Owner, Name, Tag, Child }
+public enum FsmTargetKind { Owner, Name, Tag, Child, Scene }
 
 /// <summary>
 /// Which object an action works on. In graph files: "owner" (the machine's own object, the
-/// default), {"name": "Canvas"}, {"tag": "Player"} or {"child": "Arm/Hand"} (a path below the owner).
+/// default), {"name": "Canvas"}, {"tag": "Player"}, {"child": "Arm/Hand"} (a path below the owner),
+/// or, for actions on a component, "scene" (whichever object carries that component).
 /// The found object is kept while it lives.
 /// </summary>
 public sealed class FsmTarget
@@ -21,6 +22,7 @@ public sealed class FsmTarget
         FsmTargetKind.Owner => "owner",
         FsmTargetKind.Name => $"object \"{Value}\"",
         FsmTargetKind.Tag => $"object tagged \"{Value}\"",
+        FsmTargetKind.Scene => "object in the scene",
         _ => $"child \"{Value}\"",
     };
 
@@ -28,6 +30,7 @@ public sealed class FsmTarget
     public GameObject? Resolve(StateMachine fsm, bool includeInactive = false)
     {
         if (Kind == FsmTargetKind.Owner) return fsm.GameObject;
+        if (Kind == FsmTargetKind.Scene) return null; // only component actions search the scene
         if (_cached != null && (includeInactive || _cached.ActiveInHierarchy)) return _cached;
         _cached = Find(fsm, includeInactive);
         return _cached;
@@ -63,6 +66,7 @@ public sealed class FsmTarget
     public void ResolveAll(StateMachine fsm, List<GameObject> into, bool includeInactive = false)
     {
         into.Clear();
+        if (Kind == FsmTargetKind.Scene) return;
         if (Kind is FsmTargetKind.Owner or FsmTargetKind.Child)
         {
             var one = Resolve(fsm, includeInactive);

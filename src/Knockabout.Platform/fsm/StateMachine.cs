@@ -86,11 +86,6 @@ public sealed partial class StateMachine : Behaviour
         if (!_running) EnterStart();
     }
 
-    protected override void OnDisable()
-    {
-        // Like the familiar runtimes: a disabled machine keeps its state and carries on when enabled again.
-    }
-
     protected override void Update()
     {
         if (!_running || _active < 0 || _finishSent) return;
@@ -112,6 +107,7 @@ public sealed partial class StateMachine : Behaviour
     {
         _running = false;
         _active = -1;
+        _deferred.Clear();
         if (_graph == null)
         {
             _vars = new(StringComparer.Ordinal);

@@ -38,26 +38,17 @@ public sealed class AdViewState
 }
 
 /// <summary>
-/// What the ad network puts on screen, for the renderer to draw over the game: the full-screen
+/// What the ad network puts on screen over the game: the full-screen
 /// house ad (with its countdown and close button), the banner and MREC views, and the
-/// mediation-diagnostics panel. Layout rectangles are fractions of the screen (0..1, y down).
+/// mediation-diagnostics panel. <see cref="AdOverlayView"/> puts it on screen.
 /// </summary>
 public sealed class AdOverlay
 {
-    public static readonly RectangleF CloseButton = new(0.88f, 0.03f, 0.09f, 0.08f);
-
     public FullScreenAdView? FullScreen { get; internal set; }
     public IReadOnlyList<AdViewState> Views => _views;
     public bool DiagnosticsVisible { get; internal set; }
     public IReadOnlyList<string> DiagnosticsLines { get; internal set; } = Array.Empty<string>();
 
-    /// <summary>Set by the renderer each frame so pointer clicks can be placed on the close button.</summary>
-    public Vector2 ScreenSize { get; set; }
-
     internal readonly List<AdViewState> _views = new();
 
-    public readonly record struct RectangleF(float X, float Y, float Width, float Height)
-    {
-        public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
-    }
 }

@@ -1,16 +1,18 @@
-using System.Numerics;
-
 namespace Knockabout.Platform;
 
 /// <summary>
 /// The outside services as the game reaches them, per scene. Until the host installs real
 /// backends (<see cref="LocalServices"/>) reports are discarded, the web is offline and the
-/// remote configuration is absent. The hub also drives the local ad network each frame and
-/// turns clicks and Esc into presses on its house ads.
+/// remote configuration is absent. The hub also drives the local ad network each frame, puts
+/// its overlay on screen and lets Esc close a skippable house ad or the diagnostics panel.
 /// </summary>
 public sealed class ServiceHub : SceneSystem
 {
     private BuildSettings? _build;
+    private AdOverlayView? _overlay;
+
+    /// <summary>Whether the local ad network's overlay is put on screen (its house ads, banner, diagnostics).</summary>
+    public bool ShowAdOverlay { get; set; } = true;
 
     public static ServiceHub Current => Scene.Current.GetSystem<ServiceHub>();
 
@@ -40,29 +42,13 @@ public sealed class ServiceHub : SceneSystem
     public override void AfterUpdate()
     {
         if (Ads is not SimulatedAdNetwork sim) return;
-        HandleOverlayInput(sim);
+        if (_overlay == null && ShowAdOverlay) _overlay = AdOverlayView.Create(Scene, sim);
+        if (Scene.Input.GetKeyDown(KeyCode.Escape))
+        {
+            if (sim.Overlay.FullScreen != null) sim.CloseFullScreen();
+            else if (sim.Overlay.DiagnosticsVisible) sim.CloseMediationDebugger();
+        }
         sim.Advance(Scene.Clock.UnscaledDeltaTime);
-    }
-
-    private void HandleOverlayInput(SimulatedAdNetwork sim)
-    {
-        var input = Scene.Input;
-        var overlay = sim.Overlay;
-        if (overlay.FullScreen != null)
-        {
-            if (input.GetKeyDown(KeyCode.Escape)) sim.CloseFullScreen();
-            else if (input.GetMouseButtonDown(0))
-            {
-                var size = overlay.ScreenSize;
-                var p = size.X > 0 && size.Y > 0 ? input.MousePosition / size : new Vector2(-1, -1);
-                if (AdOverlay.CloseButton.Contains(p)) sim.CloseFullScreen();
-                else sim.ClickFullScreen();
-            }
-        }
-        else if (overlay.DiagnosticsVisible && input.GetKeyDown(KeyCode.Escape))
-        {
-            sim.CloseMediationDebugger();
-        }
     }
 }
 

@@ -33,8 +33,9 @@ public sealed partial class SimulatedAdNetwork
         var view = ViewOf(adUnitId);
         if (view == null || view.Visible) return;
         view.Visible = true;
-        if (_units.TryGetValue(adUnitId, out var u) && u.Ready is { } info)
+        if (_units.TryGetValue(adUnitId, out var u) && u.Ready is { } info && !u.Paid)
         {
+            u.Paid = true;
             u.RefreshLeft = _options.BannerRefresh;
             var cb = CallbacksOf(u.Format);
             Later(0f, () => cb.RaiseRevenuePaid(adUnitId, info));
@@ -45,6 +46,14 @@ public sealed partial class SimulatedAdNetwork
     {
         var view = ViewOf(adUnitId);
         if (view != null) view.Visible = false;
+    }
+
+    /// <summary>The player pressed on a banner or MREC.</summary>
+    public void ClickAdView(string adUnitId)
+    {
+        if (!_units.TryGetValue(adUnitId, out var u) || u.Ready is not { } info) return;
+        var cb = CallbacksOf(u.Format);
+        Later(0f, () => cb.RaiseClicked(adUnitId, info));
     }
 
     private AdViewState? ViewOf(string id)

@@ -35,6 +35,8 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
         public AdLoadPlan Plan;
         public AdInfo? Ready;
         public float RefreshLeft;
+        /// <summary>The loaded banner creative has been paid for (one impression per creative).</summary>
+        public bool Paid;
     }
 
     private sealed class Pending
@@ -262,6 +264,7 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
         double revenue = u.Plan.Revenue >= 0 ? u.Plan.Revenue : RandomRevenue(u.Format);
         var info = Info(u, u.Plan.Network, revenue);
         u.Ready = info;
+        u.Paid = false;
         u.RefreshLeft = _options.BannerRefresh;
         Later(0f, () => cb.RaiseLoaded(u.Id, info));
         if (u.Format is AdFormat.Banner or AdFormat.MRec)
@@ -271,7 +274,11 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
             {
                 view.Loaded = true;
                 view.Headline = Headlines[_random.Next(Headlines.Length)];
-                if (view.Visible) Later(0f, () => cb.RaiseRevenuePaid(u.Id, info));
+                if (view.Visible)
+                {
+                    u.Paid = true;
+                    Later(0f, () => cb.RaiseRevenuePaid(u.Id, info));
+                }
             }
         }
     }

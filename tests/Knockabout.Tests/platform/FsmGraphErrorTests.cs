@@ -30,6 +30,7 @@ public class FsmGraphErrorTests
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"DebugLog\", \"level\": \"Loud\" } ] } ] }", "states[0].actions[0].level: expected one of: Info, Warning, Error" },
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"SendEvent\", \"eventName\": \"nobody\" } ] } ] }", "states[0].actions[0].eventName: unknown event \"nobody\"" },
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"SendEvent\", \"target\": { \"kind\": \"x\" }, \"eventName\": \"e\" } ] } ] }", "states[0].actions[0].target: expected \"owner\"" },
+        { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"SendEvent\", \"target\": \"scene\", \"eventName\": \"e\" } ] } ] }", "states[0].actions[0].target: \"scene\" works only for actions on a component" },
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"Nope\", \"method\": \"Hit\" } ] } ] }", "states[0].actions[0].component: unknown component \"Nope\"" },
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"FsmProbe\", \"method\": \"Explode\" } ] } ] }", "states[0].actions[0].method: FsmProbe has no public operation \"Explode\"" },
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"FsmProbe\", \"method\": \"Damage\", \"args\": [1] } ] } ] }", "states[0].actions[0].method: FsmProbe.Damage takes 2 argument(s), the graph gives 1" },

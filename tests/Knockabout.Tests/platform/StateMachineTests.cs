@@ -216,6 +216,21 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void ComponentActionsCanFindTheirComponentAnywhereInTheScene()
+    {
+        var (_, loop) = NewScene();
+        var probe = new GameObject("Analytics").AddComponent<FsmProbe>();
+        using var cap = new LogCapture();
+        var m = Machine("""
+        { "states": [ { "name": "S", "actions": [ { "type": "CallMethod", "target": "scene", "component": "FsmProbe", "method": "Hit" },
+                                                  { "type": "CallMethod", "target": { "tag": "Nobody" }, "component": "FsmProbe", "method": "Hit" } ] } ] }
+        """);
+        loop.Tick(1 / 60f);
+        Assert.Equal(1, probe.hits);
+        Assert.Equal(new[] { "State machine \"\" state \"S\": CallMethod found no object tagged \"Nobody\"" }, cap.Of(LogLevel.Warning));
+    }
+
+    [Fact]
     public void CompareAndTestActionsPickTheirEvents()
     {
         var (_, loop) = NewScene();

@@ -8,6 +8,7 @@ public abstract class ComponentAction : EveryFrameAction
 
     protected Type? componentType;
     private bool _warned;
+    private Component? _found;
 
     public override void Reset() { base.Reset(); target = FsmTarget.Owner; component = ""; componentType = null; }
 
@@ -24,15 +25,38 @@ public abstract class ComponentAction : EveryFrameAction
     protected Component? FindComponent()
     {
         if (!ResolveType(null)) return null;
-        var go = target.Resolve(Fsm);
-        var c = go?.GetComponent(componentType!);
+        GameObject? go;
+        Component? c;
+        if (target.Kind == FsmTargetKind.Scene)
+        {
+            if (_found == null || !_found.GameObject.ActiveInHierarchy) _found = FindInScene();
+            c = _found;
+            go = c?.GameObject;
+        }
+        else
+        {
+            go = target.Resolve(Fsm);
+            c = go?.GetComponent(componentType!);
+        }
         if (c == null && !_warned)
         {
             _warned = true;
-            var where = go == null ? $"found no {target}" : $"found no {component} on \"{go.Name}\"";
+            var where = target.Kind == FsmTargetKind.Scene ? $"found no {component} in the scene"
+                : go == null ? $"found no {target}" : $"found no {component} on \"{go.Name}\"";
             Debug.LogWarning($"State machine \"{Fsm.FsmName}\" state \"{StateName}\": {GetType().Name} {where}", Fsm);
         }
         return c;
+    }
+
+    private Component? FindInScene()
+    {
+        foreach (var g in Scene.Objects)
+        {
+            if (!g.ActiveInHierarchy) continue;
+            var c = g.GetComponent(componentType!);
+            if (c != null) return c;
+        }
+        return null;
     }
 
     public override void OnEnter()

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The gesture templates loaded by path: the HUD block (detector, feeder, detected-gesture list)
+/// and one list entry.
+/// Instantiate the HUD under a screen canvas.
+/// </summary>
+public static class GestureResources
+{
+    public const string HudPath = "Gestures/GestureHud";
+    public const string ListEntryPath = "Gestures/DetectedGestureListEntry";
+
+    private static int _registered;
+
+    public static void EnsureRegistered()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        if (Resources.Load(HudPath) == null) Resources.Register(HudPath, Hud);
+        if (Resources.Load(ListEntryPath) == null) Resources.Register(ListEntryPath, ListEntry);
+    }
+
+    /// <summary>A row: the gesture's icon and its name.</summary>
+    public static readonly Prefab ListEntry = new("DetectedGestureListEntry", scene =>
+    {
+        var go = new GameObject(scene, "Detected Gesture");
+        go.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(220f, 44f));
+        var iconGo = new GameObject(scene, "Icon");
+        iconGo.Transform.SetParent(go.Transform, false);
+        var icon = iconGo.AddComponent<Image>();
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(2f, 0f), new Vector2(40f, 40f));
+        var labelGo = new GameObject(scene, "Name");
+        labelGo.Transform.SetParent(go.Transform, false);
+        var label = labelGo.AddComponent<Text>();
+        label.FontSize = 20f;
+        label.Outline = true;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(170f, 40f));
+        var entry = go.AddComponent<DetectedGestureListEntry>();
+        entry.detectedGestureIcon = icon;
+        entry.detectedGestureLabel = label;
+        return go;
+    });
+
+    /// <summary>Detector and feeder on the block, the list below a header at the screen's left.</summary>
+    public static readonly Prefab Hud = new("GestureHud", scene =>
+    {
+        var go = new GameObject(scene, "Gesture HUD");
+        go.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(16f, -90f), new Vector2(220f, 13 * 48f));
+
+        var content = new GameObject(scene, "Detected Gestures");
+        content.Transform.SetParent(go.Transform, false);
+        content.AddComponent<RectTransform>().Stretch();
+        content.AddComponent<GestureStackLayout>();
+
+        var header = new GameObject(scene, "Header");
+        header.Transform.SetParent(content.Transform, false);
+        var title = header.AddComponent<Text>();
+        title.Content = "Gestures";
+        title.FontSize = 22f;
+        title.Outline = true;
+        title.Alignment = TextAnchor.MiddleLeft;
+        title.RectTransform.SizeDelta = new Vector2(220f, 44f);
+
+        var checker = go.AddComponent<ContinuousJoystickGestureChecker>();
+        checker.gesturesToDetect.AddRange(GestureLibrary.Default);
+
+        var feeder = go.AddComponent<ReverseDetectionDemo>();
+        feeder.checker = checker;
+        feeder.gestureStackContentRoot = content;
+        feeder.detectedGestureListEntryPrefab = ListEntry;
+        return go;
+    });
+}

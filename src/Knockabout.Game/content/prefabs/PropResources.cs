@@ -1,0 +1,49 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The prop templates loaded by path. A floating crate rises to its ceiling (a world height,
+/// 2.5 m unless the level sets <c>MaxFloatingPosition</c>) and bobs about it; the "Stay" crate
+/// freezes there. Clicking either switches its floating on; space pushes it.
+/// </summary>
+public static class PropResources
+{
+    public const string FloatingCratePath = "Props/FloatingCrate";
+    public const string FloatingCrateStayPath = "Props/FloatingCrateStay";
+
+    private static int _registered;
+
+    public static void EnsureRegistered()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        if (Resources.Load(FloatingCratePath) == null) Resources.Register(FloatingCratePath, FloatingCrate);
+        if (Resources.Load(FloatingCrateStayPath) == null) Resources.Register(FloatingCrateStayPath, FloatingCrateStay);
+    }
+
+    public static readonly Prefab FloatingCrate = new("FloatingCrate", scene => BuildCrate(scene, "FloatingCrate", stay: false));
+    public static readonly Prefab FloatingCrateStay = new("FloatingCrateStay", scene => BuildCrate(scene, "FloatingCrateStay", stay: true));
+
+    // Half a kilogram: 4.9 N of weight against the default 10 N lift, so it rises.
+    private const float CrateMass = 0.5f;
+    private const float CrateSize = 0.5f;
+
+    private static GameObject BuildCrate(Scene scene, string name, bool stay)
+    {
+        var go = new GameObject(scene, name);
+        go.AddComponent<BoxCollider>().Size = new Vector3(CrateSize, CrateSize, CrateSize);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = CrateMass;
+        // Without drag the bob gains a little every time the force flips (it is decided once per step),
+        // until the crate swings down to the floor; this much keeps it a steady bob about the ceiling.
+        rb.Drag = 2f;
+        go.AddComponent<ShapeColor>().Color = stay ? new Color(0.45f, 0.62f, 0.85f) : new Color(0.78f, 0.58f, 0.32f);
+        var ag = go.AddComponent<AntiGravity>();
+        ag.MaxFloatingPosition = 2.5f;
+        ag.OnMaxPointStay = stay;
+        go.AddComponent<ClickEnableAG>();
+        go.AddComponent<buttonInit>();
+        return go;
+    }
+}

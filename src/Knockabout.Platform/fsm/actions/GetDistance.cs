@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace Knockabout.Platform.FsmActions;
+
+/// <summary>Stores the distance between two objects' positions (the owner and another by default); none found leaves it unchanged.</summary>
+public sealed class GetDistance : EveryFrameAction
+{
+    public FsmTarget target = FsmTarget.Owner;
+    public FsmTarget other = FsmTarget.Owner;
+    public FsmFloat storeResult = null!;
+
+    public override void Reset() { base.Reset(); target = FsmTarget.Owner; other = FsmTarget.Owner; storeResult = null!; }
+
+    public override void Check(FsmCheck check)
+    {
+        if (!storeResult.UseVariable) check.Fail("storeResult", "expected {\"var\": \"name\"} of a float variable");
+    }
+
+    protected override void DoIt()
+    {
+        var a = target.Resolve(Fsm);
+        var b = other.Resolve(Fsm);
+        if (a == null || b == null) return;
+        storeResult.Value = Vector3.Distance(a.Transform.Position, b.Transform.Position);
+    }
+}

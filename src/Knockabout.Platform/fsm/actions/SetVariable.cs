@@ -1,0 +1,21 @@
+namespace Knockabout.Platform.FsmActions;
+
+/// <summary>Copies a value of any kind into a variable of any kind, converting (int ↔ float truncates toward zero, text parses).</summary>
+public sealed class SetVariable : EveryFrameAction
+{
+    public FsmVar variable = null!;
+    public FsmVar value = null!;
+
+    public override void Reset() { base.Reset(); variable = new FsmVar(); value = new FsmVar(); }
+
+    public override void Check(FsmCheck check)
+    {
+        if (variable.IsNone || !variable.Target!.UseVariable) check.Fail("variable", "expected {\"var\": \"name\"}");
+        if (value.IsNone) check.Fail("value", "a value is needed");
+    }
+
+    protected override void DoIt()
+    {
+        if (!value.IsNone) variable.Value = value.Value;
+    }
+}

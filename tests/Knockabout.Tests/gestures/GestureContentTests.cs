@@ -1,0 +1,100 @@
+using System.Numerics;
+using Knockabout.Game;
+using Knockabout.Platform;
+using static Knockabout.Tests.Gestures.StickRig;
+
+namespace Knockabout.Tests.Gestures;
+
+public class GestureContentTests
+{
+    private static void Draw(StickRig rig, string name)
+    {
+        switch (name)
+        {
+            case "Right Flick": rig.Stroke(N("NodeOuterRight")); break;
+            case "Left Flick": rig.Stroke(N("NodeOuterLeft")); break;
+            case "Right Hook": rig.Stroke(N("NodeOuterRight")); rig.Arc(0f, 90f); break;
+            case "Left Hook": rig.Stroke(N("NodeOuterLeft")); rig.Arc(180f, 90f); break;
+            case "Circle": rig.Stroke(N("NodeOuterRight")); rig.Arc(0f, 360f); break;
+            case "Down Up": rig.Stroke(N("NodeOuterDown"), N("NodeOuterUp")); break;
+            case "Up Down": rig.Stroke(N("NodeOuterUp"), N("NodeOuterDown")); break;
+            // A "Z": along the top, down the diagonal, along the bottom.
+            case "Zig Zag": rig.Stroke(N("NodeOuterUpLeft"), N("NodeOuterUpRight"), N("NodeOuterDownLeft"), N("NodeOuterDownRight")); break;
+            default: throw new InvalidOperationException("no drawing for " + name);
+        }
+    }
+
+    [Fact]
+    public void ShippedGesturesLoadWithIconsAndIncludeAPrefixPair()
+    {
+        using var cap = new LogCapture();
+        var all = GestureLibrary.LoadFolder(Path.Combine(AppContext.BaseDirectory, GestureLibrary.ContentFolder));
+        Assert.Empty(cap.Of(LogLevel.Error).Concat(cap.Of(LogLevel.Warning)));
+        Assert.True(all.Count >= 6);
+        Assert.Contains(all, a => all.Any(b => ContinuousJoystickGestureChecker.GestureStartsWithPath(b, a.gesturePath)));
+        foreach (var g in all)
+        {
+            Assert.NotNull(g.gestureTexture);
+            var sprite = g.gestureSprite!;
+            Assert.Equal(new Rect(0, 0, g.gestureTexture!.Width, g.gestureTexture.Height), sprite.Rect);
+            Assert.Equal(Vector2.Zero, sprite.Pivot);
+            // The icon's line passes through the pixel of every node on the path.
+            foreach (var node in g.gesturePath)
+            {
+                var px = GestureIcon.ToPixel(node, g.gestureTexture.Width);
+                Assert.True(g.gestureTexture.GetPixel((int)px.X, (int)px.Y).A > 0.9f, $"{g.gestureName}: icon misses {node}");
+            }
+            Assert.Equal(0f, g.gestureTexture.GetPixel(0, 0).A);
+        }
+    }
+
+    public static IEnumerable<object[]> ShippedNames() =>
+        GestureLibrary.Default.Select(g => new object[] { g.gestureName });
+
+    [Theory]
+    [MemberData(nameof(ShippedNames))]
+    public void EveryShippedGestureCanBeDrawnAmongAllTheOthers(string name)
+    {
+        var rig = new StickRig(GestureLibrary.Default, debug: false);
+        Draw(rig, name);
+        rig.Stroke(Vector2.Zero);
+        rig.Hold(1.2f);
+        Assert.Equal(new[] { name }, rig.Detected);
+    }
+
+    [Theory]
+    [InlineData("{", "not valid JSON")]
+    [InlineData("[]", "g.json: expected an object")]
+    [InlineData("{\"path\": [\"NodeOrigin\"]}", "g.json: name: missing")]
+    [InlineData("{\"name\": \"A\"}", "g.json: path: missing")]
+    [InlineData("{\"name\": \"A\", \"path\": []}", "g.json: path: is empty")]
+    [InlineData("{\"name\": \"A\", \"path\": [\"NodeOrigin\", \"NodeOuterRite\"]}", "g.json: path[1]: unknown node \"NodeOuterRite\"")]
+    [InlineData("{\"name\": \"A\", \"path\": [\"NodeOrigin\", 3]}", "g.json: path[1]: expected a node name")]
+    [InlineData("{\"name\": \"A\", \"path\": [\"NodeOrigin\", \"NodeOrigin\"]}", "g.json: path[1]: \"NodeOrigin\" repeats")]
+    [InlineData("{\"name\": \"A\", \"priority\": \"high\", \"path\": [\"NodeOrigin\"]}", "g.json: priority: expected a whole number")]
+    public void BadGestureFilesNameTheFileAndField(string json, string expected)
+    {
+        var e = Assert.Throws<GestureFileException>(() => GestureLibrary.Parse(json, "content/gestures/g.json"));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void BadFileIsReportedAndTheRestLoadInPriorityOrder()
+    {
+        var dir = Directory.CreateTempSubdirectory("gestures");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "a.json"), "{\"name\": \"Late\", \"priority\": 5, \"path\": [\"NodeOrigin\", \"NodeInnerUp\"]}");
+            File.WriteAllText(Path.Combine(dir.FullName, "b.json"), "{\"name\": \"Broken\", \"path\": [\"Nowhere\"]}");
+            File.WriteAllText(Path.Combine(dir.FullName, "c.json"), "{\"name\": \"Early\", \"priority\": 1, \"path\": [\"NodeOrigin\", \"NodeInnerDown\"]}");
+            File.WriteAllText(Path.Combine(dir.FullName, "d.json"), "{\"name\": \"Same\", \"priority\": 9, \"path\": [\"NodeOrigin\", \"NodeInnerUp\"]}");
+            using var cap = new LogCapture();
+            var list = GestureLibrary.LoadFolder(dir.FullName);
+            Assert.Equal(new[] { "Early", "Late", "Same" }, list.Select(g => g.gestureName));
+            Assert.Equal("Uncategorized", list[0].gestureGroup);
+            Assert.Contains(cap.Of(LogLevel.Error), m => m.StartsWith("content/gestures/b.json: path[0]: unknown node \"Nowhere\""));
+            Assert.Contains(cap.Of(LogLevel.Warning), m => m.Contains("\"Same\" will never be detected"));
+        }
+        finally { dir.Delete(true); }
+    }
+}
