@@ -14,9 +14,11 @@ public sealed record GameOptions
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     public bool Json { get; init; }
+    /// <summary>Print the last N recorded service events and exit.</summary>
+    public int? DumpEvents { get; init; }
 
     public const string Usage =
-        "usage: Knockabout [--level N] [--seed N] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--autoplay] [--json]";
+        "usage: Knockabout [--level N] [--seed N] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--autoplay] [--json] [--dump-events [N]]";
 
     /// <summary>Parses the flags; on failure returns null and the problems, one per line.</summary>
     public static GameOptions? Parse(string[] args, out string? error)
@@ -30,7 +32,8 @@ public sealed record GameOptions
         var headless = new Option<bool>("--headless") { Description = "no window; fixed 1/60 s frames as fast as possible" };
         var autoplay = new Option<bool>("--autoplay") { Description = "a bot plays the player's fighter" };
         var json = new Option<bool>("--json") { Description = "print one JSON summary at exit" };
-        var root = new RootCommand("Knockabout") { level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json };
+        var dumpEvents = new Option<int?>("--dump-events") { Description = "print the last N (default 20) recorded service events and exit", Arity = ArgumentArity.ZeroOrOne };
+        var root = new RootCommand("Knockabout") { level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, dumpEvents };
 
         var result = root.Parse(args);
         var problems = new List<string>();
@@ -53,6 +56,7 @@ public sealed record GameOptions
             Headless = result.GetValue(headless),
             Autoplay = result.GetValue(autoplay),
             Json = result.GetValue(json),
+            DumpEvents = result.GetResult(dumpEvents) != null ? result.GetValue(dumpEvents) ?? Knockabout.Platform.EventStore.DefaultDumpCount : null,
         };
         {
             if (o.Level is < 1) problems.Add($"--level must be 1 or more, got {o.Level}");
@@ -60,6 +64,7 @@ public sealed record GameOptions
             if (o.Seconds is { } s && (!float.IsFinite(s) || s <= 0f)) problems.Add($"--seconds must be a positive number, got {s}");
             if (o.Screenshot is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) problems.Add($"--screenshot must name a .png file, got '{shot}'");
             if (o.Screenshot != null && o.Headless) problems.Add("--screenshot needs a window; it cannot be combined with --headless");
+            if (o.DumpEvents is < 1) problems.Add($"--dump-events must be 1 or more, got {o.DumpEvents}");
             if (o.DataDir is { Length: 0 }) problems.Add("--data-dir must not be empty");
         }
         // Help and version are not errors, but they are not a game either.

@@ -13,8 +13,13 @@ public static class Program
             Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
-        if (options.DataDir != null)
-            Environment.SetEnvironmentVariable("KNOCKABOUT_DATA_DIR", Path.GetFullPath(options.DataDir));
+        if (options.DataDir != null) DataDirectory.Explicit = options.DataDir;
+
+        if (options.DumpEvents is { } count)
+        {
+            EventStore.Dump(DataDirectory.Path, count, Console.Out);
+            return 0;
+        }
 
         Debug.AddSink(new ConsoleLogSink { MinimumLevel = options.Json ? LogLevel.Warning : LogLevel.Info });
         try

@@ -63,7 +63,7 @@ public sealed partial class FsmGraph
         catch (JsonException e)
         {
             var where = e.LineNumber is long l ? $"line {l + 1}, column {(e.BytePositionInLine ?? 0) + 1}: " : "";
-            throw new FsmGraphException(sourceName, new[] { where + "invalid JSON" });
+            throw new FsmGraphException(sourceName, new[] { where + "invalid JSON: " + JsonReason(e) });
         }
         using (doc)
         {
@@ -72,6 +72,15 @@ public sealed partial class FsmGraph
             if (p.Problems.Count > 0) throw new FsmGraphException(sourceName, p.Problems);
             return g;
         }
+    }
+
+    // The reader's own words without its position suffix ("'}' is invalid after a value. Expected …").
+    private static string JsonReason(JsonException e)
+    {
+        var m = e.Message;
+        int cut = m.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut < 0) cut = m.IndexOf(" Path:", StringComparison.Ordinal);
+        return (cut > 0 ? m[..cut] : m).Trim();
     }
 
     private sealed class Parser(string source)
@@ -159,7 +168,7 @@ public sealed partial class FsmGraph
             if (root.TryGetProperty("start", out var st))
             {
                 if (st.ValueKind != JsonValueKind.String) Fail("start", "expected a state name, found " + Kind(st));
-                else if (!_g.StateIndex.TryGetValue(st.GetString()!, out _g.StartIndex)) Fail("start", $"unknown state \"{st.GetString()}\"");
+                else if (!_g.StateIndex.TryGetValue(st.GetString()!, out _g.StartIndex)) Fail("start", $"unknown state \"{st.GetString()}\"" + FsmSuggest.Hint(st.GetString()!, _g.StateIndex.Keys));
             }
 
             i = 0;
@@ -171,7 +180,7 @@ public sealed partial class FsmGraph
             }
             foreach (var (path, evt) in _firedEvents)
                 if (!_g.Events.Contains(evt))
-                    Fail(path, $"unknown event \"{evt}\" (list it under \"events\" or give it a transition)");
+                    Fail(path, $"unknown event \"{evt}\"" + FsmSuggest.Hint(evt, _g.Events) + " (list it under \"events\" or give it a transition)");
             return _g;
         }
 
@@ -226,7 +235,7 @@ public sealed partial class FsmGraph
                 _g.Events.Add(p.Name);
                 if (p.Value.ValueKind != JsonValueKind.String) { Fail(ppath, "expected a state name, found " + Kind(p.Value)); continue; }
                 var target = p.Value.GetString()!;
-                if (!_g.StateIndex.TryGetValue(target, out var idx)) { Fail(ppath, $"unknown state \"{target}\""); continue; }
+                if (!_g.StateIndex.TryGetValue(target, out var idx)) { Fail(ppath, $"unknown state \"{target}\"" + FsmSuggest.Hint(target, _g.StateIndex.Keys)); continue; }
                 into[p.Name] = idx;
             }
         }
@@ -262,7 +271,7 @@ public sealed partial class FsmGraph
                 var f = fields.FirstOrDefault(x => x.Name == p.Name) ?? fields.FirstOrDefault(x => string.Equals(x.Name, p.Name, StringComparison.OrdinalIgnoreCase));
                 if (f == null)
                 {
-                    Fail(fpath, $"unknown field \"{p.Name}\" of {type.Name}" + (fields.Length > 0 ? " (fields: " + string.Join(", ", fields.Select(x => x.Name)) + ")" : " (it has no fields)"));
+                    Fail(fpath, $"unknown field \"{p.Name}\" of {type.Name}" + FsmSuggest.Hint(p.Name, fields.Select(x => x.Name)) + (fields.Length > 0 ? " (fields: " + string.Join(", ", fields.Select(x => x.Name)) + ")" : " (it has no fields)"));
                     continue;
                 }
                 var spec = Value(p.Value, f.FieldType, fpath);
@@ -382,7 +391,7 @@ public sealed partial class FsmGraph
                 }
                 UnknownKeys(e, path, "var");
                 var name = vn.GetString()!;
-                if (!_g.Variables.TryGetValue(name, out var def)) { Fail(Key(path, "var"), $"unknown variable \"{name}\""); return null; }
+                if (!_g.Variables.TryGetValue(name, out var def)) { Fail(Key(path, "var"), $"unknown variable \"{name}\"" + FsmSuggest.Hint(name, _g.Variables.Keys)); return null; }
                 if (!any && def.Type != type)
                 {
                     Fail(Key(path, "var"), $"variable \"{name}\" is {NamedVariable.TypeName(def.Type)}, expected {NamedVariable.TypeName(type)}");

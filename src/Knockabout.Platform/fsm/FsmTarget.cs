@@ -11,6 +11,7 @@ public enum FsmTargetKind { Owner, Name, Tag, Child, Scene }
 public sealed class FsmTarget
 {
     private GameObject? _cached;
+    private string[]? _parts;
 
     public FsmTargetKind Kind { get; init; }
     public string Value { get; init; } = "";
@@ -43,7 +44,8 @@ public sealed class FsmTarget
         {
             case FsmTargetKind.Child:
                 var t = fsm.Transform;
-                foreach (var part in Value.Split('/'))
+                _parts ??= Value.Split('/');
+                foreach (var part in _parts)
                 {
                     t = t.Find(part);
                     if (t == null) return null;
@@ -51,13 +53,15 @@ public sealed class FsmTarget
                 return includeInactive || t.GameObject.ActiveInHierarchy ? t.GameObject : null;
             case FsmTargetKind.Tag:
                 if (!includeInactive) return scene.FindWithTag(Value);
-                foreach (var g in scene.Objects)
-                    if (g && g.CompareTag(Value)) return g;
+                var all = scene.Objects;
+                for (int i = 0; i < all.Count; i++)
+                    if (all[i] && all[i].CompareTag(Value)) return all[i];
                 return null;
             default:
                 if (!includeInactive) return scene.FindByName(Value);
-                foreach (var g in scene.Objects)
-                    if (g && g.Name == Value) return g;
+                var objs = scene.Objects;
+                for (int i = 0; i < objs.Count; i++)
+                    if (objs[i] && objs[i].Name == Value) return objs[i];
                 return null;
         }
     }
@@ -73,8 +77,10 @@ public sealed class FsmTarget
             if (one != null) into.Add(one);
             return;
         }
-        foreach (var g in fsm.GameObject.Scene.Objects)
+        var objects = fsm.GameObject.Scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var g = objects[i];
             if (!g || (!includeInactive && !g.ActiveInHierarchy)) continue;
             if (Kind == FsmTargetKind.Tag ? g.CompareTag(Value) : g.Name == Value) into.Add(g);
         }

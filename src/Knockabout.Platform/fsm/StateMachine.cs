@@ -50,6 +50,9 @@ public sealed partial class StateMachine : Behaviour
         return g != null;
     }
 
+    /// <summary>Writes every transition to the debug log ("Flow: Title -> Fight on tap"), for following a level's flow.</summary>
+    public bool LogTransitions { get; set; }
+
     public string? ActiveStateName => _running && _active >= 0 ? _graph!.States[_active].Name : null;
 
     public bool IsActiveState(string stateName) => ActiveStateName == stateName;
@@ -72,8 +75,9 @@ public sealed partial class StateMachine : Behaviour
     public static StateMachine? Find(GameObject? go, string? fsmName = null)
     {
         if (go == null) return null;
-        foreach (var c in go.Components)
-            if (c is StateMachine m && m && (string.IsNullOrEmpty(fsmName) || m.FsmName == fsmName)) return m;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is StateMachine m && m && (string.IsNullOrEmpty(fsmName) || m.FsmName == fsmName)) return m;
         return null;
     }
 
@@ -179,6 +183,8 @@ public sealed partial class StateMachine : Behaviour
                 Debug.LogError($"State machine \"{FsmName}\" ({_graph.SourceName}): more than {MaxTransitionsPerEvent} transitions for one event, stopped in state \"{_graph.States[_active].Name}\" (a loop of states that finish at once?)", this);
             return;
         }
+        if (LogTransitions)
+            Debug.Log($"{FsmName}: {(_active >= 0 ? _graph.States[_active].Name : "-")} -> {_graph.States[target].Name} on {eventName}", this);
         ExitActive();
         Enter(target);
     }
@@ -244,7 +250,7 @@ public sealed partial class StateMachine : Behaviour
         try { step(a); }
         catch (Exception e) when (!GameObject.Scene.ThrowOnCallbackException)
         {
-            Debug.LogError($"State machine \"{FsmName}\" state \"{a.StateName}\" action {a.GetType().Name}: {e.Message}", this);
+            Debug.LogError($"State machine \"{FsmName}\" state \"{a.StateName}\" action {a.GetType().Name} failed: {e.GetType().Name}: {e.Message}", this);
             a.Finished = true;
         }
     }

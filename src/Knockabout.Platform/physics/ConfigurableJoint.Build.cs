@@ -16,10 +16,17 @@ public sealed partial class ConfigurableJoint
     private BallSocket? _socket;
     private TwistServo? _xServo;
     private HingeAngle? _yzServo;       // soft swing rows, twist left free: the swing drive
+    private AngularServo? _yzCapped;    // the swing drive when its maximum force is finite
     private Constraint? _angularLock;
     private bool _warnedLinear;
 
     internal override void OnConnectedChanged() => CaptureRest();
+
+    internal bool HasSwingDrive => (_yzServo != null && _yzServo.IsValid && _yzServo.IsEnabled)
+        || (_yzCapped != null && _yzCapped.IsValid && _yzCapped.IsEnabled);
+
+    /// <summary>A swing drive with a finite maximum force needs a servo that can cap its torque.</summary>
+    private static bool IsCapped(in JointDrive d) => d.MaximumForce < 1e30f;
 
     /// <summary>Remembers the relative pose that identity target rotation stands for.</summary>
     private void CaptureRest()
@@ -134,17 +141,26 @@ public sealed partial class ConfigurableJoint
 
         _xServo = null;
         _yzServo = null;
+        _yzCapped = null;
         if (_axm != ConfigurableJointMotion.Locked)
         {
             _xServo = w.World.CreateConstraint<TwistServo>(b1, b2);
             _xServo.Initialize(ax, JAngle.FromRadian(0f));
             Add(_xServo);
         }
-        if (!(yLocked && zLocked))
+        if (!(yLocked && zLocked) && IsCapped(AngularYZDrive))
         {
+            // Jitter2's hinge rows have no torque cap; this servo has one but also brakes the twist.
+            _yzCapped = w.World.CreateConstraint<AngularServo>(b1, b2);
+            _yzCapped.Initialize();
+            Add(_yzCapped);
+        }
+        else if (!(yLocked && zLocked))
+        {
+            // A hinge about the joint's X with soft rows: its two rows pull the swing, its free axis
+            // leaves the twist (the reference pose is moved to the swing target every substep).
             _yzServo = w.World.CreateConstraint<HingeAngle>(b1, b2);
             _yzServo.Initialize(ax, AngularLimit.Full);
-            _yzServo.LimitBias = 0f; _yzServo.LimitSoftness = 1e6f;
             Add(_yzServo);
         }
 

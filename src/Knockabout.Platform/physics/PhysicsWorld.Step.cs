@@ -10,6 +10,17 @@ public sealed partial class PhysicsWorld
 
     public override void FixedStep() => Step((float)Scene.Clock.FixedDeltaTime);
 
+    private readonly List<ConfigurableJoint> _swingDrives = new(32);
+
+    private void OnPreSubStep(Jitter2.TimeStep ts)
+    {
+        // The first substep already has the references set in PreStep.
+        if (_firstSubstep) { _firstSubstep = false; return; }
+        for (int i = 0; i < _swingDrives.Count; i++) _swingDrives[i].FollowTwist();
+    }
+
+    private bool _firstSubstep;
+
     /// <summary>One physics step of <paramref name="dt"/> seconds, then write-back and notices.</summary>
     public void Step(float dt)
     {
@@ -34,11 +45,15 @@ public sealed partial class PhysicsWorld
                 rb.ClampAngularVelocity();
             }
         }
+        _swingDrives.Clear();
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (j.constraints.Count > 0) j.PreStep(this);
+            if (j.constraints.Count == 0) continue;
+            j.PreStep(this);
+            if (j is ConfigurableJoint cj && cj.HasSwingDrive) _swingDrives.Add(cj);
         }
+        _firstSubstep = true;
 
         _begun.Clear();
         World.Step(dt, false);

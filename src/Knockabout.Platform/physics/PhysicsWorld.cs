@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         World.BroadPhaseFilter = this;
         World.NarrowPhaseFilter = this;
         _onBeginCollide = OnBeginCollide;
+        World.PreSubStep += OnPreSubStep;
     }
 
     /// <summary>The Jitter2 world (for tools and benchmarks; game code uses the components).</summary>

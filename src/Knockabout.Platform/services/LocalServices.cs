@@ -21,7 +21,6 @@ public sealed class LocalServices : IDisposable
         Bootstrap = new LocalServiceBootstrap(build.ServicesDependencyStatus);
         Crash = new CrashReporter(dataDirectory);
         Crash.BeforeExit += () => Store.Flush(TimeSpan.FromSeconds(5));
-        Ads = new SimulatedAdNetwork(build.AdNetwork);
         if (build.CollectorUrl.Length > 0)
         {
             Uploader = new EventUploader(Store, new Uri(build.CollectorUrl));
@@ -31,8 +30,14 @@ public sealed class LocalServices : IDisposable
 
     public static string ShippedRemoteConfigPath => Path.Combine(AppContext.BaseDirectory, "content", "remote-config.json");
 
-    public static LocalServices Create(string dataDirectory, BuildSettings? build = null) =>
-        new(dataDirectory, build ?? (File.Exists(BuildSettings.DefaultPath) ? BuildSettings.Load(BuildSettings.DefaultPath) : new BuildSettings()));
+    /// <summary>Creates the backends; they flush and close by themselves when the process exits.</summary>
+    public static LocalServices Create(string dataDirectory, BuildSettings? build = null)
+    {
+        var services = new LocalServices(dataDirectory, build ?? (File.Exists(BuildSettings.DefaultPath) ? BuildSettings.Load(BuildSettings.DefaultPath) : new BuildSettings()));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => services.Dispose();
+        Debug.Log(services.Build.Describe());
+        return services;
+    }
 
     public string DataDirectory { get; }
     public BuildSettings Build { get; }
@@ -44,11 +49,12 @@ public sealed class LocalServices : IDisposable
     public RemoteConfigService RemoteConfig { get; }
     public LocalServiceBootstrap Bootstrap { get; }
     public CrashReporter Crash { get; }
-    public SimulatedAdNetwork Ads { get; }
+    /// <summary>The ad network of the scene installed last (each scene gets its own, as each level starts its ad manager afresh).</summary>
+    public SimulatedAdNetwork? Ads { get; private set; }
     public IWebRequests Web { get; } = new HttpWebRequests();
     public ILinkOpener Links { get; } = new SystemLinkOpener();
 
-    /// <summary>Puts these backends behind a scene's service hub.</summary>
+    /// <summary>Puts these backends behind a scene's service hub (call it for every new scene).</summary>
     public void Install(ServiceHub hub)
     {
         hub.Build = Build;
@@ -60,11 +66,14 @@ public sealed class LocalServices : IDisposable
         hub.Crash = Crash;
         hub.Web = Web;
         hub.Links = Links;
-        hub.Ads = Ads;
+        hub.Ads = Ads = new SimulatedAdNetwork(Build.AdNetwork);
     }
+
+    private int _disposed;
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         Uploader?.Dispose();
         Store.Dispose();
     }

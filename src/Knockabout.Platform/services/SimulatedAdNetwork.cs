@@ -91,7 +91,13 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
 
     public void InitializeSdk()
     {
-        if (IsInitialized || _initializing) return;
+        if (_initializing) return;
+        if (IsInitialized)
+        {
+            // Like the real services: a second initialisation reports at once to whoever asks now.
+            Later(0f, () => SdkInitialized?.Invoke(new AdSdkConfiguration(true, "ZZ")));
+            return;
+        }
         if (_sdkKey.Length == 0)
         {
             Debug.LogError("Ad-mediation service: no SDK key set; ads stay off.");

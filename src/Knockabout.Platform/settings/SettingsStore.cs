@@ -18,6 +18,7 @@ public sealed class SettingsStore
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _loaded;
+    private bool _dirty;
 
     public SettingsStore(string filePath) => FilePath = System.IO.Path.GetFullPath(filePath);
 
@@ -59,7 +60,7 @@ public sealed class SettingsStore
         lock (_gate)
         {
             EnsureLoaded();
-            if (_values.Remove(key) && AutoSave) SaveLocked();
+            if (_values.Remove(key)) Changed();
         }
     }
 
@@ -69,7 +70,7 @@ public sealed class SettingsStore
         {
             EnsureLoaded();
             _values.Clear();
-            if (AutoSave) SaveLocked();
+            Changed();
         }
     }
 
@@ -78,9 +79,16 @@ public sealed class SettingsStore
         get { lock (_gate) { EnsureLoaded(); return _values.Keys.ToArray(); } }
     }
 
+    /// <summary>Writes the file if anything changed since the last successful write.</summary>
     public void Save()
     {
-        lock (_gate) { EnsureLoaded(); SaveLocked(); }
+        lock (_gate) { EnsureLoaded(); if (_dirty) SaveLocked(); }
+    }
+
+    private void Changed()
+    {
+        _dirty = true;
+        if (AutoSave) SaveLocked();
     }
 
     /// <summary>Forgets what is in memory; the next read loads the file again.</summary>
@@ -106,7 +114,7 @@ public sealed class SettingsStore
             EnsureLoaded();
             if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
             _values[key] = value;
-            if (AutoSave) SaveLocked();
+            Changed();
         }
     }
 
@@ -235,6 +243,7 @@ public sealed class SettingsStore
             }
             BeforeRename?.Invoke();
             File.Move(TempPath, FilePath, overwrite: true);
+            _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -7,6 +7,10 @@ public class FsmGraphErrorTests
     public static TheoryData<string, string> Malformed => new()
     {
         { "[1, 2]", "$: expected an object, found an array" },
+        { "{ \"states\": [ { \"name\": \"A\" } }", "line 1, column 31: invalid JSON: '}' is invalid" },
+        { "{ \"states\": [ { \"name\": \"Idle\", \"transitions\": { \"FINISHED\": \"Idel\" } } ] }", "unknown state \"Idel\" (did you mean \"Idle\"?)" },
+        { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"wiat\" } ] } ] }", "unknown action \"wiat\" (did you mean \"Wait\"?)" },
+        { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"Wait\", \"time\": 1, \"finishEvnet\": \"x\" } ] } ] }", "unknown field \"finishEvnet\" of Wait (did you mean \"finishEvent\"?)" },
         { "{ \"states\": [ { \"name\": \"A\" } ", "line 1, column" },
         { "{ }", "states: missing (a graph needs a list of states)" },
         { "{ \"states\": [] }", "states: a graph needs at least one state" },
@@ -32,7 +36,7 @@ public class FsmGraphErrorTests
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"SendEvent\", \"target\": { \"kind\": \"x\" }, \"eventName\": \"e\" } ] } ] }", "states[0].actions[0].target: expected \"owner\"" },
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"SendEvent\", \"target\": \"scene\", \"eventName\": \"e\" } ] } ] }", "states[0].actions[0].target: \"scene\" works only for actions on a component" },
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"Nope\", \"method\": \"Hit\" } ] } ] }", "states[0].actions[0].component: unknown component \"Nope\"" },
-        { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"FsmProbe\", \"method\": \"Explode\" } ] } ] }", "states[0].actions[0].method: FsmProbe has no public operation \"Explode\"" },
+        { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"FsmProbe\", \"method\": \"Vanish\" } ] } ] }", "states[0].actions[0].method: FsmProbe has no public operation \"Vanish\"" },
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"FsmProbe\", \"method\": \"Damage\", \"args\": [1] } ] } ] }", "states[0].actions[0].method: FsmProbe.Damage takes 2 argument(s), the graph gives 1" },
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"FsmProbe\", \"method\": \"Damage\", \"args\": [\"x\", \"y\"] } ] } ] }", "states[0].actions[0].args[0]: parameter \"amount\" is Single" },
         // Engine base operations and non-component types are out of reach.

@@ -111,6 +111,18 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void TheDataDirFlagMovesTheProcessStore()
+    {
+        try
+        {
+            DataDirectory.Explicit = _dir.FullName;
+            Assert.Equal(FilePath, Settings.Store.FilePath);
+        }
+        finally { DataDirectory.Explicit = null; }
+        Assert.NotEqual(FilePath, Settings.Store.FilePath);
+    }
+
+    [Fact]
     public void AnUnwritableFolderIsReportedNotThrown()
     {
         var blocker = Path.Combine(_dir.FullName, "file-not-folder");

@@ -15,6 +15,7 @@ public sealed class FsmProbe : Behaviour
     public void Hit() => hits++;
     public void Damage(float amount, string who) { lastAmount = amount; lastText = who; }
     public float Half(float v) => v / 2f;
+    public void Explode() => throw new InvalidOperationException("boom");
 
     // Sends to another machine and reads its variable right after: the event must have been handled.
     public void HitBar()
@@ -235,7 +236,7 @@ public class StateMachineTests
     {
         var (_, loop) = NewScene();
         var m = Machine("""
-        { "variables": { "hp": { "type": "float", "value": 0 }, "n": { "type": "int", "value": 3 }, "flag": { "type": "bool" } },
+        { "name": "flow", "variables": { "hp": { "type": "float", "value": 0 }, "n": { "type": "int", "value": 3 }, "flag": { "type": "bool" } },
           "states": [
             { "name": "Check", "actions": [ { "type": "FloatCompare", "float1": { "var": "hp" }, "float2": 0, "equal": "dead", "greaterThan": "alive" } ],
               "transitions": { "dead": "Ints", "alive": "Alive" } },
@@ -247,9 +248,12 @@ public class StateMachineTests
               "transitions": { "yes": "End" } },
             { "name": "End" } ] }
         """);
+        m.LogTransitions = true;
+        using var cap = new LogCapture();
         loop.Tick(1 / 60f);
         Assert.Equal("End", m.ActiveStateName);
         Assert.True(m.GetBool("flag"));
+        Assert.Equal(new[] { "flow: Check -> Ints on dead", "flow: Ints -> Bools on few", "flow: Bools -> End on yes" }, cap.Messages);
     }
 
     [Fact]
@@ -289,6 +293,23 @@ public class StateMachineTests
         loop.Tick(1 / 60f);
         Assert.True(panel.ActiveSelf);
         Assert.Equal(new[] { "level 3 shown" }, cap.Of(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AFailingActionIsLoggedAndTheMachineGoesOn()
+    {
+        var (scene, loop) = NewScene();
+        scene.ThrowOnCallbackException = false;
+        using var cap = new LogCapture();
+        var m = Machine("""
+        { "states": [ { "name": "A", "actions": [ { "type": "CallMethod", "component": "FsmProbe", "method": "Explode" } ],
+                        "transitions": { "FINISHED": "B" } },
+                      { "name": "B" } ] }
+        """);
+        m.GameObject.AddComponent<FsmProbe>();
+        loop.Tick(1 / 60f);
+        Assert.Equal("B", m.ActiveStateName);
+        Assert.Equal(new[] { "State machine \"\" state \"A\" action CallMethod failed: InvalidOperationException: boom" }, cap.Of(LogLevel.Error));
     }
 
     [Fact]

@@ -194,3 +194,24 @@ public class EventUploaderTests
         Assert.True(EventStore.ReadLast(dir.Path, 1)[0].Acknowledged);
     }
 }
+
+public class DumpEventsFlagTests
+{
+    [Theory]
+    [InlineData(new[] { "--dump-events" }, 20)]
+    [InlineData(new[] { "--dump-events", "5" }, 5)]
+    [InlineData(new[] { "--headless" }, null)]
+    public void FlagIsRead(string[] args, int? expected)
+    {
+        var o = Knockabout.Desktop.GameOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, o!.DumpEvents);
+    }
+
+    [Fact]
+    public void ZeroRowsIsRefused()
+    {
+        Assert.Null(Knockabout.Desktop.GameOptions.Parse(new[] { "--dump-events", "0" }, out var error));
+        Assert.Contains("--dump-events", error);
+    }
+}

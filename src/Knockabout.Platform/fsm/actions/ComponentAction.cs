@@ -50,8 +50,10 @@ public abstract class ComponentAction : EveryFrameAction
 
     private Component? FindInScene()
     {
-        foreach (var g in Scene.Objects)
+        var objects = Scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var g = objects[i];
             if (!g.ActiveInHierarchy) continue;
             var c = g.GetComponent(componentType!);
             if (c != null) return c;

@@ -14,6 +14,7 @@ public sealed class SendEvent : FsmStateAction
 
     private double _due;
     private readonly List<GameObject> _objects = new(4);
+    private bool _sending;
 
     public override void Reset()
     {
@@ -52,13 +53,28 @@ public sealed class SendEvent : FsmStateAction
         if (!eventData.IsNone) Scene.GetSystem<FsmSystem>().EventData = eventData.Value;
         var name = eventName.Value;
         if (ToSelf) { Fsm.SendEvent(name); return; }
-        target.ResolveAll(Fsm, _objects);
-        foreach (var go in _objects)
+        // The receivers may send back through this very action; a nested send gets its own list.
+        var objects = _sending ? new List<GameObject>(2) : _objects;
+        _sending = true;
+        try
         {
-            foreach (var c in go.Components)
-                if (c is StateMachine m && m && (fsmName.IsNone || fsmName.Value.Length == 0 || m.FsmName == fsmName.Value))
+            target.ResolveAll(Fsm, objects);
+            SendTo(objects, name);
+        }
+        finally
+        {
+            if (ReferenceEquals(objects, _objects)) { _sending = false; _objects.Clear(); }
+        }
+    }
+
+    private void SendTo(List<GameObject> objects, string name)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is StateMachine m && m && (fsmName.IsNone || fsmName.Value.Length == 0 || m.FsmName == fsmName.Value))
                     m.SendEvent(name);
         }
-        _objects.Clear();
     }
 }

@@ -49,29 +49,77 @@ public class JointTests
         Assert.Equal(new Vector3(0.2f, 0, 0), limb.Transform.TransformPoint(new Vector3(0, 0, 0)) with { Y = 0 } , new Vector3Comparer(0.01f));
     }
 
+    [Theory]
+    [InlineData(true, 0.05f)]    // swing damper on a limb turning about the pivot
+    [InlineData(false, 0.0006f)] // twist damper on the limb spinning about itself
+    public void DrivesDampAsTheirDamperSays(bool swing, float c)
+    {
+        var (_, _, world) = NewWorld();
+        world.Gravity = Vector3.Zero;
+        var (limb, j) = Limb(1f, Vector3.UnitX, Vector3.UnitY);
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Free; // turns about its own centre
+        float inertia = swing ? 0.4f * 0.4f / 12f : (0.06f * 0.06f * 2f) / 12f;
+        if (swing) j.AngularYZDrive = new JointDrive(0f, c, float.PositiveInfinity);
+        else j.AngularXDrive = new JointDrive(0f, c, float.PositiveInfinity);
+        world.Step(0.02f);
+        limb.AngularVelocity = swing ? new Vector3(0, 0, 1f) : new Vector3(1f, 0, 0);
+        Steps(world, 25);
+        float w = swing ? limb.AngularVelocity.Z : limb.AngularVelocity.X;
+        // Implicit damper per substep: w ← w / (1 + c·hs / I), 4 substeps a step.
+        float expected = MathF.Pow(1f + c * 0.005f / inertia, -100f);
+        Assert.InRange(w, expected * 0.95f, expected * 1.05f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, true)]   // below the 1.96 N·m the limb weighs: it gives way
+    [InlineData(5f, false)]    // above: it holds as if uncapped
+    public void MaximumForceCapsTheSwingDrive(float maxTorque, bool givesWay)
+    {
+        var (_, _, world) = NewWorld();
+        var (limb, j) = Limb(1f, Vector3.UnitX, Vector3.UnitY);
+        j.AngularYZDrive = new JointDrive(5000f, 20f, maxTorque);
+        float pitch = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            world.Step(0.02f);
+            pitch = MathF.Max(pitch, PitchDown(limb) * 180f / MathF.PI);
+        }
+        if (givesWay) Assert.True(pitch > 60f, $"pitch {pitch}");
+        else Assert.InRange(pitch, -1f, 1f);
+        // Lifting the cap hands the drive back to the uncapped swing rows.
+        j.AngularYZDrive = new JointDrive(5000f, 20f, float.PositiveInfinity);
+        Steps(world, 60);
+        float back = PitchDown(limb) * 180f / MathF.PI;
+        Assert.True(MathF.Abs(back) < 1f, $"pitch after lifting the cap {back}, was {pitch}");
+    }
+
     [Fact]
     public void YZDriveAloneHoldsTheSwingAndLetsTheTwistTurn()
     {
         var (_, _, world) = NewWorld();
         var (limb, j) = Limb(1f, Vector3.UnitX, Vector3.UnitY);
         j.AngularXDrive = new JointDrive(0f, 0f, float.PositiveInfinity);
-        j.AngularYZDrive = new JointDrive(150f, 3f, float.PositiveInfinity);
+        j.AngularYZDrive = new JointDrive(150f, 0f, float.PositiveInfinity);
         limb.Drag = 0f;
         Steps(world, 5);
         limb.AngularVelocity = new Vector3(4f, 0, 0); // spin about the limb's own (twist) axis
         float turned = 0f;
         float last = 0f;
-        for (int i = 0; i < 20; i++)
+        for (int i = 0; i < 40; i++)
         {
             world.Step(0.02f);
             var q = j.CurrentJointRotation;
             float a = 2f * MathF.Atan2(q.X, q.W);
-            turned += a - last;
+            float step = a - last;
+            if (step < -MathF.PI) step += 2f * MathF.PI;
+            if (step > MathF.PI) step -= 2f * MathF.PI;
+            turned += step;
             last = a;
             Assert.InRange(PitchDown(limb) * 180f / MathF.PI, -3f, 3f); // swing held all along
         }
-        // 4 rad/s for 0.4 s: a held twist would stay near 0, a free one turns about 1.6 rad.
-        Assert.InRange(turned, 1.3f, 1.7f);
+        // 4 rad/s for 0.8 s, past half a turn: a held twist would stay near 0, a free one turns 3.2 rad
+        // (the loaded swing rows take a few percent: their half-angle error sees a little of the twist).
+        Assert.InRange(turned, 3.0f, 3.25f);
     }
 
     [Fact]

@@ -1,0 +1,18 @@
+namespace Knockabout.Desktop;
+
+/// <summary>Average frames per second over the run, leaving out the first second (window start-up).</summary>
+internal sealed class FrameRate
+{
+    private double _first = -1, _last;
+    private long _count;
+
+    public void Add(double now)
+    {
+        if (now < 1.0) return;
+        if (_first < 0) _first = now;
+        _last = now;
+        _count++;
+    }
+
+    public double? Average => _count > 1 && _last > _first ? (_count - 1) / (_last - _first) : null;
+}

@@ -1,0 +1,244 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The level's conductor beside the level-flow state machine: shows the screens, brings in the
+/// next wave of opponents, knows who is down, plays the knockout and strike sounds, and runs the
+/// pause and settings overlays. Its public operations are called by name from the flow's graph
+/// and from the screens' buttons.
+/// </summary>
+public sealed partial class LevelDirector : Behaviour
+{
+    public const string CurrentLevelKey = "current_level";
+    public const string VolumeKey = "master_volume";
+    public const string HapticKey = "hapticToggle";
+
+    internal ILevelHost? host;
+    internal LevelDefinition? level;
+    internal LevelBuilder? builder;
+    internal GameScreens? screens;
+    internal string? loadError;
+    internal GameObject? controls;
+
+    private readonly List<HitController> _opponents = new(8);
+    private readonly List<Watched> _watched = new(8);
+    private readonly List<Hand> _hands = new(16);
+    private readonly List<bool> _handWasAttacked = new(16);
+    private HitController? _player;
+
+    // What the director last saw of a fighter: knocked out or not, and its health.
+    private struct Watched
+    {
+        public HitController Fighter;
+        public StateMachine? Bar;
+        public float Health;
+        public bool WasDead;
+    }
+    private int _wave = 1;
+    private float _pausedScale = 1f;
+    private double _fightStart = -1;
+
+    public int LevelNumber => level?.Level ?? 0;
+    public int Wave => _wave;
+    public int Waves => level?.Waves ?? 1;
+    public bool IsPaused { get; private set; }
+    public bool FightStarted => _fightStart >= 0;
+    public float FightSeconds => _fightStart < 0 ? 0f : (float)(GameObject.Scene.Clock.Time - _fightStart);
+    public HitController? Player => _player;
+    public IReadOnlyList<HitController> Opponents => _opponents;
+
+    /// <summary>The player's fighter is knocked out.</summary>
+    public bool PlayerDown => _player != null && _player.dead;
+
+    /// <summary>Every opponent of the current wave is knocked out.</summary>
+    public bool WaveCleared
+    {
+        get
+        {
+            if (_opponents.Count == 0) return false;
+            for (int i = 0; i < _opponents.Count; i++)
+                if (_opponents[i] != null && !_opponents[i].dead) return false;
+            return true;
+        }
+    }
+
+    public bool IsLastWave => _wave >= Waves;
+
+    internal void SetRoster(HitController? player, IEnumerable<HitController> opponents)
+    {
+        _player = player;
+        if (player != null) Watch(player);
+        foreach (var o in opponents) AddOpponent(o);
+        CollectHands();
+    }
+
+    private void AddOpponent(HitController o)
+    {
+        _opponents.Add(o);
+        Watch(o);
+    }
+
+    private void Watch(HitController f) => _watched.Add(new Watched { Fighter = f, WasDead = f.dead, Health = float.NaN });
+
+    private void CollectHands()
+    {
+        _hands.Clear();
+        _handWasAttacked.Clear();
+        foreach (var h in GameObject.Scene.FindObjectsOfType<Hand>())
+        {
+            _hands.Add(h);
+            _handWasAttacked.Add(h.attacked);
+        }
+    }
+
+    protected override void Start()
+    {
+        Audio.MasterVolume = Settings.GetFloat(VolumeKey, 1f);
+        RefreshSettingsTexts();
+        if (loadError != null)
+        {
+            ShowScreen(GameScreens.Error);
+            if (screens != null)
+            {
+                screens.ErrorMessage.Content = loadError;
+                screens.PreviousButton.Interactable = LevelNumber > 1 || (level == null && FallbackLevel() > 0);
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        var input = GameObject.Scene.Input;
+        if (input.GetKeyDown(KeyCode.Escape) && loadError == null)
+        {
+            if (screens != null && screens.SettingsLayer.ActiveSelf) CloseSettings();
+            else if (IsPaused) Resume();
+            else Pause();
+        }
+        WatchSounds();
+    }
+
+    // Knockouts and strikes are heard (hits through "Play Random Sound"); hits and knockouts are counted.
+    private void WatchSounds()
+    {
+        var stats = host?.Stats;
+        for (int i = 0; i < _watched.Count; i++)
+        {
+            var w = _watched[i];
+            if (w.Fighter == null) continue;
+            bool dead = w.Fighter.dead;
+            if (dead && !w.WasDead) KnockedOut();
+            w.WasDead = dead;
+            if (w.Bar == null && w.Fighter.healthBarFSM != null) w.Bar = w.Fighter.healthBarFSM.GetComponent<StateMachine>();
+            if (w.Bar != null && w.Bar.HasVariable("tempValue"))
+            {
+                float h = w.Bar.GetFloat("tempValue");
+                if (h < w.Health - 1e-4f && stats != null)
+                {
+                    if (ReferenceEquals(w.Fighter, _player)) stats.HitsEnemy++;
+                    else stats.HitsPlayer++;
+                }
+                w.Health = h;
+            }
+            _watched[i] = w;
+        }
+        for (int i = 0; i < _hands.Count; i++)
+        {
+            var h = _hands[i];
+            if (h == null) continue;
+            bool a = h.attacked;
+            if (a && !_handWasAttacked[i]) Audio.Play("whoosh", 0.55f);
+            _handWasAttacked[i] = a;
+        }
+    }
+
+    private void KnockedOut()
+    {
+        Audio.Play("knockout");
+        if (host != null) host.Stats.Knockouts++;
+    }
+
+    // ---- called by the flow's graph ------------------------------------------------------------
+
+    public void ShowScreen(string name)
+    {
+        if (screens == null) return;
+        if (!screens.IsKnown(name))
+        {
+            Debug.LogWarning($"Level flow: no screen called \"{name}\"", this);
+            return;
+        }
+        screens.Show(name);
+        // The stick and strike buttons belong to the fight (and to the title, whose stick starts it).
+        controls?.SetActive(name is GameScreens.Title or GameScreens.Hud);
+    }
+
+    public void BeginFight()
+    {
+        if (_fightStart < 0) _fightStart = GameObject.Scene.Clock.Time;
+    }
+
+    /// <summary>Brings in the opponents of the next wave (with their health bars).</summary>
+    public void SpawnNextWave()
+    {
+        if (builder == null || level == null || IsLastWave) return;
+        _wave++;
+        for (int i = _opponents.Count - 1; i >= 0; i--)
+            if (_opponents[i] == null || _opponents[i].dead) _opponents.RemoveAt(i);
+        foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave)) AddOpponent(o);
+        CollectHands();
+    }
+
+    public void LevelWon()
+    {
+        var next = LevelNumber + 1;
+        Settings.SetInt(CurrentLevelKey, LevelLoader.Resolve(next) != null ? next : 1);
+        Settings.Save();
+        Audio.Play("win");
+        if (screens != null) screens.WinDetail.Content = LevelLoader.Resolve(next) != null ? $"Level {next} is next" : "Every level beaten - back to level 1";
+        host?.ReportOutcome("win");
+    }
+
+    public void LevelLost()
+    {
+        Audio.Play("lose");
+        host?.ReportOutcome("lose");
+    }
+
+    public void NextLevel()
+    {
+        int next = LevelLoader.Resolve(LevelNumber + 1) != null ? LevelNumber + 1 : 1;
+        Load(next);
+    }
+
+    public void RetryLevel() => Load(LevelNumber > 0 ? LevelNumber : 1);
+
+    public void RestartLevel() => RetryLevel();
+
+    /// <summary>From the error screen: the level before the broken one.</summary>
+    public void PreviousLevel()
+    {
+        int prev = LevelNumber > 1 ? LevelNumber - 1 : FallbackLevel();
+        if (prev > 0) Load(prev);
+    }
+
+    internal int brokenLevel;
+
+    private int FallbackLevel()
+    {
+        int n = brokenLevel > 1 ? brokenLevel - 1 : 0;
+        while (n > 0 && LevelLoader.Resolve(n) == null) n--;
+        return n;
+    }
+
+    private void Load(int n)
+    {
+        Settings.SetInt(CurrentLevelKey, n);
+        Settings.Save();
+        if (IsPaused) Resume();
+        host?.RequestLevel(n);
+    }
+
+    public void Quit() => Application.Quit();
+}
