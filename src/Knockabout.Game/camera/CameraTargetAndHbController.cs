@@ -14,10 +14,13 @@ public sealed class CameraTargetAndHbController : Behaviour
     public GameObject[] healthbars = Array.Empty<GameObject>();
 
     private readonly List<GameObject> _list = new(4);
+    private readonly List<GameObject> _found = new(4);
 
     public void UpdateCameraTargets()
     {
-        healthbars = GameObject.FindGameObjectsWithTag("Healthbar");
+        // Retried every step while a level has no bars: look without allocating.
+        GameObject.FindGameObjectsWithTag("Healthbar", _found);
+        healthbars = _found.Count == 0 ? Array.Empty<GameObject>() : _found.ToArray();
         if (healthbars.Length == 0) return;
         _list.Clear();
         foreach (var bar in healthbars)

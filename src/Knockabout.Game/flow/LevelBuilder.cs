@@ -46,6 +46,9 @@ public sealed class LevelBuilder
         {
             foreach (var o in def.Objects)
                 if (o.Wave == 1) Place(scene, def, o);
+            // Bars for every fighter of the first wave (made at their start), and the hit sounds.
+            EngineObject.Instantiate(CombatResources.Healthbars);
+            EngineObject.Instantiate(CombatResources.HitSounds);
             if (_problems.Count > 0) loadError = string.Join(Environment.NewLine, _problems.Select(p => $"{def.Source}: {p}"));
         }
 
@@ -84,6 +87,7 @@ public sealed class LevelBuilder
             {
                 if (!FighterTags.IsOpponent(hc.GameObject.Tag)) continue;
                 result.Add(hc);
+                scene.FindObjectOfType<HealthbarsController>()?.AddBar(hc.GameObject);
             }
         }
         return result;

@@ -69,7 +69,7 @@ public class WeaponTests
         Assert.True(a.Hand.hasJoint);
 
         // A second weapon while one is held is ignored.
-        var other = EngineObject.Instantiate(WeaponPrefabs.Hammer, new Vector3(0, 0.1f, -1f), Quaternion.Identity);
+        var other = EngineObject.Instantiate(WeaponPrefabs.Club, new Vector3(0, 0.1f, -1f), Quaternion.Identity);
         a.Hand.AttachWeapon(other);
         Assert.Same(a.Weapon, a.Hand.weapon);
         Assert.Null(other.Transform.Parent);
@@ -183,7 +183,7 @@ public class WeaponTests
     [InlineData(3)]
     public void AWeaponBreaksAfterItsHitsAndLeavesTheHand(int hitsToBreak)
     {
-        using var a = new Armed(WeaponPrefabs.Hammer);
+        using var a = new Armed(WeaponPrefabs.Club);
         a.Weapon.GetComponent<WeaponDurability>()!.hitsToBreak = hitsToBreak;
         a.Hand.AttachWeapon(a.Weapon);
         a.Item.attacked = true;

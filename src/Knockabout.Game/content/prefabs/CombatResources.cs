@@ -14,6 +14,7 @@ public static class CombatResources
     public const string EnemyHealthbarPath = "UI/EnemyHealthbar";
     public const string BossHealthbarPath = "UI/BossHealthbar";
     public const string HitSoundsPath = "Audio/HitSounds";
+    public const string HealthbarsPath = "Combat/Healthbars";
     public const string HitSoundsGraph = "content/fsm/hit_sounds.json";
 
     private static int _registered;
@@ -27,8 +28,9 @@ public static class CombatResources
         RegisterIfFree(EnemyHealthbarPath, HealthbarPrefabs.EnemyBar);
         RegisterIfFree(BossHealthbarPath, HealthbarPrefabs.BossBar);
         RegisterIfFree(WeaponPrefabs.BatPath, WeaponPrefabs.Bat);
-        RegisterIfFree(WeaponPrefabs.HammerPath, WeaponPrefabs.Hammer);
+        RegisterIfFree(WeaponPrefabs.ClubPath, WeaponPrefabs.Club);
         RegisterIfFree(HitSoundsPath, HitSounds);
+        RegisterIfFree(HealthbarsPath, Healthbars);
     }
 
     private static void RegisterIfFree(string path, Prefab prefab)
@@ -58,6 +60,18 @@ public static class CombatResources
         var fsm = go.AddComponent<StateMachine>();
         fsm.FsmName = "Hit Sounds";
         fsm.LoadGraph(HitSoundsGraph);
+        return go;
+    });
+
+    /// <summary>A level's health bar maker with the standard canvas and bars.</summary>
+    public static readonly Prefab Healthbars = new("Healthbars", scene =>
+    {
+        var go = new GameObject(scene, "Healthbars");
+        var hb = go.AddComponent<HealthbarsController>();
+        hb.prefabHealthbarsCanvas = HealthbarPrefabs.Canvas;
+        hb.prefabPlayerHealtbar = HealthbarPrefabs.PlayerBar;
+        hb.prefabEnemyHealtbar = HealthbarPrefabs.EnemyBar;
+        hb.prefabBossHealtbar = HealthbarPrefabs.BossBar;
         return go;
     });
 }

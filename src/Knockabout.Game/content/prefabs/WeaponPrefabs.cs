@@ -12,7 +12,7 @@ public static class WeaponPrefabs
 {
     public const string GraphPath = "content/fsm/weapon.json";
     public const string BatPath = "Weapons/Bat";
-    public const string HammerPath = "Weapons/Hammer";
+    public const string ClubPath = "Weapons/Club";
 
     /// <summary>A light wooden bat: long reach, wears out after five hits by default.</summary>
     public static readonly Prefab Bat = new("Bat", scene =>
@@ -26,10 +26,10 @@ public static class WeaponPrefabs
         return go;
     });
 
-    /// <summary>A short hammer with a heavy head: shorter reach, lasts eight hits by default.</summary>
-    public static readonly Prefab Hammer = new("Hammer", scene =>
+    /// <summary>A short club with a heavy head: shorter reach, lasts eight hits by default.</summary>
+    public static readonly Prefab Club = new("Club", scene =>
     {
-        var go = Weapon(scene, "Hammer", mass: 0.7f, new Color(0.45f, 0.47f, 0.52f), hitsToBreak: 8);
+        var go = Weapon(scene, "Club", mass: 0.7f, new Color(0.45f, 0.47f, 0.52f), hitsToBreak: 8);
         var head = StrikingEnd(go, "Head", new Vector3(0f, 0.38f, 0f));
         head.AddComponent<BoxCollider>().Size = new Vector3(0.22f, 0.12f, 0.12f);
         return go;
