@@ -35,12 +35,27 @@ public sealed class HandContact : Behaviour
         }
         var body = _weapon.GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = false;
+        IgnoreHolder(_weapon);
         if (item != null && item.forcePoint != null)
         {
             var forceCollider = item.forcePoint.GetComponent<Collider>();
             if (forceCollider != null) forceCollider.IsTrigger = false;
         }
         AddFixedJointComponent();
+    }
+
+    // A weapon in the palm overlaps the holder's forearm; left touching, the contacts would fight
+    // the weld and throw both about. The holder's own body never collides with it again.
+    private void IgnoreHolder(GameObject held)
+    {
+        if (ragdollCharacter == null) ragdollCharacter = GetRagdollCharacterFromThisChild(GameObject);
+        var holder = ragdollCharacter != null ? ragdollCharacter.GameObject : Transform.Root.GameObject;
+        var weaponColliders = held.GetComponentsInChildren<Collider>(true);
+        foreach (var c in holder.GetComponentsInChildren<Collider>(true))
+        {
+            if (c.Transform.IsChildOf(held.Transform)) continue;
+            foreach (var w in weaponColliders) Physics.IgnoreCollision(w, c);
+        }
     }
 
     /// <summary>Welds the held weapon to the hand, unless the arm is wound up for a punch.</summary>

@@ -17,7 +17,7 @@ public static class WeaponPrefabs
     /// <summary>A light wooden bat: long reach, wears out after five hits by default.</summary>
     public static readonly Prefab Bat = new("Bat", scene =>
     {
-        var go = Weapon(scene, "Bat", mass: 0.5f, new Color(0.72f, 0.5f, 0.28f), hitsToBreak: 5);
+        var go = Weapon(scene, "Bat", mass: 1.2f, new Color(0.72f, 0.5f, 0.28f), hitsToBreak: 5);
         var barrel = StrikingEnd(go, "Barrel", new Vector3(0f, 0.45f, 0f));
         var capsule = barrel.AddComponent<CapsuleCollider>();
         capsule.Direction = 1;
@@ -29,7 +29,7 @@ public static class WeaponPrefabs
     /// <summary>A short club with a heavy head: shorter reach, lasts eight hits by default.</summary>
     public static readonly Prefab Club = new("Club", scene =>
     {
-        var go = Weapon(scene, "Club", mass: 0.7f, new Color(0.45f, 0.47f, 0.52f), hitsToBreak: 8);
+        var go = Weapon(scene, "Club", mass: 1.5f, new Color(0.45f, 0.47f, 0.52f), hitsToBreak: 8);
         var head = StrikingEnd(go, "Head", new Vector3(0f, 0.38f, 0f));
         head.AddComponent<BoxCollider>().Size = new Vector3(0.22f, 0.12f, 0.12f);
         return go;
@@ -55,6 +55,8 @@ public static class WeaponPrefabs
         go.AddComponent<ShapeColor>().Color = colour;
         var body = go.AddComponent<Rigidbody>();
         body.Mass = mass;
+        // A long light body spun by a punch needs the extra inertia the limbs have too.
+        body.InertiaScale = 3f;
         body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
         // The grip: what punches push and what lies on the floor.
         var grip = go.AddComponent<CapsuleCollider>();
