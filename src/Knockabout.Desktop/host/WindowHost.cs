@@ -12,7 +12,8 @@ internal static class WindowHost
     public static int Run(GameOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisampling: under software GL it costs more than the whole scene.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, Knockabout.Game.GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {

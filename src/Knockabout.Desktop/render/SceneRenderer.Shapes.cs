@@ -16,14 +16,17 @@ internal sealed partial class SceneRenderer
     private void DrawColliders(RenderRegistry registry, float floorY)
     {
         var shapes = _shapes!;
-        // Shadows first, flat on the floor, without writing depth so they never hide what stands on them.
-        Rlgl.DisableDepthMask();
+        // Shadows first, flat on the floor and without depth, so they neither flicker against the
+        // floor nor hide what stands on them (the shapes drawn next cover them).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         foreach (var c in registry.Colliders)
         {
             if (!Visible(c, out var look) || look is { CastShadow: false }) continue;
             DrawShadow(c, floorY);
         }
-        Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
 
         foreach (var c in registry.Colliders)
         {

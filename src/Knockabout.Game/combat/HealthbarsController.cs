@@ -13,8 +13,6 @@ public sealed class HealthbarsController : Behaviour
     public Prefab? prefabEnemyHealtbar;
     public Prefab? prefabBossHealtbar;
 
-    private GameObject? _canvas;
-
     protected override void Start()
     {
         var player = GameObject.FindWithTag("Player");
@@ -27,32 +25,15 @@ public sealed class HealthbarsController : Behaviour
             Debug.LogError("HealthbarsController: prefabHealthbarsCanvas is not set; no health bars are made.", this);
             return;
         }
-        _canvas = Instantiate(prefabHealthbarsCanvas);
+        var canvas = Instantiate(prefabHealthbarsCanvas);
 
-        if (player != null && prefabPlayerHealtbar != null) CreateBar(player, prefabPlayerHealtbar, _canvas);
-        if (boss != null && prefabBossHealtbar != null) CreateBar(boss, prefabBossHealtbar, _canvas);
+        if (player != null && prefabPlayerHealtbar != null) CreateBar(player, prefabPlayerHealtbar, canvas);
+        if (boss != null && prefabBossHealtbar != null) CreateBar(boss, prefabBossHealtbar, canvas);
         if (enemies.Length > 0 && prefabEnemyHealtbar != null)
-            foreach (var enemy in enemies) CreateBar(enemy, prefabEnemyHealtbar, _canvas);
+            foreach (var enemy in enemies) CreateBar(enemy, prefabEnemyHealtbar, canvas);
     }
 
-    /// <summary>
-    /// A bar for a fighter that entered after the start (a level's later wave), from the template
-    /// for its tag. Returns the bar, or null before the start or without a template.
-    /// </summary>
-    internal GameObject? AddBar(GameObject fighter)
-    {
-        if (_canvas == null) return null;
-        var template = fighter.Tag switch
-        {
-            "Player" => prefabPlayerHealtbar,
-            "Boss" => prefabBossHealtbar,
-            "Enemy" => prefabEnemyHealtbar,
-            _ => null,
-        };
-        return template == null ? null : CreateBar(fighter, template, _canvas);
-    }
-
-    private static GameObject CreateBar(GameObject fighter, Prefab template, GameObject canvas)
+    private static void CreateBar(GameObject fighter, Prefab template, GameObject canvas)
     {
         var bar = Instantiate(template, canvas.Transform);
         var target = bar.GetComponent<HealthTarget>();
@@ -61,6 +42,5 @@ public sealed class HealthbarsController : Behaviour
         var hit = fighter.GetComponent<HitController>();
         if (hit != null) hit.healthBarFSM = bar;
         else Debug.LogError($"{fighter.Name} got a health bar but has no HitController.", fighter);
-        return bar;
     }
 }

@@ -26,6 +26,7 @@ public sealed class GameScreens
     public Button PauseButton { get; }
     public Button NextButton { get; }
     public Button RetryButton { get; }
+    public Button ContinueButton { get; }
     public Button PreviousButton { get; }
     public string Showing { get; private set; } = None;
 
@@ -58,6 +59,8 @@ public sealed class GameScreens
         UiKit.Dimmer(lose.Transform, 0.45f);
         UiKit.Label(lose.Transform, "Headline", "Knocked out", 80f, mid, new Vector2(0, 110), new Vector2(900, 110)).Color = new Color(1f, 0.45f, 0.4f);
         RetryButton = UiKit.Button(lose.Transform, "Retry", "Retry", mid, new Vector2(0, -40), new Vector2(300, 74), d.RetryLevel);
+        ContinueButton = UiKit.Button(lose.Transform, "Continue", "Watch an ad to continue", mid, new Vector2(0, -130), new Vector2(420, 70), d.WatchContinueAd);
+        ContinueButton.GameObject.SetActive(false);
 
         var error = Add(root, Error);
         UiKit.Dimmer(error.Transform, 0.8f);
@@ -110,4 +113,7 @@ public sealed class GameScreens
     }
 
     public bool IsKnown(string name) => name == None || _main.ContainsKey(name);
+
+    /// <summary>Shows or hides the lose screen's "continue" offer.</summary>
+    public void ShowContinue(bool show) => ContinueButton.GameObject.SetActive(show);
 }

@@ -63,6 +63,7 @@ public sealed class GameSession : ILevelHost
         // Each attempt gets its own seed so retries differ, yet a run is repeatable.
         var scene = new Scene(_seed + Stats.Attempts - 1);
         _sceneCreated?.Invoke(scene);
+        GameContent.Register();
         LevelDefinition? def = null;
         string? error = null;
         try { def = LevelLoader.Load(level); }

@@ -13,6 +13,12 @@ namespace Knockabout.Game;
 public sealed class LevelBuilder
 {
     public const string FlowGraph = "content/fsm/level_flow.json";
+    // Templates the combat content registers; a level without them still plays, without bars or thumps.
+    public const string BarsCanvasPath = "UI/HealthbarsCanvas";
+    public const string PlayerBarPath = "UI/PlayerHealthbar";
+    public const string EnemyBarPath = "UI/EnemyHealthbar";
+    public const string BossBarPath = "UI/BossHealthbar";
+    public const string HitSoundsPath = "Audio/HitSounds";
 
     private readonly List<string> _problems = new();
 
@@ -41,14 +47,22 @@ public sealed class LevelBuilder
         var canvas = Stage.BuildCanvas(scene, "Screens Canvas", 20);
         director.screens = new GameScreens(canvas, director);
         Hud.Build(scene, director);
+        if (def != null) director.services = ServicePrefabs.Build(scene);
 
         if (def != null)
         {
+            var barsCanvas = Resources.Load(BarsCanvasPath);
+            if (barsCanvas != null)
+            {
+                var bars = new GameObject(scene, "Healthbars").AddComponent<HealthbarsController>();
+                bars.prefabHealthbarsCanvas = barsCanvas;
+                bars.prefabPlayerHealtbar = Resources.Load(PlayerBarPath);
+                bars.prefabEnemyHealtbar = Resources.Load(EnemyBarPath);
+                bars.prefabBossHealtbar = Resources.Load(BossBarPath);
+            }
+            if (Resources.Load(HitSoundsPath) is { } sounds) EngineObject.Instantiate(sounds);
             foreach (var o in def.Objects)
                 if (o.Wave == 1) Place(scene, def, o);
-            // Bars for every fighter of the first wave (made at their start), and the hit sounds.
-            EngineObject.Instantiate(CombatResources.Healthbars);
-            EngineObject.Instantiate(CombatResources.HitSounds);
             if (_problems.Count > 0) loadError = string.Join(Environment.NewLine, _problems.Select(p => $"{def.Source}: {p}"));
         }
 
@@ -58,7 +72,8 @@ public sealed class LevelBuilder
             foreach (var g in scene.FindAllWithTag(tag))
                 if (g.GetComponent<HitController>() is { } hc) opponents.Add(hc);
         director.SetRoster(player, opponents);
-        framing.SetTargets(scene.FindAllWithTag(FighterTags.Player).Concat(opponents.Select(o => o.GameObject)).ToArray());
+        director.framing = framing;
+        director.RefreshFraming();
 
         if (loadError != null)
         {
@@ -71,6 +86,7 @@ public sealed class LevelBuilder
             flow.LoadGraph(FlowGraph);
         }
         flowGo.SetActive(true);
+        if (def != null) director.services?.LevelLoaded(def.Level);
         return director;
     }
 
@@ -78,6 +94,8 @@ public sealed class LevelBuilder
     internal IEnumerable<HitController> SpawnWave(Scene scene, LevelDefinition def, int wave)
     {
         var result = new List<HitController>();
+        // Fighters that enter late get a bar like those made at the start, or they could never be knocked out.
+        var canvas = scene.FindObjectOfType<HealthbarsController>() != null ? FindBarsCanvas(scene) : null;
         foreach (var o in def.Objects)
         {
             if (o.Wave != wave) continue;
@@ -87,10 +105,22 @@ public sealed class LevelBuilder
             {
                 if (!FighterTags.IsOpponent(hc.GameObject.Tag)) continue;
                 result.Add(hc);
-                scene.FindObjectOfType<HealthbarsController>()?.AddBar(hc.GameObject);
+                if (canvas != null && Resources.Load(hc.CompareTag("Boss") ? BossBarPath : EnemyBarPath) is { } bar)
+                {
+                    var b = EngineObject.Instantiate(bar, canvas.Transform);
+                    if (b.GetComponent<HealthTarget>() is { } target) target.targetCharacter = hc.GameObject;
+                    hc.healthBarFSM = b;
+                }
             }
         }
         return result;
+    }
+
+    private static GameObject? FindBarsCanvas(Scene scene)
+    {
+        foreach (var bar in scene.FindAllWithTag("Healthbar"))
+            if (bar.Transform.Parent != null) return bar.Transform.Parent.GameObject;
+        return null;
     }
 
     private GameObject? Place(Scene scene, LevelDefinition def, LevelObject o)

@@ -20,6 +20,7 @@ public sealed partial class LevelDirector : Behaviour
     internal GameScreens? screens;
     internal string? loadError;
     internal GameObject? controls;
+    internal FramingCamera? framing;
 
     private readonly List<HitController> _opponents = new(8);
     private readonly List<Watched> _watched = new(8);
@@ -159,6 +160,22 @@ public sealed partial class LevelDirector : Behaviour
         if (host != null) host.Stats.Knockouts++;
     }
 
+    /// <summary>The camera keeps the standing fighters' heads and pelvises in view.</summary>
+    internal void RefreshFraming()
+    {
+        if (framing == null) return;
+        var targets = new List<GameObject>();
+        void Add(HitController? f)
+        {
+            if (f == null) return;
+            targets.Add((f.pelvis ?? f.Transform).GameObject);
+            if (f.head != null) targets.Add(f.head.GameObject);
+        }
+        Add(_player);
+        foreach (var o in _opponents) Add(o);
+        framing.SetTargets(targets.ToArray());
+    }
+
     // ---- called by the flow's graph ------------------------------------------------------------
 
     public void ShowScreen(string name)
@@ -176,7 +193,9 @@ public sealed partial class LevelDirector : Behaviour
 
     public void BeginFight()
     {
-        if (_fightStart < 0) _fightStart = GameObject.Scene.Clock.Time;
+        if (_fightStart >= 0) return;
+        _fightStart = GameObject.Scene.Clock.Time;
+        ServicesFightBegan();
     }
 
     /// <summary>Brings in the opponents of the next wave (with their health bars).</summary>
@@ -188,6 +207,7 @@ public sealed partial class LevelDirector : Behaviour
             if (_opponents[i] == null || _opponents[i].dead) _opponents.RemoveAt(i);
         foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave)) AddOpponent(o);
         CollectHands();
+        RefreshFraming();
     }
 
     public void LevelWon()
@@ -198,12 +218,14 @@ public sealed partial class LevelDirector : Behaviour
         Audio.Play("win");
         if (screens != null) screens.WinDetail.Content = LevelLoader.Resolve(next) != null ? $"Level {next} is next" : "Every level beaten - back to level 1";
         host?.ReportOutcome("win");
+        ServicesLevelWon();
     }
 
     public void LevelLost()
     {
         Audio.Play("lose");
         host?.ReportOutcome("lose");
+        ServicesLevelLost();
     }
 
     public void NextLevel()

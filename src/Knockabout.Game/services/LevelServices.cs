@@ -31,7 +31,6 @@ public sealed class LevelServices : Behaviour
     private string _adType = "";
     private string _placement = "";
     private bool _rewardGranted;
-    private bool _offeringContinue;
 
     /// <summary>Finished levels and wins of this run (tests start afresh).</summary>
     internal static void ResetRun() { _finishedLevels = 0; _wins = 0; }
@@ -69,7 +68,10 @@ public sealed class LevelServices : Behaviour
         else MaybeShowInterstitial();
     }
 
-    /// <summary>The lose screen: reports the loss and tells whether a "continue" ad can be offered.</summary>
+    /// <summary>
+    /// The lose screen: reports the loss and tells whether a "continue" ad can be offered. When it
+    /// cannot, an interstitial that is due shows now (the next scene would cut it short later).
+    /// </summary>
     public bool LevelLost(int progress)
     {
         if (ads != null) ads.HideBanner();
@@ -77,29 +79,20 @@ public sealed class LevelServices : Behaviour
         if (levelManager != null) levelManager.OnLevelFailed(_level);
         _finishedLevels++;
         bool ready = ads != null && ads.isRewardedAdLoaded;
-        _offeringContinue = true;
         if (analytics != null) analytics.VideoAdsAvailable(Rewarded, ContinuePlacement, ready);
+        if (!ready) MaybeShowInterstitial();
         return ready;
     }
 
     /// <summary>The player chose to watch the "continue" ad.</summary>
     public void WatchContinueAd()
     {
-        _offeringContinue = false;
         if (ads == null) return;
         _adType = Rewarded;
         _placement = ContinuePlacement;
         _rewardGranted = false;
         if (!ads.isRewardedAdLoaded && analytics != null) analytics.VideoAdsStarted(Rewarded, ContinuePlacement, "not_ready");
         ads.ShowRewardedAd();
-    }
-
-    /// <summary>The player turned the "continue" down (retry, next, menu): the level counts as finished for interstitials.</summary>
-    public void DeclineContinue()
-    {
-        if (!_offeringContinue) return;
-        _offeringContinue = false;
-        MaybeShowInterstitial();
     }
 
     public void LevelQuit(int progress)

@@ -191,6 +191,7 @@ public sealed partial class FsmGraph
             {
                 var path = Key("variables", p.Name);
                 var v = p.Value;
+                if (_g.Variables.ContainsKey(p.Name)) { Fail(path, $"duplicate variable \"{p.Name}\""); continue; }
                 if (v.ValueKind != JsonValueKind.Object) { Fail(path, "expected {\"type\": ..., \"value\": ...}, found " + Kind(v)); continue; }
                 UnknownKeys(v, path, "type", "value");
                 if (!v.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) { Fail(path + ".type", "missing (float, int, bool or string)"); continue; }
@@ -236,7 +237,7 @@ public sealed partial class FsmGraph
                 if (p.Value.ValueKind != JsonValueKind.String) { Fail(ppath, "expected a state name, found " + Kind(p.Value)); continue; }
                 var target = p.Value.GetString()!;
                 if (!_g.StateIndex.TryGetValue(target, out var idx)) { Fail(ppath, $"unknown state \"{target}\"" + FsmSuggest.Hint(target, _g.StateIndex.Keys)); continue; }
-                into[p.Name] = idx;
+                if (!into.TryAdd(p.Name, idx)) Fail(ppath, $"event \"{p.Name}\" has two transitions");
             }
         }
 
@@ -343,7 +344,11 @@ public sealed partial class FsmGraph
             }
             else if (t == typeof(float) || t == typeof(double))
             {
-                if (e.ValueKind == JsonValueKind.Number) return (true, t == typeof(float) ? (object)e.GetSingle() : e.GetDouble());
+                if (e.ValueKind == JsonValueKind.Number)
+                {
+                    if (!Finite(e, path, out var f)) return (false, null);
+                    return (true, t == typeof(float) ? (object)f : e.GetDouble());
+                }
             }
             else if (t == typeof(int))
             {
@@ -367,6 +372,15 @@ public sealed partial class FsmGraph
             }
             Fail(path, $"expected {PlainKind(t)}, found {Kind(e)}");
             return (false, null);
+        }
+
+        // Numbers beyond float range would turn into infinities and poison whatever they touch.
+        private bool Finite(JsonElement e, string path, out float value)
+        {
+            value = e.GetSingle();
+            if (float.IsFinite(value)) return true;
+            Fail(path, "number out of range: " + e.GetRawText());
+            return false;
         }
 
         private static string PlainKind(Type t) =>
@@ -408,7 +422,9 @@ public sealed partial class FsmGraph
         {
             switch (type)
             {
-                case VariableType.Float when e.ValueKind == JsonValueKind.Number: return new FsmFloat(e.GetSingle());
+                case VariableType.Float when e.ValueKind == JsonValueKind.Number:
+                    if (Finite(e, path, out var fv)) return new FsmFloat(fv);
+                    return null;
                 case VariableType.Int when e.ValueKind == JsonValueKind.Number:
                     if (e.TryGetInt32(out var i)) return new FsmInt(i);
                     Fail(path, "expected a whole number, found " + e.GetRawText());
@@ -418,7 +434,9 @@ public sealed partial class FsmGraph
                 case VariableType.Unknown:
                     switch (e.ValueKind)
                     {
-                        case JsonValueKind.Number: return e.TryGetInt32(out var n) && !e.GetRawText().Contains('.') && !e.GetRawText().Contains('e') ? new FsmInt(n) : new FsmFloat(e.GetSingle());
+                        case JsonValueKind.Number:
+                            if (e.TryGetInt32(out var n) && !e.GetRawText().Contains('.') && !e.GetRawText().Contains('e')) return new FsmInt(n);
+                            return Finite(e, path, out var av) ? new FsmFloat(av) : null;
                         case JsonValueKind.True or JsonValueKind.False: return new FsmBool(e.GetBoolean());
                         case JsonValueKind.String: return new FsmString(e.GetString()!);
                     }

@@ -116,24 +116,4 @@ public class HealthbarTests
         loop.RunFor(1f);
         Assert.False(view.damageText.GameObject.ActiveSelf);
     }
-
-    [Fact]
-    public void ALaterWaveGetsBarsOnlyWhenTheLevelAsksForThem()
-    {
-        var scene = new Scene(1) { ThrowOnCallbackException = true };
-        Fighter("Player", "Hero");
-        var hb = EngineObject.Instantiate(CombatResources.Healthbars).GetComponent<HealthbarsController>()!;
-        var loop = new GameLoop(scene);
-        loop.Tick(1 / 60f);
-        var late = Fighter("Enemy", "Late");
-        var other = Fighter("Boss", "Later");
-        loop.Tick(1 / 60f);
-        Assert.Null(late.GetComponent<HitController>()!.healthBarFSM);
-        var bar = hb.AddBar(late);
-        Assert.NotNull(bar);
-        Assert.Same(bar, late.GetComponent<HitController>()!.healthBarFSM);
-        Assert.Same(late, bar!.GetComponent<HealthTarget>()!.targetCharacter);
-        Assert.Equal(2, GameObject.FindGameObjectsWithTag("Healthbar").Length);
-        Assert.NotNull(hb.AddBar(other));
-    }
 }

@@ -95,22 +95,33 @@ public class LevelServicesTests
     }
 
     [Fact]
-    public void DecliningTheContinueCountsTowardsTheInterstitial()
+    public void ALossWithoutAContinueAdTakesTheInterstitialSlot()
+    {
+        LevelServices.ResetRun();
+        using var s = new ServicesScene();
+        var net = InstantAds(s);
+        var script = new AdScript().Load(AdFormat.Rewarded, AdLoadPlan.Fail(AdErrorCode.NoFill, delay: 0f));
+        net.Script = script;
+        var relay = Level(s);
+        relay.FightStarted(1, "One");
+        relay.LevelWon(100);
+        relay.FightStarted(1, "One");
+        Assert.False(relay.LevelLost(10));     // no continue to offer: the due interstitial shows
+        Assert.NotNull(net.Overlay.FullScreen);
+    }
+
+    [Fact]
+    public void ALossWithAContinueOfferShowsNoInterstitial()
     {
         LevelServices.ResetRun();
         using var s = new ServicesScene();
         var net = InstantAds(s);
         var relay = Level(s);
         relay.FightStarted(1, "One");
-        relay.LevelLost(10);
-        relay.DeclineContinue();
-        Assert.Null(net.Overlay.FullScreen);
+        relay.LevelWon(100);
         relay.FightStarted(1, "One");
-        relay.LevelLost(10);
-        Assert.Null(net.Overlay.FullScreen);   // not while the continue is on offer
-        relay.DeclineContinue();
-        Assert.NotNull(net.Overlay.FullScreen);
-        relay.DeclineContinue();               // a second press changes nothing
+        Assert.True(relay.LevelLost(10));
+        Assert.Null(net.Overlay.FullScreen);
     }
 
     private static List<string> Settle(ServicesScene s, Func<List<string>> read)
@@ -140,6 +151,7 @@ public class LevelServicesTests
             services.Install(hub);
             hub.RemoteConfig = remote;
             hub.Web = web;
+            hub.Crash = DiscardingServices.Instance; // never hook the test host's unhandled exceptions
             hub.Ads = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1, InitializeDelay = 0 }, seed: level);
             var relay = ServicePrefabs.Build(scene);
             var deadline = DateTime.UtcNow.AddSeconds(10);
@@ -152,7 +164,7 @@ public class LevelServicesTests
             relay.FightStarted(level, name);
             loop.RunFor(1f, 0.05f);
             if (win) relay.LevelWon(100);
-            else { relay.LevelLost(50); relay.DeclineContinue(); }
+            else relay.LevelLost(50);
             loop.RunFor(0.5f, 0.05f);
         }
         PlayLevel(1, "First Bout", win: true);
