@@ -34,15 +34,7 @@ public class CameraTargetTests
 
         public static GameObject Marker(RagdollCharacter f) => f.PlayerParts[10];
 
-        public HealthbarsController Bars(bool boss = true)
-        {
-            var hb = new GameObject("Healthbars").AddComponent<HealthbarsController>();
-            hb.prefabHealthbarsCanvas = HealthbarPrefabs.Canvas;
-            hb.prefabPlayerHealtbar = HealthbarPrefabs.PlayerBar;
-            hb.prefabEnemyHealtbar = HealthbarPrefabs.EnemyBar;
-            hb.prefabBossHealtbar = boss ? HealthbarPrefabs.BossBar : null;
-            return hb;
-        }
+        public void Bars() => EngineObject.Instantiate(CombatResources.Healthbars);
     }
 
     [Theory]

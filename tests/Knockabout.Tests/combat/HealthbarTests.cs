@@ -14,11 +14,8 @@ public class HealthbarTests
 
     private static HealthbarsController Controller(bool withBoss = true)
     {
-        var hb = new GameObject("Healthbars").AddComponent<HealthbarsController>();
-        hb.prefabHealthbarsCanvas = HealthbarPrefabs.Canvas;
-        hb.prefabPlayerHealtbar = HealthbarPrefabs.PlayerBar;
-        hb.prefabEnemyHealtbar = HealthbarPrefabs.EnemyBar;
-        hb.prefabBossHealtbar = withBoss ? HealthbarPrefabs.BossBar : null;
+        var hb = EngineObject.Instantiate(CombatResources.Healthbars).GetComponent<HealthbarsController>()!;
+        if (!withBoss) hb.prefabBossHealtbar = null;
         return hb;
     }
 
