@@ -4,7 +4,10 @@ using Knockabout.Game;
 
 namespace Knockabout.Bench.Scenarios;
 
-/// <summary>Tries other body values without a rebuild: <c>--set LegSpring=900</c> changes the standard fighter.</summary>
+/// <summary>
+/// Tries other body values without a rebuild: <c>--set LegSpring=900</c> changes the standard fighter,
+/// <c>--set Boss.Scale=1.1</c> the boss.
+/// </summary>
 internal static class BodyOverrides
 {
     public static bool TryApply(string assignment, out string error)
@@ -13,6 +16,8 @@ internal static class BodyOverrides
         int eq = assignment.IndexOf('=');
         if (eq <= 0) { error = "needs Name=Value"; return false; }
         string name = assignment[..eq];
+        bool boss = name.StartsWith("Boss.", StringComparison.Ordinal);
+        if (boss) name = name["Boss.".Length..];
         var prop = typeof(FighterBody).GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
         if (prop == null || prop.PropertyType != typeof(float))
         {
@@ -24,9 +29,9 @@ internal static class BodyOverrides
             error = "the value must be a number";
             return false;
         }
-        var body = FighterPrefabs.StandardBody with { };
+        var body = (boss ? FighterPrefabs.BossBody : FighterPrefabs.StandardBody) with { };
         prop.SetValue(body, value);
-        FighterPrefabs.StandardBody = body;
+        if (boss) FighterPrefabs.BossBody = body; else FighterPrefabs.StandardBody = body;
         return true;
     }
 }

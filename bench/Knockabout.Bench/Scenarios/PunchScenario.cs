@@ -9,8 +9,13 @@ namespace Knockabout.Bench.Scenarios;
 /// </summary>
 internal sealed class PunchScenario : IScenario
 {
-    public string Name => "punch";
-    public string Description => "player 1 m from a standing enemy, 20 automatic right/left punches";
+    private readonly bool _boss;
+
+    /// <param name="boss">Punch the bigger "Boss" instead of an "Enemy".</param>
+    public PunchScenario(bool boss = false) => _boss = boss;
+
+    public string Name => _boss ? "punch-boss" : "punch";
+    public string Description => $"player 1 m from a standing {(_boss ? "boss" : "enemy")}, 20 automatic right/left punches";
 
     private const int Punches = 20;
     private const float ContactWindow = 0.5f;
@@ -20,7 +25,7 @@ internal sealed class PunchScenario : IScenario
     {
         var arena = new FighterArena(seed);
         var player = arena.SpawnPlayer(0f);
-        var enemy = arena.SpawnEnemy(Distance);
+        var enemy = arena.SpawnEnemy(Distance, _boss);
         var probe = enemy.GetComponent<HitController>()!.head!.GameObject.AddComponent<ContactProbe>();
         var rightFist = player.RightHand!.GameObject;
         var leftFist = player.LeftHand!.GameObject;

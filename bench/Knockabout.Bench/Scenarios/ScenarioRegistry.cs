@@ -10,6 +10,7 @@ public static class ScenarioRegistry
         new WalkScenario(),
         new FaceScenario(),
         new PunchScenario(),
+        new PunchScenario(boss: true),
         new LimpScenario(),
         new FrameAllocationScenario(),
     };

@@ -22,6 +22,8 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
         public float InitializeDelay { get; init; } = 0.25f;
         /// <summary>Closes a full-screen ad by itself after this many seconds (0: the player closes it).</summary>
         public float AutoCloseAfter { get; init; }
+        /// <summary>Opens the mediation diagnostics when the ad manager asks for its debug view (set in the build settings).</summary>
+        public bool Diagnostics { get; init; }
         /// <summary>Seconds between banner refreshes while a banner is shown.</summary>
         public float BannerRefresh { get; init; } = 30f;
     }

@@ -84,8 +84,18 @@ public sealed record FighterBody
 
     public static FighterBody Standard { get; } = new();
 
-    /// <summary>Bigger and stronger: a fifth taller, heavier in proportion (1.2³ ≈ 1.7), drives twice as strong.</summary>
-    public static FighterBody Boss { get; } = Standard.Scaled(1.2f, 1.7f, 2f) with { PunchForce = 22f, MoveSpeed = 1.6f };
+    /// <summary>
+    /// Bigger and stronger: a broader trunk, a little taller (more lifts its head out of the player's reach,
+    /// wider-set arms guard its head too well),
+    /// 1.6× the mass, drives twice as strong, harder punches, slower walk.
+    /// </summary>
+    public static FighterBody Boss { get; } = Standard.Scaled(1.05f, 1.6f, 2f) with
+    {
+        TorsoSize = new(0.46f, 0.54f, 0.26f),
+        PelvisSize = new(0.36f, 0.14f, 0.22f),
+        PunchForce = 22f,
+        MoveSpeed = 1.6f,
+    };
 
     /// <summary>The same build at another size: lengths × scale, masses × massFactor, springs and strengths × strengthFactor.</summary>
     public FighterBody Scaled(float scale, float massFactor, float strengthFactor) => this with
