@@ -10,6 +10,7 @@ public static class GameContent
     public static void Register()
     {
         if (Interlocked.Exchange(ref _done, 1) == 1) return;
+        FighterPrefabs.EnsureRegistered();
         PropResources.EnsureRegistered();
         CombatResources.EnsureRegistered();
         GestureResources.EnsureRegistered();

@@ -33,6 +33,7 @@ public static class ServicePrefabs
         var machine = adObject.AddComponent<StateMachine>();
         machine.LoadGraph(AdManagerGraphPath);
         var ads = adObject.AddComponent<AppLovinMaxScript>();
+        ads.isDebug = scene.GetSystem<ServiceHub>().Build.AdNetwork.Diagnostics;
 
         var panel = BuildRatingPanel(scene, relay);
         review.RateUsPanel = panel.GameObject;
