@@ -37,8 +37,10 @@ public sealed class AutoPlayer : Behaviour
         if (me == null || me.dead) { _stick.SetExternalDirection(Vector2.Zero); return; }
         HitController? target = null;
         float best = float.PositiveInfinity;
-        foreach (var o in d.Opponents)
+        var opponents = d.Opponents;
+        for (int i = 0; i < opponents.Count; i++)
         {
+            var o = opponents[i];
             if (o == null || o.dead) continue;
             float dist = InReach.Distance(me, o);
             if (dist < best) { best = dist; target = o; }

@@ -203,8 +203,19 @@ public sealed partial class LevelDirector : Behaviour
     {
         if (builder == null || level == null || IsLastWave) return;
         _wave++;
+        // The beaten leave the ring: a fighter keeps its first opponent until that one is gone,
+        // so a body left lying would keep the player from turning to the newcomer.
         for (int i = _opponents.Count - 1; i >= 0; i--)
-            if (_opponents[i] == null || _opponents[i].dead) _opponents.RemoveAt(i);
+        {
+            var o = _opponents[i];
+            if (o != null && !o.dead) continue;
+            if (o != null)
+            {
+                if (o.healthBarFSM != null) Destroy(o.healthBarFSM);
+                Destroy(o.Transform.Root.GameObject);
+            }
+            _opponents.RemoveAt(i);
+        }
         foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave)) AddOpponent(o);
         CollectHands();
         RefreshFraming();
