@@ -35,6 +35,8 @@ public sealed partial class LevelDirector : Behaviour
         public StateMachine? Bar;
         public float Health;
         public bool WasDead;
+        /// <summary>Body parts already counted as broken (bit per part), so one bad part counts once.</summary>
+        public long NanParts;
     }
     private int _wave = 1;
     private float _pausedScale = 1f;
@@ -142,6 +144,7 @@ public sealed partial class LevelDirector : Behaviour
                 }
                 w.Health = h;
             }
+            CheckFinite(ref w, stats);
             _watched[i] = w;
         }
         for (int i = 0; i < _hands.Count; i++)
@@ -151,6 +154,22 @@ public sealed partial class LevelDirector : Behaviour
             bool a = h.attacked;
             if (a && !_handWasAttacked[i]) Audio.Play("whoosh", 0.55f);
             _handWasAttacked[i] = a;
+        }
+    }
+
+    // A body part whose position is not a number means the simulation broke; count each part once.
+    private static void CheckFinite(ref Watched w, RunStats? stats)
+    {
+        var parts = w.Fighter.hitBodyParts;
+        for (int k = 0; k < parts.Length && k < 64; k++)
+        {
+            var part = parts[k];
+            if (part == null || (w.NanParts & (1L << k)) != 0) continue;
+            var p = part.Transform.Position;
+            if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)) continue;
+            w.NanParts |= 1L << k;
+            if (stats != null) stats.NanCount++;
+            Debug.LogError($"{w.Fighter.Name}: body part {part.Name} left the numbers ({p})", part);
         }
     }
 
