@@ -21,6 +21,7 @@ public sealed partial class LevelDirector : Behaviour
     internal string? loadError;
     internal GameObject? controls;
     internal FramingCamera? framing;
+    internal CameraTargetAndHbController? barPinner;
 
     private readonly List<HitController> _opponents = new(8);
     private readonly List<Watched> _watched = new(8);
@@ -35,6 +36,8 @@ public sealed partial class LevelDirector : Behaviour
         public StateMachine? Bar;
         public float Health;
         public bool WasDead;
+        public RagdollCharacter? Body;
+        public bool WasFallen;
         /// <summary>Body parts already counted as broken (bit per part), so one bad part counts once.</summary>
         public long NanParts;
     }
@@ -82,7 +85,11 @@ public sealed partial class LevelDirector : Behaviour
         Watch(o);
     }
 
-    private void Watch(HitController f) => _watched.Add(new Watched { Fighter = f, WasDead = f.dead, Health = float.NaN });
+    private void Watch(HitController f)
+    {
+        var body = f.GetComponent<RagdollCharacter>();
+        _watched.Add(new Watched { Fighter = f, WasDead = f.dead, Health = float.NaN, Body = body, WasFallen = body != null && body.Fall });
+    }
 
     private void CollectHands()
     {
@@ -144,6 +151,13 @@ public sealed partial class LevelDirector : Behaviour
                 }
                 w.Health = h;
             }
+            if (w.Body != null)
+            {
+                // A fall of a standing fighter counts; going limp at the knockout does not.
+                bool fallen = w.Body.Fall;
+                if (fallen && !w.WasFallen && !dead && stats != null) stats.Falls++;
+                w.WasFallen = fallen;
+            }
             CheckFinite(ref w, stats);
             _watched[i] = w;
         }
@@ -182,6 +196,8 @@ public sealed partial class LevelDirector : Behaviour
     /// <summary>The camera keeps the standing fighters' heads and pelvises in view.</summary>
     internal void RefreshFraming()
     {
+        // With the camera rig, the bars decide who is framed; it looks again once the beaten are gone.
+        if (barPinner != null) { Invoke(nameof(RetargetCamera), 0.05f); return; }
         if (framing == null) return;
         var targets = new List<GameObject>();
         void Add(HitController? f)
@@ -194,6 +210,8 @@ public sealed partial class LevelDirector : Behaviour
         foreach (var o in _opponents) Add(o);
         framing.SetTargets(targets.ToArray());
     }
+
+    private void RetargetCamera() => barPinner?.UpdateCameraTargets();
 
     // ---- called by the flow's graph ------------------------------------------------------------
 
