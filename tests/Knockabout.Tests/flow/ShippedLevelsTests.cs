@@ -5,14 +5,6 @@ namespace Knockabout.Tests.Flow;
 
 public class ShippedLevelsTests
 {
-    private sealed class Host : ILevelHost
-    {
-        public RunStats Stats { get; } = new();
-        public bool Autoplay => false;
-        public void RequestLevel(int level) { }
-        public void ReportOutcome(string outcome) { }
-    }
-
     public static IEnumerable<object[]> Levels() => LevelLoader.Available().Select(n => new object[] { n });
 
     [Fact]
@@ -32,7 +24,7 @@ public class ShippedLevelsTests
             Assert.Equal(n, def.Level);
             var scene = new Scene(n) { ThrowOnCallbackException = true };
             var builder = new LevelBuilder();
-            var director = builder.Build(scene, def, null, n, new Host());
+            var director = builder.Build(scene, def, null, n, new TestLevelHost());
             Assert.Empty(builder.Problems);
             new GameLoop(scene).RunFor(0.5f);
             Assert.Empty(cap.Of(LogLevel.Error));
