@@ -46,7 +46,7 @@ public class Level4PropsTests
             loop.RunFor(3f);
             Assert.InRange(bobbing.Transform.Position.Y, 1.4f, 3f);
             Assert.Equal(2.2f, bobbing.MaxFloatingPosition);
-            Assert.True(stay.Transform.Position.Y >= 2.4f);
+            Assert.True(stay.Transform.Position.Y >= stay.MaxFloatingPosition);
             Assert.Equal(RigidbodyConstraints.FreezePosition, stay.rb!.Constraints);
             Assert.True(sleeping.Transform.Position.Y < 0.4f);
 
