@@ -6,23 +6,6 @@ namespace Knockabout.Tests.Props;
 
 public class Level4PropsTests
 {
-    private sealed class Host : ILevelHost
-    {
-        public RunStats Stats { get; } = new();
-        public bool Autoplay => false;
-        public void RequestLevel(int level) { }
-        public void ReportOutcome(string outcome) { }
-    }
-
-    // The level as its file places it; the fighters' strike machines are left out (they have no part here).
-    private static LevelDefinition LevelFourWithoutMachines()
-    {
-        GameContent.Register();
-        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(LevelLoader.Resolve(4)!))!;
-        foreach (var o in root["objects"]!.AsArray()) o!.AsObject().Remove("fsm");
-        return LevelLoader.Parse(root.ToJsonString(), LevelLoader.SourceName(4));
-    }
-
     [Fact]
     public void LevelFourCratesBobFreezeAndWakeOnATap()
     {
@@ -33,7 +16,7 @@ public class Level4PropsTests
             var scene = new Scene(4) { ThrowOnCallbackException = true };
             var input = new ScriptedInput().AttachTo(scene);
             var builder = new LevelBuilder();
-            builder.Build(scene, LevelFourWithoutMachines(), null, 4, new Host());
+            builder.Build(scene, LevelFour.Definition(), null, 4, new LevelFour.Host());
             Assert.DoesNotContain(builder.Problems, p => p.Contains("Props/") || p.Contains("overrides"));
             var loop = new GameLoop(scene);
 
