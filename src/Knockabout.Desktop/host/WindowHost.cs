@@ -25,6 +25,11 @@ internal static class WindowHost
         Raylib.SetWindowMinSize(320, 240);
         TextureLoader.Current = new RaylibTextureLoader();
         Audio.Device = RaylibAudio.Open();
+        // A hit's pop: the camera shake, plus a rumble on a gamepad that has motors.
+        Haptics.Backend = new CameraShakeHaptics(static (strength, seconds) =>
+        {
+            if (Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, strength, strength, seconds);
+        });
 
         var input = new RaylibInput();
         using var session = new Session(options, input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -69,6 +74,7 @@ internal static class WindowHost
             Application.Window = null;
             (Audio.Device as IDisposable)?.Dispose();
             Audio.Device = new SilentAudio();
+            Haptics.Backend = new CameraShakeHaptics();
             Raylib.CloseWindow();
         }
         return 0;
