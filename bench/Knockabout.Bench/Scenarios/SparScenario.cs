@@ -20,7 +20,7 @@ internal sealed class SparScenario : IScenario
 
     private const float Limit = 120f;
     private const float AfterKnockout = 3f;
-    private const string OrdersGraph = "content/fsm/strike_orders.json";
+    private const string OrdersGraph = "content/fsm/level_strikes.json";
 
     private sealed class Side
     {

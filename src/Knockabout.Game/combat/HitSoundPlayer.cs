@@ -19,5 +19,6 @@ public sealed class HitSoundPlayer : Behaviour
         if (string.IsNullOrEmpty(clip)) return;
         lastClip = clip;
         played++;
+        Audio.Play(clip, volume);
     }
 }
