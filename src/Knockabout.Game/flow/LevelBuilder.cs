@@ -74,6 +74,11 @@ public sealed class LevelBuilder
         director.SetRoster(player, opponents);
         director.framing = framing;
         director.RefreshFraming();
+        // Frames the fighters that have bars (by their centre-of-mass markers) and pins each bar above its fighter.
+        var pins = cam.GameObject.AddComponent<CameraTargetAndHbController>();
+        pins.cameraMultiTarget = framing;
+        pins.healthBarOffset = new Vector2(0f, 1.05f);
+        director.barPins = pins;
 
         if (loadError != null)
         {

@@ -21,6 +21,7 @@ public sealed partial class LevelDirector : Behaviour
     internal string? loadError;
     internal GameObject? controls;
     internal FramingCamera? framing;
+    internal CameraTargetAndHbController? barPins;
 
     private readonly List<HitController> _opponents = new(8);
     private readonly List<Watched> _watched = new(8);
@@ -219,6 +220,8 @@ public sealed partial class LevelDirector : Behaviour
         foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave)) AddOpponent(o);
         CollectHands();
         RefreshFraming();
+        // The newcomers' bars: pinned, and their fighters framed.
+        if (barPins != null) barPins.UpdateCameraTargets();
     }
 
     public void LevelWon()
