@@ -57,13 +57,16 @@ internal static class WindowHost
 
                 var scene = session.Scene;
                 Raylib.BeginDrawing();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 world.Draw(scene, scene.GetSystem<RenderRegistry>(), w, h);
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 ui.Draw(scene, w, h);
+                fps.AddDraw(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
                 if (end && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 Raylib.EndDrawing();
                 if (end) break;
             }
-            Summary.Report(session, fps.Average);
+            Summary.Report(session, fps);
         }
         finally
         {

@@ -72,13 +72,13 @@ public sealed class LevelBuilder
             foreach (var g in scene.FindAllWithTag(tag))
                 if (g.GetComponent<HitController>() is { } hc) opponents.Add(hc);
         director.SetRoster(player, opponents);
+        // The camera rig frames every fighter with a bar and pins the bars above them.
+        var pin = cam.GameObject.AddComponent<CameraTargetAndHbController>();
+        pin.cameraMultiTarget = framing;
+        pin.healthBarOffset = new Vector2(0f, 1.05f);
         director.framing = framing;
+        director.barPinner = pin;
         director.RefreshFraming();
-        // Frames the fighters that have bars (by their centre-of-mass markers) and pins each bar above its fighter.
-        var pins = cam.GameObject.AddComponent<CameraTargetAndHbController>();
-        pins.cameraMultiTarget = framing;
-        pins.healthBarOffset = new Vector2(0f, 1.05f);
-        director.barPins = pins;
 
         if (loadError != null)
         {

@@ -6,66 +6,39 @@ namespace Knockabout.Tests.Props;
 
 public class Level4PropsTests
 {
-    private sealed class Host : ILevelHost
-    {
-        public RunStats Stats { get; } = new();
-        public bool Autoplay => false;
-        public void RequestLevel(int level) { }
-        public void ReportOutcome(string outcome) { }
-    }
-
-    // The level as its file places it; the fighters' strike machines are left out (they have no part here).
-    private static LevelDefinition LevelFourWithoutMachines()
-    {
-        GameContent.Register();
-        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(LevelLoader.Resolve(4)!))!;
-        foreach (var o in root["objects"]!.AsArray()) o!.AsObject().Remove("fsm");
-        return LevelLoader.Parse(root.ToJsonString(), LevelLoader.SourceName(4));
-    }
-
     [Fact]
     public void LevelFourCratesBobFreezeAndWakeOnATap()
     {
-        var dir = Directory.CreateTempSubdirectory("knockabout-props-");
-        using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
-        try
-        {
-            var scene = new Scene(4) { ThrowOnCallbackException = true };
-            var input = new ScriptedInput().AttachTo(scene);
-            var builder = new LevelBuilder();
-            builder.Build(scene, LevelFourWithoutMachines(), null, 4, new Host());
-            Assert.DoesNotContain(builder.Problems, p => p.Contains("Props/") || p.Contains("overrides"));
-            var loop = new GameLoop(scene);
+        using var level = new LevelFour.Session();
+        var (scene, loop, input) = (level.Scene, level.Loop, level.Input);
+        Assert.DoesNotContain(level.Builder.Problems, p => p.Contains("Props/") || p.Contains("overrides"));
+        var crates = scene.FindObjectsOfType<AntiGravity>();
+        Assert.Equal(3, crates.Count);
+        var bobbing = crates.Single(c => c.AntiGravitate && !c.OnMaxPointStay);
+        var stay = crates.Single(c => c.OnMaxPointStay);
+        var sleeping = crates.Single(c => !c.AntiGravitate);
 
-            var crates = scene.FindObjectsOfType<AntiGravity>();
-            Assert.Equal(3, crates.Count);
-            var bobbing = crates.Single(c => c.AntiGravitate && !c.OnMaxPointStay);
-            var stay = crates.Single(c => c.OnMaxPointStay);
-            var sleeping = crates.Single(c => !c.AntiGravitate);
+        loop.RunFor(3f);
+        Assert.InRange(bobbing.Transform.Position.Y, 1.4f, 3f);
+        Assert.Equal(2.2f, bobbing.MaxFloatingPosition);
+        Assert.True(stay.Transform.Position.Y >= stay.MaxFloatingPosition);
+        Assert.Equal(RigidbodyConstraints.FreezePosition, stay.rb!.Constraints);
+        Assert.True(sleeping.Transform.Position.Y < 0.4f);
 
-            loop.RunFor(3f);
-            Assert.InRange(bobbing.Transform.Position.Y, 1.4f, 3f);
-            Assert.Equal(2.2f, bobbing.MaxFloatingPosition);
-            Assert.True(stay.Transform.Position.Y >= 2.4f);
-            Assert.Equal(RigidbodyConstraints.FreezePosition, stay.rb!.Constraints);
-            Assert.True(sleeping.Transform.Position.Y < 0.4f);
+        var screen = Camera.Main!.WorldToScreenPoint(sleeping.Transform.Position);
+        input.PointerDown(new Vector2(screen.X, screen.Y));
+        loop.Tick(1f / 60f);
+        input.PointerUp();
+        Assert.True(sleeping.AntiGravitate);
+        loop.RunFor(1.5f);
+        Assert.True(sleeping.Transform.Position.Y > 1f);
 
-            var screen = Camera.Main!.WorldToScreenPoint(sleeping.Transform.Position);
-            input.PointerDown(new Vector2(screen.X, screen.Y));
-            loop.Tick(1f / 60f);
-            input.PointerUp();
-            Assert.True(sleeping.AntiGravitate);
-            loop.RunFor(1.5f);
-            Assert.True(sleeping.Transform.Position.Y > 1f);
-
-            // Space pushes: the frozen crate is let go while its ceiling is lifted, then freezes higher up.
-            float stayY = stay.Transform.Position.Y;
-            input.Tap(KeyCode.Space);
-            loop.RunFor(1f);
-            Assert.True(stay.Transform.Position.Y > stayY + 0.05f);
-            Assert.Equal(RigidbodyConstraints.FreezePosition, stay.rb.Constraints);
-            Assert.All(crates, c => Assert.False(c.StartPush));
-        }
-        finally { dir.Delete(true); }
+        // Space pushes: the frozen crate is let go while its ceiling is lifted, then freezes higher up.
+        float stayY = stay.Transform.Position.Y;
+        input.Tap(KeyCode.Space);
+        loop.RunFor(1f);
+        Assert.True(stay.Transform.Position.Y > stayY + 0.05f);
+        Assert.Equal(RigidbodyConstraints.FreezePosition, stay.rb.Constraints);
+        Assert.All(crates, c => Assert.False(c.StartPush));
     }
 }
