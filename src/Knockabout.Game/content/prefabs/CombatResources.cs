@@ -47,7 +47,7 @@ public static class CombatResources
         burst.Speed = 3.5f;
         burst.SpreadDegrees = 60f;
         burst.Lifetime = 1f;
-        burst.Size = 0.045f;
+        burst.Size = 0.03f;
         burst.Colour = new Color(0.55f, 0.02f, 0.03f);
         return go;
     });
