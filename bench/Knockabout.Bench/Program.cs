@@ -9,6 +9,7 @@ public static class Program
         {
             case "scene": return SceneBench.Run(rest);
             case "flow": return FlowBench.Run(rest);
+            case "physics": return PhysicsBench.Run(rest);
         }
         Console.WriteLine("usage: Knockabout.Bench <scene|flow|physics|scenario> [options]");
         return args.Length == 0 ? 2 : 0;
