@@ -10,8 +10,12 @@ public static class Program
             case "scene": return SceneBench.Run(rest);
             case "flow": return FlowBench.Run(rest);
             case "physics": return PhysicsBench.Run(rest);
+            case "services": return ServicesBench.Run(rest);
+            case "props": return PropsGesturesBench.RunProps(rest);
+            case "gestures": return PropsGesturesBench.RunGestures(rest);
+            case "scenario": return Scenarios.ScenarioCommand.Run(rest);
         }
-        Console.WriteLine("usage: Knockabout.Bench <scene|flow|physics|scenario> [options]");
+        Console.WriteLine("usage: Knockabout.Bench <scene|flow|services|props|gestures|physics|scenario> [options]");
         return args.Length == 0 ? 2 : 0;
     }
 }

@@ -13,8 +13,7 @@ public static class Program
             Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
-        if (options.DataDir != null)
-            Environment.SetEnvironmentVariable("KNOCKABOUT_DATA_DIR", Path.GetFullPath(options.DataDir));
+        if (options.DataDir != null) DataDirectory.Explicit = options.DataDir;
 
         if (options.DumpEvents is { } count)
         {
@@ -31,6 +30,7 @@ public static class Program
         {
             // A crash reaches the player as one line; the details go to the log.
             Debug.LogException(e);
+            CrashReporter.FatalReporter?.Fatal(e); // writes the crash report and exits, once the services asked for it
             Console.Error.WriteLine($"Knockabout stopped: {e.Message}");
             return 1;
         }

@@ -11,5 +11,11 @@ internal static class TestEnvironment
         var dir = Path.Combine(Path.GetTempPath(), "knockabout-tests-" + Environment.ProcessId);
         Environment.SetEnvironmentVariable(Knockabout.Platform.DataDirectory.EnvironmentVariable, dir);
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", dir);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
     }
 }

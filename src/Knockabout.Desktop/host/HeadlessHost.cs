@@ -1,3 +1,5 @@
+using Knockabout.Platform;
+
 namespace Knockabout.Desktop;
 
 /// <summary>No window: the same loop with fixed 1/60 s frames, as fast as the machine allows.</summary>
@@ -5,9 +7,10 @@ internal static class HeadlessHost
 {
     public static int Run(GameOptions options)
     {
-        var session = new Session(options);
+        using var session = new Session(options);
         while (!session.LimitReached(headless: true))
-            session.Tick(Knockabout.Platform.GameLoop.DefaultFrame);
+            session.Tick(GameLoop.DefaultFrame);
+        Summary.Report(session, frames: null);
         return 0;
     }
 }

@@ -3,52 +3,90 @@ using Knockabout.Platform;
 
 namespace Knockabout.Desktop;
 
-/// <summary>One running game: its scene, loop and what the renderer needs, plus the run's limits.</summary>
-internal sealed class Session
+/// <summary>One run of the game from the command line: the game session plus the run's limits and summary.</summary>
+internal sealed class Session : IDisposable
 {
-    public Session(GameOptions options)
+    private readonly IInputDevice? _input;
+    private readonly int _width, _height;
+
+    public Session(GameOptions options, IInputDevice? input = null, int width = Display.DefaultWidth, int height = Display.DefaultHeight)
     {
         Options = options;
-        Scene = new Scene(options.Seed);
-        // Created first so it sees every component the scene builds.
-        Registry = Scene.GetSystem<RenderRegistry>();
+        _input = input;
+        _width = width;
+        _height = height;
+        Application.ResetQuit();
         // The outside services' local backends: events into the data directory's store, ads simulated.
         Services = LocalServices.Create(DataDirectory.Ensure());
-        Services.Install(Scene.GetSystem<ServiceHub>());
-        Stage.BuildTitle(Scene);
-        Loop = new GameLoop(Scene);
+        Game = new GameSession(options.Level, options.Seed, options.Autoplay, SceneCreated);
     }
 
     public GameOptions Options { get; }
-    public Scene Scene { get; }
-    public GameLoop Loop { get; }
-    public RenderRegistry Registry { get; }
+    public GameSession Game { get; }
     public LocalServices Services { get; }
+    public Scene Scene => Game.Scene;
+    public RenderRegistry Registry => Scene.GetSystem<RenderRegistry>();
     public long Frames { get; private set; }
     public bool QuitRequested { get; set; }
 
-    /// <summary>Headless runs with no limit stop after this much game time.</summary>
+    /// <summary>Flushes the local event store.</summary>
+    public void Dispose() => Services.Dispose();
+
+    // Hooks the host's systems into every new level scene before anything is built in it.
+    private void SceneCreated(Scene scene)
+    {
+        scene.GetSystem<RenderRegistry>();
+        Services.Install(scene.GetSystem<ServiceHub>());
+        scene.GetSystem<Display>().Report(_width, _height, Display.DefaultDpi);
+        if (_input != null) scene.Input.Device = _input;
+    }
+
+    /// <summary>True once the frame or game-time limit is reached, the game quit, or (headless without autoplay) a level ended.</summary>
+    public bool LimitReached(bool headless)
+    {
+        if (QuitRequested || Application.QuitRequested) return true;
+        if (Options.Frames is { } f && Frames >= f) return true;
+        float? seconds = Options.Seconds ?? (headless && Options.Frames == null ? DefaultHeadlessSeconds : null);
+        if (seconds is { } s && _simSeconds >= s - 1e-6) return true;
+        // Without a window nobody presses Next or Retry: a run ends with its result (the bot retries until it wins).
+        if (headless && Game.LastOutcome != null && (!Options.Autoplay || Game.LastOutcome == "win")) return true;
+        return false;
+    }
+
+    /// <summary>Headless runs given no limit stop after this much game time.</summary>
     public const float DefaultHeadlessSeconds = 120f;
+
+    /// <summary>Frame time fed to the game over the whole run (every attempt), in seconds.</summary>
+    public double SimSeconds => _simSeconds;
+    private double _simSeconds;
 
     public void Tick(float dt)
     {
-        Loop.Tick(dt);
+        int attempt = Game.Stats.Attempts;
+        bool fighting = Game.Director.FightStarted && Game.LastOutcome == null;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Game.Tick(dt);
+        TickSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        long after = GC.GetAllocatedBytesForCurrentThread();
         Frames++;
+        _simSeconds += dt;
+        // The fight loop only: not the title, the level's start-up, its first frames (contacts,
+        // first strikes sizing their buffers) nor the result screens.
+        if (Game.Stats.Attempts != attempt || !fighting) { _fightFrames = 0; return; }
+        if (++_fightFrames <= WarmUpFrames) return;
+        _measuredBytes += after - before;
+        _measuredFrames++;
     }
 
-    /// <summary>True once the frame or game-time limit of the command line is reached.</summary>
-    public bool LimitReached(bool headless)
-    {
-        if (QuitRequested) return true;
-        if (Options.Frames is { } f && Frames >= f) return true;
-        float? seconds = Options.Seconds ?? (headless && Options.Frames == null ? DefaultHeadlessSeconds : null);
-        return seconds is { } s && Scene.Clock.Time >= s - 1e-6;
-    }
+    /// <summary>Wall time spent running frames (not process start-up nor the first level's building).</summary>
+    public double TickSeconds { get; private set; }
 
-    /// <summary>True when the next frame is the last one (so the window can grab it for a screenshot).</summary>
-    public bool IsLastFrame(float nextDt)
-    {
-        if (Options.Frames is { } f && Frames + 1 >= f) return true;
-        return Options.Seconds is { } s && Scene.Clock.Time + nextDt * Scene.Clock.TimeScale >= s - 1e-6;
-    }
+    private const int WarmUpFrames = 120;
+    private int _fightFrames;
+    private long _measuredBytes, _measuredFrames;
+    public readonly System.Diagnostics.Stopwatch Wall = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>Bytes allocated per frame on the game thread, averaged over the frames of the fight.</summary>
+    public double AllocBytesPerFrame => _measuredFrames == 0 ? 0 : (double)_measuredBytes / _measuredFrames;
 }

@@ -12,7 +12,8 @@ internal static class WindowHost
     public static int Run(GameOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisampling: under software GL it costs more than the whole scene.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, Knockabout.Game.GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -23,40 +24,60 @@ internal static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         TextureLoader.Current = new RaylibTextureLoader();
+        Audio.Device = RaylibAudio.Open();
+        // A hit's pop: the camera shake, plus a rumble on a gamepad that has motors.
+        Haptics.Backend = new CameraShakeHaptics(static (strength, seconds) =>
+        {
+            if (Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, strength, strength, seconds);
+        });
 
-        var session = new Session(options);
-        session.Scene.Input.Device = new RaylibInput();
-        var display = session.Scene.GetSystem<Display>();
-        using var textures = new TextureCache();
+        var input = new RaylibInput();
+        using var session = new Session(options, input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Application.Window = new RaylibWindow();
+        var textures = new TextureCache();
         var world = new SceneRenderer();
         var ui = new UiRenderer(textures);
+        var fps = new FrameRate();
 
         try
         {
-            while (!Raylib.WindowShouldClose() && !session.LimitReached(headless: false))
+            while (!Raylib.WindowShouldClose())
             {
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                display.Report(w, h, Dpi());
+                session.Scene.GetSystem<Display>().Report(w, h, Dpi());
                 float dt = Raylib.GetFrameTime();
-                if (session.Frames == 0 || !float.IsFinite(dt)) dt = GameLoop.DefaultFrame;
-                bool last = session.IsLastFrame(dt);
+                if (session.Frames == 0 || !float.IsFinite(dt) || dt <= 0f) dt = GameLoop.DefaultFrame;
+                fps.Add(Raylib.GetTime());
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                    ToggleFullscreen();
+                    Application.Fullscreen = !Application.Fullscreen;
 
                 session.Tick(dt);
-                if (session.Scene.Input.GetKeyDown(Knockabout.Platform.KeyCode.Escape)) session.QuitRequested = true;
+                bool end = session.LimitReached(headless: false);
 
+                var scene = session.Scene;
                 Raylib.BeginDrawing();
-                world.Draw(session.Scene, session.Registry, w, h);
-                ui.Draw(session.Scene, w, h);
-                if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                world.Draw(scene, scene.GetSystem<RenderRegistry>(), w, h);
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                ui.Draw(scene, w, h);
+                fps.AddDraw(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
+                if (end && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 Raylib.EndDrawing();
+                if (end) break;
             }
+            Summary.Report(session, fps);
         }
         finally
         {
+            // GPU objects go before the window that owns their context.
             ui.Unload();
+            world.Dispose();
+            textures.Dispose();
+            Application.Window = null;
+            (Audio.Device as IDisposable)?.Dispose();
+            Audio.Device = new SilentAudio();
+            Haptics.Backend = new CameraShakeHaptics();
             Raylib.CloseWindow();
         }
         return 0;
@@ -68,6 +89,15 @@ internal static class WindowHost
         int px = Raylib.GetMonitorWidth(m), mm = Raylib.GetMonitorPhysicalWidth(m);
         if (px > 0 && mm > 0) return px / (mm / 25.4f);
         return 96f * Raylib.GetWindowScaleDPI().X;
+    }
+
+    private sealed class RaylibWindow : IHostWindow
+    {
+        public bool Fullscreen
+        {
+            get => Raylib.IsWindowFullscreen();
+            set { if (value != Raylib.IsWindowFullscreen()) ToggleFullscreen(); }
+        }
     }
 
     public static void ToggleFullscreen()

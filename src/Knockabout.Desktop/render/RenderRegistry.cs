@@ -7,6 +7,7 @@ internal sealed class RenderRegistry : SceneSystem
 {
     public readonly List<ArenaFloor> Floors = new(2);
     public readonly List<Collider> Colliders = new(64);
+    public readonly List<ParticleBurst> Particles = new(16);
 
     public override void ComponentAdded(Component component)
     {
@@ -14,6 +15,7 @@ internal sealed class RenderRegistry : SceneSystem
         {
             case ArenaFloor f: Floors.Add(f); break;
             case Collider c: Colliders.Add(c); break;
+            case ParticleBurst p: Particles.Add(p); break;
         }
     }
 
@@ -23,6 +25,7 @@ internal sealed class RenderRegistry : SceneSystem
         {
             case ArenaFloor f: Floors.Remove(f); break;
             case Collider c: Colliders.Remove(c); break;
+            case ParticleBurst p: Particles.Remove(p); break;
         }
     }
 }

@@ -8,8 +8,19 @@ using RColor = Raylib_cs.Color;
 namespace Knockabout.Desktop;
 
 /// <summary>Draws the 3D view of a scene through its main camera. Reads the scene; never changes it.</summary>
-internal sealed partial class SceneRenderer
+internal sealed partial class SceneRenderer : IDisposable
 {
+    private LitShapes? _shapes;
+
+    /// <summary>Needs the window (it makes meshes and a shader).</summary>
+    public SceneRenderer() => _shapes = new LitShapes();
+
+    public void Dispose()
+    {
+        _shapes?.Dispose();
+        _shapes = null;
+    }
+
     private static readonly Knockabout.Platform.Color LandColor = new(0.55f, 0.62f, 0.5f);
 
     public void Draw(Scene scene, RenderRegistry registry, int width, int height)
@@ -23,19 +34,23 @@ internal sealed partial class SceneRenderer
         DrawSky(cam, width, height);
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 0.01f, cam.FarClipPlane));
-        Raylib.BeginMode3D(ToRaylibCamera(cam));
+        var view = ToRaylibCamera(cam, scene.FindSystem<CameraShake>()?.Offset ?? Vector3.Zero);
+        Raylib.BeginMode3D(view);
+        _shapes!.Begin(ToRl(SunDirection), view.Position);
         // Open land beyond the arena, so the horizon is not a hole.
         Raylib.DrawPlane(new Vector3(0f, -0.02f, 0f), new Vector2(400f, 400f), ToRl(LandColor));
         foreach (var floor in registry.Floors)
             if (floor.GameObject.ActiveInHierarchy) DrawFloor(floor);
-        DrawColliders(registry);
+        float floorY = registry.Floors.Count > 0 ? registry.Floors[0].Transform.Position.Y : 0f;
+        DrawColliders(registry, floorY);
+        DrawParticles(registry);
         Raylib.EndMode3D();
     }
 
-    public static Camera3D ToRaylibCamera(PCamera cam)
+    public static Camera3D ToRaylibCamera(PCamera cam, Vector3 shake)
     {
         var t = cam.Transform;
-        var pos = t.Position;
+        var pos = t.Position + shake;
         return new Camera3D
         {
             Position = ToRl(pos),
@@ -63,7 +78,7 @@ internal sealed partial class SceneRenderer
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, ToRl(sky.Top), ToRl(sky.Horizon));
     }
 
-    private static void DrawFloor(ArenaFloor floor)
+    private void DrawFloor(ArenaFloor floor)
     {
         var c = floor.Transform.Position;
         float hx = floor.Size.X * 0.5f, hz = floor.Size.Y * 0.5f;
@@ -88,9 +103,10 @@ internal sealed partial class SceneRenderer
         float h = floor.BoundaryHeight, w = 0.15f;
         var bc = ToRl(floor.BoundaryColor);
         var y = c.Y + h * 0.5f;
-        Raylib.DrawCube(ToRl(new Vector3(c.X - hx - w * 0.5f, y, c.Z)), w, h, floor.Size.Y + 2 * w, bc);
-        Raylib.DrawCube(ToRl(new Vector3(c.X + hx + w * 0.5f, y, c.Z)), w, h, floor.Size.Y + 2 * w, bc);
-        Raylib.DrawCube(ToRl(new Vector3(c.X, y, c.Z - hz - w * 0.5f)), floor.Size.X, h, w, bc);
-        Raylib.DrawCube(ToRl(new Vector3(c.X, y, c.Z + hz + w * 0.5f)), floor.Size.X, h, w, bc);
+        var q = Quaternion.Identity;
+        _shapes!.Box(ToRl(new Vector3(c.X - hx - w * 0.5f, y, c.Z)), q, new Vector3(w, h, floor.Size.Y + 2 * w), bc);
+        _shapes.Box(ToRl(new Vector3(c.X + hx + w * 0.5f, y, c.Z)), q, new Vector3(w, h, floor.Size.Y + 2 * w), bc);
+        _shapes.Box(ToRl(new Vector3(c.X, y, c.Z - hz - w * 0.5f)), q, new Vector3(floor.Size.X, h, w), bc);
+        _shapes.Box(ToRl(new Vector3(c.X, y, c.Z + hz + w * 0.5f)), q, new Vector3(floor.Size.X, h, w), bc);
     }
 }

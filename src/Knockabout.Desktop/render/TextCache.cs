@@ -60,6 +60,36 @@ internal sealed unsafe class TextCache
         return b;
     }
 
+    private readonly Dictionary<(string, int, int), string> _wrapped = new();
+
+    /// <summary>The text with line breaks put at spaces so no line is wider than the width (made once per text, size and width).</summary>
+    public string Wrap(string s, float size, float width)
+    {
+        var key = (s, (int)size, (int)width);
+        if (_wrapped.TryGetValue(key, out var w)) return w;
+        if (_wrapped.Count >= MaxEntries) _wrapped.Clear();
+        var sb = new StringBuilder();
+        foreach (var paragraph in s.Split('\n'))
+        {
+            if (sb.Length > 0) sb.Append('\n');
+            var line = new StringBuilder();
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(candidate, size).X > width)
+                {
+                    sb.Append(line).Append('\n');
+                    line.Clear().Append(word);
+                }
+                else line.Clear().Append(candidate);
+            }
+            sb.Append(line);
+        }
+        w = sb.ToString();
+        _wrapped[key] = w;
+        return w;
+    }
+
     public Vector2 Measure(string s, float size)
     {
         fixed (byte* p = Bytes(s)) return Raylib.MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));

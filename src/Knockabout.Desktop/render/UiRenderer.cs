@@ -110,7 +110,8 @@ internal sealed class UiRenderer
         if (txt.Color.A <= 0f || string.IsNullOrEmpty(txt.Content)) return;
         var r = ToWindow(txt.RectTransform.ScreenRect, _height);
         float size = MathF.Max(1f, txt.FontSize * Scale(txt));
-        var measured = _text.Measure(txt.Content, size);
+        var content = txt.WordWrap ? _text.Wrap(txt.Content, size, r.Width) : txt.Content;
+        var measured = _text.Measure(content, size);
         float x = ((int)txt.Alignment % 3) switch
         {
             0 => r.X,
@@ -128,11 +129,11 @@ internal sealed class UiRenderer
         {
             var shade = ToRl(new PColor(0.05f, 0.05f, 0.08f, txt.Color.A * 0.85f));
             float o = MathF.Max(1f, size / 24f);
-            _text.Draw(txt.Content, pos + new Vector2(-o, 0), size, shade);
-            _text.Draw(txt.Content, pos + new Vector2(o, 0), size, shade);
-            _text.Draw(txt.Content, pos + new Vector2(0, -o), size, shade);
-            _text.Draw(txt.Content, pos + new Vector2(0, o), size, shade);
+            _text.Draw(content, pos + new Vector2(-o, 0), size, shade);
+            _text.Draw(content, pos + new Vector2(o, 0), size, shade);
+            _text.Draw(content, pos + new Vector2(0, -o), size, shade);
+            _text.Draw(content, pos + new Vector2(0, o), size, shade);
         }
-        _text.Draw(txt.Content, pos, size, ToRl(txt.Color));
+        _text.Draw(content, pos, size, ToRl(txt.Color));
     }
 }

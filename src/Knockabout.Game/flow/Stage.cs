@@ -17,12 +17,34 @@ public static class Stage
         return cam;
     }
 
+    /// <summary>The floor to stand on and the low walls round it, as static colliders the renderer draws as the arena.</summary>
     public static ArenaFloor BuildArena(Scene scene, Vector2 size)
     {
         var go = new GameObject(scene, "Arena");
         var floor = go.AddComponent<ArenaFloor>();
         floor.Size = size;
+        // The ground is a thick slab so that nothing fast tunnels through it.
+        var ground = Static(scene, go, "Ground", new Vector3(0f, -1f, 0f), new Vector3(size.X + 40f, 2f, size.Y + 40f));
+        ground.Material = new PhysicMaterial { DynamicFriction = 0.8f, StaticFriction = 0.9f };
+        float h = 2.5f, t = 1f;
+        // The walls are taller than they look; taps on props behind them must pass through.
+        Static(scene, go, "Wall -z", new Vector3(0f, h * 0.5f, -size.Y * 0.5f - t * 0.5f), new Vector3(size.X, h, t)).IgnoreRaycast = true;
+        Static(scene, go, "Wall +z", new Vector3(0f, h * 0.5f, size.Y * 0.5f + t * 0.5f), new Vector3(size.X, h, t)).IgnoreRaycast = true;
+        Static(scene, go, "Wall -x", new Vector3(-size.X * 0.5f - t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, size.Y)).IgnoreRaycast = true;
+        Static(scene, go, "Wall +x", new Vector3(size.X * 0.5f + t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, size.Y)).IgnoreRaycast = true;
         return floor;
+    }
+
+    private static BoxCollider Static(Scene scene, GameObject parent, string name, Vector3 position, Vector3 size)
+    {
+        var go = new GameObject(scene, name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = position;
+        // Drawn as the arena's floor and rim, not as boxes.
+        go.AddComponent<ShapeColor>().Visible = false;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        return box;
     }
 
     /// <summary>A screen canvas laid out for a 720-pixel-high screen and scaled to the window.</summary>

@@ -63,7 +63,7 @@ public sealed partial class FsmGraph
         catch (JsonException e)
         {
             var where = e.LineNumber is long l ? $"line {l + 1}, column {(e.BytePositionInLine ?? 0) + 1}: " : "";
-            throw new FsmGraphException(sourceName, new[] { where + "invalid JSON" });
+            throw new FsmGraphException(sourceName, new[] { where + "invalid JSON: " + JsonReason(e) });
         }
         using (doc)
         {
@@ -72,6 +72,15 @@ public sealed partial class FsmGraph
             if (p.Problems.Count > 0) throw new FsmGraphException(sourceName, p.Problems);
             return g;
         }
+    }
+
+    // The reader's own words without its position suffix ("'}' is invalid after a value. Expected …").
+    private static string JsonReason(JsonException e)
+    {
+        var m = e.Message;
+        int cut = m.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut < 0) cut = m.IndexOf(" Path:", StringComparison.Ordinal);
+        return (cut > 0 ? m[..cut] : m).Trim();
     }
 
     private sealed class Parser(string source)
@@ -159,7 +168,7 @@ public sealed partial class FsmGraph
             if (root.TryGetProperty("start", out var st))
             {
                 if (st.ValueKind != JsonValueKind.String) Fail("start", "expected a state name, found " + Kind(st));
-                else if (!_g.StateIndex.TryGetValue(st.GetString()!, out _g.StartIndex)) Fail("start", $"unknown state \"{st.GetString()}\"");
+                else if (!_g.StateIndex.TryGetValue(st.GetString()!, out _g.StartIndex)) Fail("start", $"unknown state \"{st.GetString()}\"" + FsmSuggest.Hint(st.GetString()!, _g.StateIndex.Keys));
             }
 
             i = 0;
@@ -171,7 +180,7 @@ public sealed partial class FsmGraph
             }
             foreach (var (path, evt) in _firedEvents)
                 if (!_g.Events.Contains(evt))
-                    Fail(path, $"unknown event \"{evt}\" (list it under \"events\" or give it a transition)");
+                    Fail(path, $"unknown event \"{evt}\"" + FsmSuggest.Hint(evt, _g.Events) + " (list it under \"events\" or give it a transition)");
             return _g;
         }
 
@@ -182,6 +191,7 @@ public sealed partial class FsmGraph
             {
                 var path = Key("variables", p.Name);
                 var v = p.Value;
+                if (_g.Variables.ContainsKey(p.Name)) { Fail(path, $"duplicate variable \"{p.Name}\""); continue; }
                 if (v.ValueKind != JsonValueKind.Object) { Fail(path, "expected {\"type\": ..., \"value\": ...}, found " + Kind(v)); continue; }
                 UnknownKeys(v, path, "type", "value");
                 if (!v.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) { Fail(path + ".type", "missing (float, int, bool or string)"); continue; }
@@ -226,8 +236,8 @@ public sealed partial class FsmGraph
                 _g.Events.Add(p.Name);
                 if (p.Value.ValueKind != JsonValueKind.String) { Fail(ppath, "expected a state name, found " + Kind(p.Value)); continue; }
                 var target = p.Value.GetString()!;
-                if (!_g.StateIndex.TryGetValue(target, out var idx)) { Fail(ppath, $"unknown state \"{target}\""); continue; }
-                into[p.Name] = idx;
+                if (!_g.StateIndex.TryGetValue(target, out var idx)) { Fail(ppath, $"unknown state \"{target}\"" + FsmSuggest.Hint(target, _g.StateIndex.Keys)); continue; }
+                if (!into.TryAdd(p.Name, idx)) Fail(ppath, $"event \"{p.Name}\" has two transitions");
             }
         }
 
@@ -262,7 +272,7 @@ public sealed partial class FsmGraph
                 var f = fields.FirstOrDefault(x => x.Name == p.Name) ?? fields.FirstOrDefault(x => string.Equals(x.Name, p.Name, StringComparison.OrdinalIgnoreCase));
                 if (f == null)
                 {
-                    Fail(fpath, $"unknown field \"{p.Name}\" of {type.Name}" + (fields.Length > 0 ? " (fields: " + string.Join(", ", fields.Select(x => x.Name)) + ")" : " (it has no fields)"));
+                    Fail(fpath, $"unknown field \"{p.Name}\" of {type.Name}" + FsmSuggest.Hint(p.Name, fields.Select(x => x.Name)) + (fields.Length > 0 ? " (fields: " + string.Join(", ", fields.Select(x => x.Name)) + ")" : " (it has no fields)"));
                     continue;
                 }
                 var spec = Value(p.Value, f.FieldType, fpath);
@@ -334,7 +344,11 @@ public sealed partial class FsmGraph
             }
             else if (t == typeof(float) || t == typeof(double))
             {
-                if (e.ValueKind == JsonValueKind.Number) return (true, t == typeof(float) ? (object)e.GetSingle() : e.GetDouble());
+                if (e.ValueKind == JsonValueKind.Number)
+                {
+                    if (!Finite(e, path, out var f)) return (false, null);
+                    return (true, t == typeof(float) ? (object)f : e.GetDouble());
+                }
             }
             else if (t == typeof(int))
             {
@@ -360,6 +374,15 @@ public sealed partial class FsmGraph
             return (false, null);
         }
 
+        // Numbers beyond float range would turn into infinities and poison whatever they touch.
+        private bool Finite(JsonElement e, string path, out float value)
+        {
+            value = e.GetSingle();
+            if (float.IsFinite(value)) return true;
+            Fail(path, "number out of range: " + e.GetRawText());
+            return false;
+        }
+
         private static string PlainKind(Type t) =>
             t == typeof(string) ? "a string" : t == typeof(bool) ? "true or false" : t == typeof(int) ? "a whole number" : "a number";
 
@@ -382,7 +405,7 @@ public sealed partial class FsmGraph
                 }
                 UnknownKeys(e, path, "var");
                 var name = vn.GetString()!;
-                if (!_g.Variables.TryGetValue(name, out var def)) { Fail(Key(path, "var"), $"unknown variable \"{name}\""); return null; }
+                if (!_g.Variables.TryGetValue(name, out var def)) { Fail(Key(path, "var"), $"unknown variable \"{name}\"" + FsmSuggest.Hint(name, _g.Variables.Keys)); return null; }
                 if (!any && def.Type != type)
                 {
                     Fail(Key(path, "var"), $"variable \"{name}\" is {NamedVariable.TypeName(def.Type)}, expected {NamedVariable.TypeName(type)}");
@@ -399,7 +422,9 @@ public sealed partial class FsmGraph
         {
             switch (type)
             {
-                case VariableType.Float when e.ValueKind == JsonValueKind.Number: return new FsmFloat(e.GetSingle());
+                case VariableType.Float when e.ValueKind == JsonValueKind.Number:
+                    if (Finite(e, path, out var fv)) return new FsmFloat(fv);
+                    return null;
                 case VariableType.Int when e.ValueKind == JsonValueKind.Number:
                     if (e.TryGetInt32(out var i)) return new FsmInt(i);
                     Fail(path, "expected a whole number, found " + e.GetRawText());
@@ -409,7 +434,9 @@ public sealed partial class FsmGraph
                 case VariableType.Unknown:
                     switch (e.ValueKind)
                     {
-                        case JsonValueKind.Number: return e.TryGetInt32(out var n) && !e.GetRawText().Contains('.') && !e.GetRawText().Contains('e') ? new FsmInt(n) : new FsmFloat(e.GetSingle());
+                        case JsonValueKind.Number:
+                            if (e.TryGetInt32(out var n) && !e.GetRawText().Contains('.') && !e.GetRawText().Contains('e')) return new FsmInt(n);
+                            return Finite(e, path, out var av) ? new FsmFloat(av) : null;
                         case JsonValueKind.True or JsonValueKind.False: return new FsmBool(e.GetBoolean());
                         case JsonValueKind.String: return new FsmString(e.GetString()!);
                     }

@@ -30,7 +30,7 @@ public static class FsmTypes
             if (!table.ContainsKey(name)) ScanLoaded();
             if (!table.TryGetValue(name, out var list) || list.Count == 0)
             {
-                error = $"unknown {kind} \"{name}\"";
+                error = $"unknown {kind} \"{name}\"" + FsmSuggest.Hint(name, table.Keys);
                 return null;
             }
             if (list.Count > 1)

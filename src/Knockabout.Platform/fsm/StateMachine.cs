@@ -50,6 +50,9 @@ public sealed partial class StateMachine : Behaviour
         return g != null;
     }
 
+    /// <summary>Writes every transition to the debug log ("Flow: Title -> Fight on tap"), for following a level's flow.</summary>
+    public bool LogTransitions { get; set; }
+
     public string? ActiveStateName => _running && _active >= 0 ? _graph!.States[_active].Name : null;
 
     public bool IsActiveState(string stateName) => ActiveStateName == stateName;
@@ -180,6 +183,8 @@ public sealed partial class StateMachine : Behaviour
                 Debug.LogError($"State machine \"{FsmName}\" ({_graph.SourceName}): more than {MaxTransitionsPerEvent} transitions for one event, stopped in state \"{_graph.States[_active].Name}\" (a loop of states that finish at once?)", this);
             return;
         }
+        if (LogTransitions)
+            Debug.Log($"{FsmName}: {(_active >= 0 ? _graph.States[_active].Name : "-")} -> {_graph.States[target].Name} on {eventName}", this);
         ExitActive();
         Enter(target);
     }

@@ -45,14 +45,21 @@ public sealed partial class InputState
     public bool CursorVisible { get; set; } = true;
     public CursorLockMode CursorLock { get; set; }
 
-    // Last frame's state is kept at the start of the next poll, so between two frames the
-    // flags still read as they did during the frame (tests and the host look then).
+    // "Previous" is what the last frame saw, taken when the next frame starts: between two frames
+    // the flags still read as they did during the frame (tests and the host look then), and a
+    // change written straight into the frame between ticks still counts as a change.
+    private readonly HashSet<KeyCode> _lastSeen = new();
+    private readonly bool[] _lastSeenMouse = new bool[3];
+
     internal void BeginFrame()
     {
         _prevHeld.Clear();
-        foreach (var k in _frame.held) _prevHeld.Add(k);
-        Array.Copy(_frame.MouseButtons, _prevMouse, 3);
+        foreach (var k in _lastSeen) _prevHeld.Add(k);
+        Array.Copy(_lastSeenMouse, _prevMouse, 3);
         Device?.Poll(_frame);
+        _lastSeen.Clear();
+        foreach (var k in _frame.held) _lastSeen.Add(k);
+        Array.Copy(_frame.MouseButtons, _lastSeenMouse, 3);
     }
 
     internal void EndFrame() { }

@@ -103,6 +103,15 @@ public sealed partial class BuildSettings
             LoadDelayMax = hi,
             FillRate = Num("fill_rate", d.FillRate, 0f, 1f),
             AutoCloseAfter = Num("auto_close_after", d.AutoCloseAfter, 0f, 3600f),
+            Diagnostics = Flag("diagnostics"),
         };
+
+        bool Flag(string key)
+        {
+            if (!e.TryGetProperty(key, out var v)) return false;
+            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+            Problem($"{file}: ad_network.{key}: expected true or false; using false");
+            return false;
+        }
     }
 }

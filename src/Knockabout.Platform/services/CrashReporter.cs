@@ -23,6 +23,9 @@ public sealed class CrashReporter : ICrashReporting
 
     public CrashReporter(string dataDirectory) => _directory = Path.Combine(dataDirectory, "crashes");
 
+    /// <summary>The reporter that currently treats uncaught exceptions as fatal, if any (the host's last-resort handler asks it).</summary>
+    public static CrashReporter? FatalReporter { get; private set; }
+
     /// <summary>Runs before a fatal exit (flush the event store, …).</summary>
     public event Action? BeforeExit;
 
@@ -36,8 +39,16 @@ public sealed class CrashReporter : ICrashReporting
         {
             if (_fatal == value) return;
             _fatal = value;
-            if (value) AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
-            else AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+            if (value)
+            {
+                AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+                FatalReporter = this;
+            }
+            else
+            {
+                AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+                if (FatalReporter == this) FatalReporter = null;
+            }
         }
     }
 

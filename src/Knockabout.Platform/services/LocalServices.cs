@@ -21,7 +21,6 @@ public sealed class LocalServices : IDisposable
         Bootstrap = new LocalServiceBootstrap(build.ServicesDependencyStatus);
         Crash = new CrashReporter(dataDirectory);
         Crash.BeforeExit += () => Store.Flush(TimeSpan.FromSeconds(5));
-        Ads = new SimulatedAdNetwork(build.AdNetwork);
         if (build.CollectorUrl.Length > 0)
         {
             Uploader = new EventUploader(Store, new Uri(build.CollectorUrl));
@@ -50,11 +49,12 @@ public sealed class LocalServices : IDisposable
     public RemoteConfigService RemoteConfig { get; }
     public LocalServiceBootstrap Bootstrap { get; }
     public CrashReporter Crash { get; }
-    public SimulatedAdNetwork Ads { get; }
+    /// <summary>The ad network of the scene installed last (each scene gets its own, as each level starts its ad manager afresh).</summary>
+    public SimulatedAdNetwork? Ads { get; private set; }
     public IWebRequests Web { get; } = new HttpWebRequests();
     public ILinkOpener Links { get; } = new SystemLinkOpener();
 
-    /// <summary>Puts these backends behind a scene's service hub.</summary>
+    /// <summary>Puts these backends behind a scene's service hub (call it for every new scene).</summary>
     public void Install(ServiceHub hub)
     {
         hub.Build = Build;
@@ -66,7 +66,7 @@ public sealed class LocalServices : IDisposable
         hub.Crash = Crash;
         hub.Web = Web;
         hub.Links = Links;
-        hub.Ads = Ads;
+        hub.Ads = Ads = new SimulatedAdNetwork(Build.AdNetwork);
     }
 
     private int _disposed;

@@ -22,6 +22,8 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
         public float InitializeDelay { get; init; } = 0.25f;
         /// <summary>Closes a full-screen ad by itself after this many seconds (0: the player closes it).</summary>
         public float AutoCloseAfter { get; init; }
+        /// <summary>Opens the mediation diagnostics when the ad manager asks for its debug view (set in the build settings).</summary>
+        public bool Diagnostics { get; init; }
         /// <summary>Seconds between banner refreshes while a banner is shown.</summary>
         public float BannerRefresh { get; init; } = 30f;
     }
@@ -91,7 +93,13 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
 
     public void InitializeSdk()
     {
-        if (IsInitialized || _initializing) return;
+        if (_initializing) return;
+        if (IsInitialized)
+        {
+            // Like the real services: a second initialisation reports at once to whoever asks now.
+            Later(0f, () => SdkInitialized?.Invoke(new AdSdkConfiguration(true, "ZZ")));
+            return;
+        }
         if (_sdkKey.Length == 0)
         {
             Debug.LogError("Ad-mediation service: no SDK key set; ads stay off.");
@@ -190,12 +198,7 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
         if (v != null)
         {
             v.Elapsed += seconds;
-            if (v.IsRewarded && !v.RewardGranted && v.Elapsed >= FullScreenAdView.RewardAfter)
-            {
-                v.RewardGranted = true;
-                var cb = CallbacksOf(v.Format);
-                Later(0f, () => cb.RaiseReceivedReward(v.AdUnitId, new AdReward("continue", 1), v.Info));
-            }
+            if (v.IsRewarded && !v.RewardGranted && v.Elapsed >= FullScreenAdView.RewardAfter) GrantReward(v);
             if (_options.AutoCloseAfter > 0f && v.Elapsed >= _options.AutoCloseAfter) Close(v);
         }
         foreach (var u in _units.Values)
@@ -223,6 +226,14 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
         _due.Clear();
         foreach (var p in run) p.Run();
         if (Overlay.DiagnosticsVisible) RefreshDiagnostics();
+    }
+
+    // Its own method: a lambda in Advance would allocate its closure on every call.
+    private void GrantReward(FullScreenAdView v)
+    {
+        v.RewardGranted = true;
+        var cb = CallbacksOf(v.Format);
+        Later(0f, () => cb.RaiseReceivedReward(v.AdUnitId, new AdReward("continue", 1), v.Info));
     }
 
     private void Later(float delay, Action run) => _pending.Add(new Pending { Left = delay, Run = run });

@@ -15,8 +15,15 @@ public static class DataDirectory
     public static string? Explicit
     {
         get => _explicit;
-        set => _explicit = string.IsNullOrWhiteSpace(value) ? null : System.IO.Path.GetFullPath(value);
+        set
+        {
+            _explicit = string.IsNullOrWhiteSpace(value) ? null : System.IO.Path.GetFullPath(value);
+            Version++;
+        }
     }
+
+    /// <summary>Bumped when the host changes the folder, so stores opened before follow it.</summary>
+    public static int Version { get; private set; }
 
     public static string Path => Resolve(_explicit, Environment.GetEnvironmentVariable);
 

@@ -10,6 +10,7 @@ public static class Settings
     private static readonly AsyncLocal<SettingsStore?> Scoped = new();
     private static readonly object Gate = new();
     private static SettingsStore? _default;
+    private static int _defaultVersion;
 
     public static SettingsStore Store
     {
@@ -17,7 +18,15 @@ public static class Settings
         {
             var s = Scoped.Value;
             if (s != null) return s;
-            lock (Gate) return _default ??= SettingsStore.InDataDirectory();
+            lock (Gate)
+            {
+                if (_default == null || _defaultVersion != DataDirectory.Version)
+                {
+                    _default = SettingsStore.InDataDirectory();
+                    _defaultVersion = DataDirectory.Version;
+                }
+                return _default;
+            }
         }
     }
 

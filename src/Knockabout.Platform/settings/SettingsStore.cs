@@ -201,6 +201,11 @@ public sealed class SettingsStore
         {
             return e.LineNumber is long l ? $"invalid JSON at line {l + 1}" : "invalid JSON";
         }
+        catch (InvalidOperationException)
+        {
+            // A text value that is not valid UTF-8 (a flipped byte on disk).
+            return "invalid text encoding";
+        }
     }
 
     internal byte[] Serialize()

@@ -25,6 +25,7 @@ public static class Tween
             Debug.LogError($"Tween: no operation {receiverMethod}(float) on \"{target.Name}\"", target);
             return null;
         }
+        if (!float.IsFinite(time) || time < 0f) time = 0f; // a bad duration ends at once, on the end value
         var h = new TweenHandle(target, from, to, time, ease, receivers);
         target.Scene.GetSystem<TweenSystem>().Add(h);
         return h;

@@ -18,4 +18,6 @@ public sealed class Text : Graphic
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     /// <summary>Dark outline behind the glyphs, for text over the 3D view.</summary>
     public bool Outline { get; set; }
+    /// <summary>Break lines at spaces so they fit the rectangle's width.</summary>
+    public bool WordWrap { get; set; }
 }

@@ -5,15 +5,6 @@ using Knockabout.Tests.Services;
 
 namespace Knockabout.Tests.Ads;
 
-/// <summary>Records which state-machine events reached the ad manager's machine.</summary>
-public sealed class RecordAdEvent : FsmStateAction
-{
-    public static readonly List<string> Seen = new();
-    public string label = "";
-    public override void Reset() => label = "";
-    public override void OnEnter() { Seen.Add(label); Finish(); }
-}
-
 internal sealed class AdRig : IDisposable
 {
     private const string Graph = """
@@ -21,11 +12,11 @@ internal sealed class AdRig : IDisposable
       "globalTransitions": { "AD STARTED": "Started", "AD COMPLETED": "Completed", "AD CANCELED": "Canceled", "AD CLICKED": "Clicked", "AD FAILED": "Failed" },
       "states": [
         { "name": "Idle" },
-        { "name": "Started", "actions": [ { "type": "RecordAdEvent", "label": "AD STARTED" } ], "transitions": { "FINISHED": "Idle" } },
-        { "name": "Completed", "actions": [ { "type": "RecordAdEvent", "label": "AD COMPLETED" } ], "transitions": { "FINISHED": "Idle" } },
-        { "name": "Canceled", "actions": [ { "type": "RecordAdEvent", "label": "AD CANCELED" } ], "transitions": { "FINISHED": "Idle" } },
-        { "name": "Clicked", "actions": [ { "type": "RecordAdEvent", "label": "AD CLICKED" } ], "transitions": { "FINISHED": "Idle" } },
-        { "name": "Failed", "actions": [ { "type": "RecordAdEvent", "label": "AD FAILED" } ], "transitions": { "FINISHED": "Idle" } }
+        { "name": "Started", "actions": [ { "type": "RecordLabel", "label": "AD STARTED" } ], "transitions": { "FINISHED": "Idle" } },
+        { "name": "Completed", "actions": [ { "type": "RecordLabel", "label": "AD COMPLETED" } ], "transitions": { "FINISHED": "Idle" } },
+        { "name": "Canceled", "actions": [ { "type": "RecordLabel", "label": "AD CANCELED" } ], "transitions": { "FINISHED": "Idle" } },
+        { "name": "Clicked", "actions": [ { "type": "RecordLabel", "label": "AD CLICKED" } ], "transitions": { "FINISHED": "Idle" } },
+        { "name": "Failed", "actions": [ { "type": "RecordLabel", "label": "AD FAILED" } ], "transitions": { "FINISHED": "Idle" } }
       ] }
     """;
 
@@ -37,7 +28,7 @@ internal sealed class AdRig : IDisposable
 
     public AdRig(bool debug = false, bool start = true)
     {
-        RecordAdEvent.Seen.Clear();
+        RecordLabel.Seen.Clear();
         Net = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1, InitializeDelay = 0 }, seed: 3) { Script = Script };
         S.Hub.Ads = Net;
         S.Analytics();
@@ -48,7 +39,7 @@ internal sealed class AdRig : IDisposable
         if (start) Frames(3);
     }
 
-    public List<string> Events => RecordAdEvent.Seen;
+    public List<string> Events => RecordLabel.Seen;
 
     public void Frames(int n) { for (int i = 0; i < n; i++) S.Loop.Tick(0.05f); }
 
@@ -239,6 +230,17 @@ public class AdManagerTests
         Assert.Equal(new[] { "Show Banner", "Hide Banner", "Show Banner", "Hide Banner", "Hide MREC", "Show MREC" }, rig.Log.Messages.Take(6));
         rig.Frames(2);
         Assert.Contains("MRec ad failed to load with error code: InvalidAdUnitId", rig.Log.Messages); // placeholder unit
+        Assert.Equal(1, rig.Count("Banner ad revenue paid"));
+    }
+
+    [Fact]
+    public void ABannerShownBeforeTheServiceIsUpAppearsOnceCreated()
+    {
+        using var rig = new AdRig(start: false);
+        rig.Ads.ShowBanner();
+        Assert.True(rig.Ads.IsBannerShowing);
+        rig.Frames(3);
+        Assert.True(Assert.Single(rig.Net.Overlay.Views).Visible);
         Assert.Equal(1, rig.Count("Banner ad revenue paid"));
     }
 

@@ -7,6 +7,14 @@ public class FsmGraphErrorTests
     public static TheoryData<string, string> Malformed => new()
     {
         { "[1, 2]", "$: expected an object, found an array" },
+        { "{ \"states\": [ { \"name\": \"A\", \"transitions\": { \"go\": \"A\", \"go\": \"A\" } } ] }", "states[0].transitions.go: event \"go\" has two transitions" },
+        { "{ \"variables\": { \"x\": { \"type\": \"int\" }, \"x\": { \"type\": \"float\" } }, \"states\": [ { \"name\": \"A\" } ] }", "variables.x: duplicate variable \"x\"" },
+        { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"Wait\", \"time\": 1e40 } ] } ] }", "states[0].actions[0].time: number out of range: 1e40" },
+        { "{ \"variables\": { \"x\": { \"type\": \"float\", \"value\": -1e39 } }, \"states\": [ { \"name\": \"A\" } ] }", "variables.x.value: number out of range: -1e39" },
+        { "{ \"states\": [ { \"name\": \"A\" } }", "line 1, column 31: invalid JSON: '}' is invalid" },
+        { "{ \"states\": [ { \"name\": \"Idle\", \"transitions\": { \"FINISHED\": \"Idel\" } } ] }", "unknown state \"Idel\" (did you mean \"Idle\"?)" },
+        { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"wiat\" } ] } ] }", "unknown action \"wiat\" (did you mean \"Wait\"?)" },
+        { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"Wait\", \"time\": 1, \"finishEvnet\": \"x\" } ] } ] }", "unknown field \"finishEvnet\" of Wait (did you mean \"finishEvent\"?)" },
         { "{ \"states\": [ { \"name\": \"A\" } ", "line 1, column" },
         { "{ }", "states: missing (a graph needs a list of states)" },
         { "{ \"states\": [] }", "states: a graph needs at least one state" },

@@ -35,6 +35,20 @@ public class InputTests
         Assert.False(Input.GetKey(KeyCode.Space));
     }
 
+    [Fact]
+    public void KeysWrittenStraightIntoTheFrameCountAsPresses()
+    {
+        var scene = new Scene();
+        var loop = new GameLoop(scene);
+        loop.Tick(1 / 60f);
+        scene.Input.Frame.SetKey(KeyCode.K, true);
+        loop.Tick(1 / 60f);
+        Assert.True(Input.GetKeyDown(KeyCode.K));
+        loop.Tick(1 / 60f);
+        Assert.False(Input.GetKeyDown(KeyCode.K));
+        Assert.True(Input.GetKey(KeyCode.K));
+    }
+
     [Theory]
     [InlineData("up", KeyCode.UpArrow)]
     [InlineData("down", KeyCode.DownArrow)]

@@ -130,6 +130,28 @@ public class JoystickTests
         Assert.Equal(1f, reader.seen.X, 5);
     }
 
+    [Fact]
+    public void ABaseLaidOutOnACanvasTakesTheDrag()
+    {
+        var scene = new Scene { ThrowOnCallbackException = true };
+        var dev = new ScriptedInput().AttachTo(scene);
+        var canvas = new GameObject(scene, "canvas").AddComponent<Canvas>();
+        canvas.Refresh();
+        var go = new GameObject(scene, "Joystick");
+        go.Transform.SetParent(canvas.Transform, false);
+        var image = go.AddComponent<Image>();
+        image.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(40, 40), new Vector2(200, 200)); // bottom left
+        var j = go.AddComponent<Joystick>();
+        var loop = new GameLoop(scene);
+        loop.Tick(1 / 60f);
+        dev.PointerDown(new Vector2(140, 140));
+        loop.Tick(1 / 60f);
+        dev.PointerPosition = new Vector2(140, 90);
+        loop.Tick(1 / 60f);
+        Assert.Equal(new Vector2(0f, -0.5f), j.Direction);
+        Assert.Equal(new Vector2(0f, -50f), j.KnobOffset);
+    }
+
     private sealed class Reader : Behaviour
     {
         public Joystick? joystick;

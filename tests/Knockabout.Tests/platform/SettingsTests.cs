@@ -79,6 +79,25 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void DamagedBytesAreReportedNeverThrown()
+    {
+        var good = new SettingsStore(FilePath);
+        good.SetInt("level_count", 12);
+        good.SetFloat("volume", 0.5f);
+        good.SetString("current_player_skin", "blue");
+        var bytes = File.ReadAllBytes(FilePath);
+        var rng = new Random(7);
+        for (int i = 0; i < 2000; i++)
+        {
+            var b = (byte[])bytes.Clone();
+            int len = rng.Next(2) == 0 ? rng.Next(b.Length) : b.Length; // truncated, or
+            for (int k = 0; k < 1 + rng.Next(3); k++) b[rng.Next(b.Length)] = (byte)rng.Next(256); // bytes flipped
+            var into = new Dictionary<string, object>();
+            _ = SettingsStore.Parse(b[..len], into);
+        }
+    }
+
+    [Fact]
     public void ScopedStoreStaysOnItsOwnFlow()
     {
         var mine = new SettingsStore(FilePath);
@@ -108,6 +127,18 @@ public sealed class SettingsTests : IDisposable
     {
         var vars = new Dictionary<string, string?> { ["KNOCKABOUT_DATA_DIR"] = env, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
         Assert.Equal(expected, DataDirectory.Resolve(explicitDir, k => vars.GetValueOrDefault(k)));
+    }
+
+    [Fact]
+    public void TheDataDirFlagMovesTheProcessStore()
+    {
+        try
+        {
+            DataDirectory.Explicit = _dir.FullName;
+            Assert.Equal(FilePath, Settings.Store.FilePath);
+        }
+        finally { DataDirectory.Explicit = null; }
+        Assert.NotEqual(FilePath, Settings.Store.FilePath);
     }
 
     [Fact]

@@ -236,7 +236,7 @@ public class StateMachineTests
     {
         var (_, loop) = NewScene();
         var m = Machine("""
-        { "variables": { "hp": { "type": "float", "value": 0 }, "n": { "type": "int", "value": 3 }, "flag": { "type": "bool" } },
+        { "name": "flow", "variables": { "hp": { "type": "float", "value": 0 }, "n": { "type": "int", "value": 3 }, "flag": { "type": "bool" } },
           "states": [
             { "name": "Check", "actions": [ { "type": "FloatCompare", "float1": { "var": "hp" }, "float2": 0, "equal": "dead", "greaterThan": "alive" } ],
               "transitions": { "dead": "Ints", "alive": "Alive" } },
@@ -248,9 +248,12 @@ public class StateMachineTests
               "transitions": { "yes": "End" } },
             { "name": "End" } ] }
         """);
+        m.LogTransitions = true;
+        using var cap = new LogCapture();
         loop.Tick(1 / 60f);
         Assert.Equal("End", m.ActiveStateName);
         Assert.True(m.GetBool("flag"));
+        Assert.Equal(new[] { "flow: Check -> Ints on dead", "flow: Ints -> Bools on few", "flow: Bools -> End on yes" }, cap.Messages);
     }
 
     [Fact]

@@ -66,6 +66,11 @@ public class TweenTests
         loop.RunFor(2f); // no calls into a destroyed object
         Assert.Equal(0, scene.GetSystem<TweenSystem>().Count);
 
+        var c = new GameObject("c").AddComponent<Receiver>();
+        Tween.Value(c.GameObject, 0f, 5f, float.NaN, "changeMotionBlur");
+        loop.Tick(1 / 60f);
+        Assert.Equal(new[] { 5f }, c.Values.Select(v => v.value));
+
         using var cap = new LogCapture();
         Assert.Null(Tween.Value(new GameObject("b"), 0f, 1f, 1f, "nothing"));
         Assert.Equal(new[] { "Tween: no operation nothing(float) on \"b\"" }, cap.Of(LogLevel.Error));

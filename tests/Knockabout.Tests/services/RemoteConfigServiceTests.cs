@@ -111,6 +111,7 @@ public class BuildSettingsTests
     [InlineData("""{"connection_probe_url": "ftp://host/"}""", "connection_probe_url", null)]
     [InlineData("""{"services_dependency_status": "Broken"}""", "services_dependency_status", null)]
     [InlineData("""{"ad_network": {"fill_rate": 2}}""", "ad_network.fill_rate", null)]
+    [InlineData("""{"ad_network": {"diagnostics": "yes"}}""", "ad_network.diagnostics", null)]
     [InlineData("""[1, 2]""", "expected a JSON object", null)]
     [InlineData("""{"ad_sdk_key": """, "not valid JSON", null)]
     public void BadValuesAreNamedNotEchoedWhenSecret(string json, string named, string? secret)

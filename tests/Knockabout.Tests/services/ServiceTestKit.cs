@@ -6,6 +6,15 @@ namespace Knockabout.Tests.Services;
 [CollectionDefinition("services", DisableParallelization = true)]
 public sealed class ServicesCollection { }
 
+/// <summary>A state action that notes its label when its state is entered (which events reached a machine).</summary>
+public sealed class RecordLabel : FsmStateAction
+{
+    public static readonly List<string> Seen = new();
+    public string label = "";
+    public override void Reset() => label = "";
+    public override void OnEnter() { Seen.Add(label); Finish(); }
+}
+
 public sealed class TempDir : IDisposable
 {
     public TempDir() => System.IO.Directory.CreateDirectory(Path);

@@ -4,14 +4,16 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>
-/// The gesture templates loaded by path: the HUD block (detector, feeder, detected-gesture list)
-/// and one list entry.
+/// The gesture templates loaded by path: the HUD block (detector, feeder, detected-gesture list,
+/// and the state machine that answers gestures with strikes) and one list entry.
 /// Instantiate the HUD under a screen canvas.
 /// </summary>
 public static class GestureResources
 {
     public const string HudPath = "Gestures/GestureHud";
     public const string ListEntryPath = "Gestures/DetectedGestureListEntry";
+    /// <summary>The level's answer to "Gesture Detected": plain strikes of the player's fighter.</summary>
+    public const string StrikesGraphPath = "content/fsm/gesture_strikes.json";
 
     private static int _registered;
 
@@ -73,6 +75,10 @@ public static class GestureResources
         feeder.checker = checker;
         feeder.gestureStackContentRoot = content;
         feeder.detectedGestureListEntryPrefab = ListEntry;
+
+        var strikes = new GameObject(scene, "Gesture Strikes");
+        strikes.Transform.SetParent(go.Transform, false);
+        strikes.AddComponent<StateMachine>().LoadGraph(StrikesGraphPath);
         return go;
     });
 }

@@ -1,0 +1,40 @@
+using System.Text.Json;
+
+namespace Knockabout.Desktop;
+
+/// <summary>The one JSON object a --json run prints at exit.</summary>
+internal static class Summary
+{
+    public static void Report(Session session, FrameRate? frames)
+    {
+        if (!session.Options.Json) return;
+        var s = session.Game.Stats;
+        double wall = session.Wall.Elapsed.TotalSeconds;
+        string outcome = s.Wins > 0 ? "win" : s.Losses > 0 ? "lose" : "timeout";
+        var o = new Dictionary<string, object?>
+        {
+            ["level"] = s.Level,
+            ["outcome"] = outcome,
+            ["frames"] = s.Frames,
+            ["physics_steps"] = s.PhysicsSteps,
+            ["hits_player"] = s.HitsPlayer,
+            ["hits_enemy"] = s.HitsEnemy,
+            ["knockouts"] = s.Knockouts,
+            ["falls"] = s.Falls,
+            ["nan_count"] = s.NanCount,
+            ["attempts"] = s.Attempts,
+            ["sim_seconds"] = Math.Round(session.SimSeconds, 3),
+            ["wall_seconds"] = Math.Round(wall, 3),
+            // Game time per second of running frames: what the loop sustains, start-up left out.
+            ["sim_real_ratio"] = session.TickSeconds > 0 ? Math.Round(session.SimSeconds / session.TickSeconds, 2) : 0,
+            ["alloc_bytes_per_frame"] = Math.Round(session.AllocBytesPerFrame, 2),
+        };
+        if (frames?.Average is { } f)
+        {
+            o["fps"] = Math.Round(f, 1);
+            o["draw_world_ms"] = Math.Round(frames.WorldMs, 2);
+            o["draw_ui_ms"] = Math.Round(frames.UiMs, 2);
+        }
+        Console.WriteLine(JsonSerializer.Serialize(o));
+    }
+}

@@ -1,0 +1,36 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The fighter templates: "Fighters/Player" (a root tagged "RootPlayer" over the fighter tagged
+/// "Player"), "Fighters/Enemy" and "Fighters/Boss" (bigger and stronger).
+/// </summary>
+public static class FighterPrefabs
+{
+    public const string PlayerPath = "Fighters/Player";
+    public const string EnemyPath = "Fighters/Enemy";
+    public const string BossPath = "Fighters/Boss";
+
+    /// <summary>The bodies the templates build (the scenario runner swaps these to try other values).</summary>
+    internal static FighterBody StandardBody = FighterBody.Standard;
+    internal static FighterBody BossBody = FighterBody.Boss;
+
+    public static readonly Prefab Player = new(PlayerPath, scene =>
+    {
+        var root = new GameObject(scene, "PlayerRoot") { Tag = "RootPlayer" };
+        FighterBuilder.Build(scene, "Player", "Player", StandardBody, FighterLook.Player, root.Transform);
+        return root;
+    });
+
+    public static readonly Prefab Enemy = new(EnemyPath, scene => FighterBuilder.Build(scene, "Enemy", "Enemy", StandardBody, FighterLook.Enemy));
+
+    public static readonly Prefab Boss = new(BossPath, scene => FighterBuilder.Build(scene, "Boss", "Boss", BossBody, FighterLook.Boss));
+
+    public static void EnsureRegistered()
+    {
+        if (Resources.Load(PlayerPath) == null) Resources.Register(PlayerPath, Player);
+        if (Resources.Load(EnemyPath) == null) Resources.Register(EnemyPath, Enemy);
+        if (Resources.Load(BossPath) == null) Resources.Register(BossPath, Boss);
+    }
+}

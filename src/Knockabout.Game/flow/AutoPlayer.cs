@@ -1,0 +1,57 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// A bot at the controls: starts the fight, walks the player's fighter towards the nearest
+/// standing opponent through the joystick (the strikes come from the player's strike orders once
+/// in reach), and presses Retry after a knockout.
+/// </summary>
+public sealed class AutoPlayer : Behaviour
+{
+    /// <summary>Stop this far from the opponent (along the fight line).</summary>
+    public float closeDistance = 0.9f;
+    public float retryDelay = 1f;
+
+    private LevelDirector? _director;
+    private Joystick? _stick;
+    private float _loseTimer = -1f;
+
+    protected override void Start() => _director = GetComponent<LevelDirector>();
+
+    protected override void Update()
+    {
+        var d = _director;
+        if (d == null) return;
+        _stick ??= GameObject.FindWithTag(Joystick.TagName)?.GetComponent<Joystick>();
+        if (d.screens?.Showing == GameScreens.Lose)
+        {
+            if (_loseTimer < 0f) _loseTimer = 0f;
+            _loseTimer += Time.UnscaledDeltaTime;
+            if (_loseTimer >= retryDelay) { _loseTimer = -1f; d.RetryLevel(); }
+            return;
+        }
+        if (_stick == null) return;
+        var me = d.Player;
+        if (me == null || me.dead) { _stick.SetExternalDirection(Vector2.Zero); return; }
+        HitController? target = null;
+        float best = float.PositiveInfinity;
+        var opponents = d.Opponents;
+        for (int i = 0; i < opponents.Count; i++)
+        {
+            var o = opponents[i];
+            if (o == null || o.dead) continue;
+            float dist = InReach.Distance(me, o);
+            if (dist < best) { best = dist; target = o; }
+        }
+        if (target == null) { _stick.SetExternalDirection(Vector2.Zero); return; }
+        float dz = (target.pelvis ?? target.Transform).Position.Z - (me.pelvis ?? me.Transform).Position.Z;
+        // Before the fight any move starts it; then walk in, and hold still once close.
+        float x = MathF.Abs(dz) > closeDistance || !d.FightStarted ? MathF.Sign(dz) : 0f;
+        _stick.SetExternalDirection(new Vector2(x * StickSign, 0f));
+    }
+
+    /// <summary>Which stick direction walks towards +z (the camera looks across the fight line with +z to the right).</summary>
+    public static float StickSign = 1f;
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// The screens of the level flow on one canvas: title, in-fight HUD, win, knocked out, pause,
+/// settings and the level error screen. One of the main screens shows at a time; pause and
+/// settings lie over it.
+/// </summary>
+public sealed class GameScreens
+{
+    public const string Title = "title", Hud = "hud", Win = "win", Lose = "lose", Error = "error", None = "none";
+
+    private readonly Dictionary<string, GameObject> _main = new(StringComparer.Ordinal);
+    public GameObject PauseLayer { get; }
+    public GameObject SettingsLayer { get; }
+    public Text LevelLabel { get; }
+    public Text TitleLevel { get; }
+    public Text TitleName { get; }
+    public Text ErrorMessage { get; }
+    public Text VolumeValue { get; }
+    public Text HapticsValue { get; }
+    public Text FullscreenValue { get; }
+    public Text WinDetail { get; }
+    public Button PauseButton { get; }
+    public Button NextButton { get; }
+    public Button RetryButton { get; }
+    public Button ContinueButton { get; }
+    public Button PreviousButton { get; }
+    public string Showing { get; private set; } = None;
+
+    public GameScreens(Canvas canvas, LevelDirector d)
+    {
+        var root = canvas.Transform;
+        var mid = new Vector2(0.5f, 0.5f);
+
+        // Title: the level and a call to start.
+        var title = Add(root, Title);
+        TitleLevel = UiKit.Label(title.Transform, "Level", "Level 1", 64f, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(800, 90));
+        TitleName = UiKit.Label(title.Transform, "Name", "", 34f, new Vector2(0.5f, 0.72f), new Vector2(0, -70), new Vector2(800, 50));
+        var tap = UiKit.Label(title.Transform, "Tap", "tap to fight", 40f, new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700, 60));
+        tap.Color = new Color(1f, 0.92f, 0.55f);
+        UiKit.Label(title.Transform, "Keys", "move: drag the stick, A/D or arrows, W/X up/down  -  strike: Q E Z C  -  Esc: pause", 20f,
+            new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(1100, 30));
+
+        // In the fight: the level number and a pause button.
+        var hud = Add(root, Hud);
+        LevelLabel = UiKit.Label(hud.Transform, "Level", "Level 1", 30f, new Vector2(0f, 1f), new Vector2(110, -34), new Vector2(200, 44), TextAnchor.MiddleLeft);
+        PauseButton = UiKit.Button(hud.Transform, "Pause", "II", new Vector2(1f, 1f), new Vector2(-46, -40), new Vector2(60, 56), d.Pause, UiKit.QuietButtonColor);
+
+        var win = Add(root, Win);
+        UiKit.Dimmer(win.Transform, 0.35f);
+        UiKit.Label(win.Transform, "Headline", "You win!", 88f, mid, new Vector2(0, 120), new Vector2(900, 110)).Color = new Color(1f, 0.9f, 0.35f);
+        WinDetail = UiKit.Label(win.Transform, "Detail", "", 30f, mid, new Vector2(0, 40), new Vector2(900, 50));
+        NextButton = UiKit.Button(win.Transform, "Next", "Next level", mid, new Vector2(0, -60), new Vector2(300, 74), d.NextLevel);
+
+        var lose = Add(root, Lose);
+        UiKit.Dimmer(lose.Transform, 0.45f);
+        UiKit.Label(lose.Transform, "Headline", "Knocked out", 80f, mid, new Vector2(0, 110), new Vector2(900, 110)).Color = new Color(1f, 0.45f, 0.4f);
+        RetryButton = UiKit.Button(lose.Transform, "Retry", "Retry", mid, new Vector2(0, -40), new Vector2(300, 74), d.RetryLevel);
+        ContinueButton = UiKit.Button(lose.Transform, "Continue", "Watch an ad to continue", mid, new Vector2(0, -130), new Vector2(420, 70), d.WatchContinueAd);
+        ContinueButton.GameObject.SetActive(false);
+
+        var error = Add(root, Error);
+        UiKit.Dimmer(error.Transform, 0.8f);
+        UiKit.Label(error.Transform, "Headline", "This level cannot be played", 48f, mid, new Vector2(0, 220), new Vector2(1100, 70));
+        ErrorMessage = UiKit.Label(error.Transform, "Message", "", 20f, mid, new Vector2(0, 40), new Vector2(1160, 280), TextAnchor.UpperLeft);
+        ErrorMessage.WordWrap = true;
+        PreviousButton = UiKit.Button(error.Transform, "Previous", "Previous level", mid, new Vector2(-170, -200), new Vector2(300, 70), d.PreviousLevel);
+        UiKit.Button(error.Transform, "Quit", "Quit", mid, new Vector2(170, -200), new Vector2(300, 70), d.Quit, UiKit.QuietButtonColor);
+
+        // Pause: over whatever shows.
+        PauseLayer = UiKit.Layer(root, "Pause");
+        UiKit.Dimmer(PauseLayer.Transform);
+        UiKit.Panel(PauseLayer.Transform, "Panel", mid, Vector2.Zero, new Vector2(420, 470), UiKit.PanelColor);
+        UiKit.Label(PauseLayer.Transform, "Headline", "Paused", 54f, mid, new Vector2(0, 170), new Vector2(400, 70));
+        UiKit.Button(PauseLayer.Transform, "Resume", "Resume", mid, new Vector2(0, 80), new Vector2(300, 64), d.Resume);
+        UiKit.Button(PauseLayer.Transform, "Restart", "Restart", mid, new Vector2(0, 0), new Vector2(300, 64), d.RestartLevel, UiKit.QuietButtonColor);
+        UiKit.Button(PauseLayer.Transform, "Settings", "Settings", mid, new Vector2(0, -80), new Vector2(300, 64), d.OpenSettings, UiKit.QuietButtonColor);
+        UiKit.Button(PauseLayer.Transform, "Quit", "Quit", mid, new Vector2(0, -160), new Vector2(300, 64), d.Quit, UiKit.QuietButtonColor);
+        PauseLayer.SetActive(false);
+
+        SettingsLayer = UiKit.Layer(root, "Settings");
+        UiKit.Dimmer(SettingsLayer.Transform, 0.3f);
+        UiKit.Panel(SettingsLayer.Transform, "Panel", mid, Vector2.Zero, new Vector2(620, 470), UiKit.PanelColor);
+        UiKit.Label(SettingsLayer.Transform, "Headline", "Settings", 50f, mid, new Vector2(0, 175), new Vector2(500, 70));
+        UiKit.Label(SettingsLayer.Transform, "VolumeLabel", "Volume", 30f, mid, new Vector2(-170, 80), new Vector2(220, 50), TextAnchor.MiddleLeft);
+        UiKit.Button(SettingsLayer.Transform, "VolumeDown", "-", mid, new Vector2(40, 80), new Vector2(60, 56), () => d.ChangeVolume(-0.1f), UiKit.QuietButtonColor, 36f);
+        VolumeValue = UiKit.Label(SettingsLayer.Transform, "VolumeValue", "100%", 30f, mid, new Vector2(130, 80), new Vector2(110, 50));
+        UiKit.Button(SettingsLayer.Transform, "VolumeUp", "+", mid, new Vector2(220, 80), new Vector2(60, 56), () => d.ChangeVolume(0.1f), UiKit.QuietButtonColor, 36f);
+        UiKit.Label(SettingsLayer.Transform, "HapticsLabel", "Vibration", 30f, mid, new Vector2(-170, 0), new Vector2(220, 50), TextAnchor.MiddleLeft);
+        HapticsValue = UiKit.Button(SettingsLayer.Transform, "Haptics", "On", mid, new Vector2(130, 0), new Vector2(240, 56), d.ToggleHaptics, UiKit.QuietButtonColor).GetComponentInChildren<Text>()!;
+        UiKit.Label(SettingsLayer.Transform, "FullscreenLabel", "Fullscreen", 30f, mid, new Vector2(-170, -80), new Vector2(220, 50), TextAnchor.MiddleLeft);
+        FullscreenValue = UiKit.Button(SettingsLayer.Transform, "Fullscreen", "Off", mid, new Vector2(130, -80), new Vector2(240, 56), d.ToggleFullscreen, UiKit.QuietButtonColor).GetComponentInChildren<Text>()!;
+        UiKit.Button(SettingsLayer.Transform, "Back", "Back", mid, new Vector2(0, -175), new Vector2(260, 64), d.CloseSettings);
+        SettingsLayer.SetActive(false);
+
+        Show(None);
+    }
+
+    private GameObject Add(Transform root, string name)
+    {
+        var layer = UiKit.Layer(root, name);
+        _main[name] = layer;
+        return layer;
+    }
+
+    public void Show(string name)
+    {
+        foreach (var (key, go) in _main) go.SetActive(key == name);
+        Showing = _main.ContainsKey(name) ? name : None;
+    }
+
+    public bool IsKnown(string name) => name == None || _main.ContainsKey(name);
+
+    /// <summary>Shows or hides the lose screen's "continue" offer.</summary>
+    public void ShowContinue(bool show) => ContinueButton.GameObject.SetActive(show);
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>The in-fight controls: the on-screen stick (bottom left), strike buttons (bottom right), the gesture list.</summary>
+public static class Hud
+{
+    public const string StrikeMachine = "Level Strikes";
+
+    public static void Build(Scene scene, LevelDirector director, bool gestures)
+    {
+        var canvas = Stage.BuildCanvas(scene, "Controls Canvas", 15);
+        var root = canvas.Transform;
+        director.controls = canvas.GameObject;
+
+        var stick = UiKit.Node(root, "Joystick");
+        stick.Tag = Joystick.TagName;
+        var pad = stick.AddComponent<Image>();
+        pad.Shape = ImageShape.Circle;
+        pad.Color = new Color(1f, 1f, 1f, 0.18f);
+        pad.RectTransform.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(150f, 150f), new Vector2(200f, 200f));
+        var ring = UiKit.Node(stick.Transform, "Ring").AddComponent<Image>();
+        ring.Shape = ImageShape.Circle;
+        ring.OutlineWidth = 4f;
+        ring.RaycastTarget = false;
+        ring.Color = new Color(1f, 1f, 1f, 0.45f);
+        ring.RectTransform.Stretch();
+        var knob = UiKit.Node(stick.Transform, "Knob").AddComponent<Image>();
+        knob.Shape = ImageShape.Circle;
+        knob.RaycastTarget = false;
+        knob.Color = new Color(1f, 1f, 1f, 0.75f);
+        knob.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84f, 84f));
+        var joystick = stick.AddComponent<Joystick>();
+        joystick.DeadZone = 0.08f;
+        joystick.HandleRange = 0.6f;
+        var view = stick.AddComponent<JoystickView>();
+        view.knob = knob.RectTransform;
+        view.joystick = joystick;
+        stick.AddComponent<JoystickKeys>().joystick = joystick;
+
+        // Strikes for mouse players: the same orders the keys and the automatic fight give.
+        StrikeButton(root, "PunchRight", "R", new Vector2(-90f, 170f), "ORDER PUNCH RIGHT");
+        StrikeButton(root, "PunchLeft", "L", new Vector2(-210f, 120f), "ORDER PUNCH LEFT");
+        StrikeButton(root, "Kick", "K", new Vector2(-130f, 60f), "ORDER KICK RIGHT");
+
+        if (!gestures) return;
+        GestureResources.EnsureRegistered();
+        EngineObject.Instantiate(GestureResources.Hud, root);
+    }
+
+    private static void StrikeButton(Transform root, string name, string caption, Vector2 pos, string order)
+    {
+        var b = UiKit.Button(root, name, caption, new Vector2(1f, 0f), pos, new Vector2(92f, 92f), () => Order(order), new Color(0.95f, 0.55f, 0.15f, 0.85f), 34f);
+        var img = b.GetComponent<Image>()!;
+        img.Shape = ImageShape.Circle;
+    }
+
+    /// <summary>Sends a strike order to the player's strike machine.</summary>
+    public static void Order(string order)
+    {
+        var player = GameObject.FindWithTag(FighterTags.Player);
+        var fsm = StateMachine.Find(player, StrikeMachine);
+        fsm?.SendEvent(order);
+    }
+}
+
+/// <summary>Draws the stick's knob where the joystick says it is.</summary>
+public sealed class JoystickView : Behaviour
+{
+    public RectTransform? knob;
+    public Joystick? joystick;
+
+    protected override void LateUpdate()
+    {
+        if (knob == null || joystick == null) return;
+        knob.AnchoredPosition = joystick.KnobOffset / MathF.Max(1e-3f, knob.Transform.LossyScale.X);
+    }
+}
+
+/// <summary>
+/// The keyboard's share of the stick: A/D sideways and W/X up and down (the game's own keys —
+/// Q E Z C, S, K, L, Up, Down, space — are left alone). While none is held the joystick's own
+/// mapping (gamepad, T/F/G/H, Left/Right arrows) applies.
+/// </summary>
+public sealed class JoystickKeys : Behaviour
+{
+    public Joystick? joystick;
+    private bool _driving;
+
+    protected override void Update()
+    {
+        if (joystick == null) return;
+        var input = GameObject.Scene.Input;
+        var v = Vector2.Zero;
+        if (input.GetKey(KeyCode.D)) v.X += 1f;
+        if (input.GetKey(KeyCode.A)) v.X -= 1f;
+        if (input.GetKey(KeyCode.W)) v.Y += 1f;
+        if (input.GetKey(KeyCode.X)) v.Y -= 1f;
+        if (v != Vector2.Zero) { joystick.SetExternalDirection(v); _driving = true; }
+        else if (_driving) { joystick.SetExternalDirection(null); _driving = false; }
+    }
+}

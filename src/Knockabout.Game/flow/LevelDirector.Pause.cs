@@ -1,0 +1,67 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+public sealed partial class LevelDirector
+{
+    public void Pause()
+    {
+        if (IsPaused || screens == null) return;
+        IsPaused = true;
+        _pausedScale = Time.TimeScale > 0f ? Time.TimeScale : 1f;
+        Time.TimeScale = 0f;
+        screens.PauseLayer.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        Time.TimeScale = _pausedScale;
+        if (screens == null) return;
+        screens.SettingsLayer.SetActive(false);
+        screens.PauseLayer.SetActive(false);
+    }
+
+    public void OpenSettings()
+    {
+        if (screens == null) return;
+        RefreshSettingsTexts();
+        screens.SettingsLayer.SetActive(true);
+    }
+
+    public void CloseSettings() => screens?.SettingsLayer.SetActive(false);
+
+    public void ChangeVolume(float delta)
+    {
+        float v = MathF.Round(Math.Clamp(Settings.GetFloat(VolumeKey, 1f) + delta, 0f, 1f) * 10f) / 10f;
+        Settings.SetFloat(VolumeKey, v);
+        Settings.Save();
+        Audio.MasterVolume = v;
+        RefreshSettingsTexts();
+    }
+
+    public void ToggleHaptics()
+    {
+        Settings.SetInt(HapticKey, Settings.GetInt(HapticKey, 1) == 1 ? 0 : 1);
+        Settings.Save();
+        RefreshSettingsTexts();
+    }
+
+    public void ToggleFullscreen()
+    {
+        Application.Fullscreen = !Application.Fullscreen;
+        RefreshSettingsTexts();
+    }
+
+    private void RefreshSettingsTexts()
+    {
+        if (screens == null) return;
+        screens.VolumeValue.Content = $"{MathF.Round(Settings.GetFloat(VolumeKey, 1f) * 100f)}%";
+        screens.HapticsValue.Content = Settings.GetInt(HapticKey, 1) == 1 ? "On" : "Off";
+        screens.FullscreenValue.Content = Application.Window == null ? "n/a" : Application.Fullscreen ? "On" : "Off";
+        if (screens.LevelLabel != null) screens.LevelLabel.Content = $"Level {LevelNumber}";
+        screens.TitleLevel.Content = $"Level {LevelNumber}";
+        screens.TitleName.Content = level?.Name ?? "";
+    }
+}

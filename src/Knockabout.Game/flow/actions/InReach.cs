@@ -1,0 +1,53 @@
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>
+/// Every frame: is the owner's fighter close enough to its nearest standing opponent to strike,
+/// with the fight under way and itself standing? Fires "inReach" once it is.
+/// </summary>
+public sealed class InReach : FsmStateAction
+{
+    public FsmFloat reach = null!;
+    public FsmEvent inReach = null!;
+
+    private HitController? _self;
+
+    public override void Reset() { reach = new FsmFloat(1.6f); inReach = new FsmEvent("IN REACH"); _self = null; }
+
+    public override void OnEnter() => Test();
+    public override void OnUpdate() => Test();
+
+    private void Test()
+    {
+        _self ??= Owner.GetComponentInChildren<HitController>(includeInactive: true);
+        if (_self == null || _self.dead) return;
+        var director = Director;
+        if (director == null || !director.FightStarted || director.IsPaused) return;
+        float best = float.PositiveInfinity;
+        if (_self.CompareTag(FighterTags.Player))
+        {
+            var opponents = director.Opponents;
+            for (int i = 0; i < opponents.Count; i++)
+            {
+                var o = opponents[i];
+                if (o != null && !o.dead) best = MathF.Min(best, Distance(_self, o));
+            }
+        }
+        else if (director.Player is { dead: false } p) best = Distance(_self, p);
+        if (best > reach.Value) return;
+        Finish();
+        Event(inReach);
+    }
+
+    private LevelDirector? _director;
+    private LevelDirector? Director => _director != null ? _director : _director = Scene.FindObjectOfType<LevelDirector>();
+
+    // Along the fight line and up; the sideways axis is frozen anyway.
+    internal static float Distance(HitController a, HitController b)
+    {
+        var pa = (a.pelvis ?? a.Transform).Position;
+        var pb = (b.pelvis ?? b.Transform).Position;
+        return MathF.Sqrt((pa.Z - pb.Z) * (pa.Z - pb.Z) + (pa.Y - pb.Y) * (pa.Y - pb.Y));
+    }
+}
