@@ -28,7 +28,6 @@ public class LevelFlowServicesTests
     [Fact]
     public void AKnockoutOffersTheContinueAdWhoseRewardRevivesThePlayer()
     {
-        LevelServices.ResetRun();
         using var s = new ServicesScene();
         var net = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1, InitializeDelay = 0 }, seed: 2);
         s.Hub.Ads = net;
