@@ -13,6 +13,7 @@ public static class ScenarioRegistry
         new PunchScenario(boss: true),
         new LimpScenario(),
         new FrameAllocationScenario(),
+        new SparScenario(),
     };
 
     public static IScenario? Find(string name) => All.Find(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));

@@ -15,4 +15,18 @@ internal sealed class FrameRate
     }
 
     public double? Average => _count > 1 && _last > _first ? (_count - 1) / (_last - _first) : null;
+
+    private double _world, _ui;
+    private long _draws;
+
+    /// <summary>CPU time handing the 3D view and the UI to the GPU (milliseconds, one frame).</summary>
+    public void AddDraw(double worldMs, double uiMs)
+    {
+        _world += worldMs;
+        _ui += uiMs;
+        _draws++;
+    }
+
+    public double WorldMs => _draws == 0 ? 0 : _world / _draws;
+    public double UiMs => _draws == 0 ? 0 : _ui / _draws;
 }

@@ -10,7 +10,7 @@ internal static class HeadlessHost
         using var session = new Session(options);
         while (!session.LimitReached(headless: true))
             session.Tick(GameLoop.DefaultFrame);
-        Summary.Report(session, fps: null);
+        Summary.Report(session, frames: null);
         return 0;
     }
 }

@@ -63,22 +63,27 @@ internal sealed class Session : IDisposable
     public void Tick(float dt)
     {
         int attempt = Game.Stats.Attempts;
+        bool fighting = Game.Director.FightStarted && Game.LastOutcome == null;
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Game.Tick(dt);
+        TickSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long after = GC.GetAllocatedBytesForCurrentThread();
         Frames++;
         _simSeconds += dt;
-        _framesThisAttempt = Game.Stats.Attempts == attempt ? _framesThisAttempt + 1 : 0;
-        // Start-up of a level (building it, first frames that size buffers) is not the fight loop.
-        if (Game.Stats.Attempts == attempt && _framesThisAttempt > WarmUpFrames)
-        {
-            _measuredBytes += after - before;
-            _measuredFrames++;
-        }
+        // The fight loop only: not the title, the level's start-up, its first frames (contacts,
+        // first strikes sizing their buffers) nor the result screens.
+        if (Game.Stats.Attempts != attempt || !fighting) { _fightFrames = 0; return; }
+        if (++_fightFrames <= WarmUpFrames) return;
+        _measuredBytes += after - before;
+        _measuredFrames++;
     }
 
+    /// <summary>Wall time spent running frames (not process start-up nor the first level's building).</summary>
+    public double TickSeconds { get; private set; }
+
     private const int WarmUpFrames = 120;
-    private int _framesThisAttempt;
+    private int _fightFrames;
     private long _measuredBytes, _measuredFrames;
     public readonly System.Diagnostics.Stopwatch Wall = System.Diagnostics.Stopwatch.StartNew();
 

@@ -5,7 +5,7 @@ namespace Knockabout.Desktop;
 /// <summary>The one JSON object a --json run prints at exit.</summary>
 internal static class Summary
 {
-    public static void Report(Session session, double? fps)
+    public static void Report(Session session, FrameRate? frames)
     {
         if (!session.Options.Json) return;
         var s = session.Game.Stats;
@@ -25,10 +25,16 @@ internal static class Summary
             ["attempts"] = s.Attempts,
             ["sim_seconds"] = Math.Round(session.SimSeconds, 3),
             ["wall_seconds"] = Math.Round(wall, 3),
-            ["sim_real_ratio"] = wall > 0 ? Math.Round(session.SimSeconds / wall, 2) : 0,
+            // Game time per second of running frames: what the loop sustains, start-up left out.
+            ["sim_real_ratio"] = session.TickSeconds > 0 ? Math.Round(session.SimSeconds / session.TickSeconds, 2) : 0,
             ["alloc_bytes_per_frame"] = Math.Round(session.AllocBytesPerFrame, 2),
         };
-        if (fps is { } f) o["fps"] = Math.Round(f, 1);
+        if (frames?.Average is { } f)
+        {
+            o["fps"] = Math.Round(f, 1);
+            o["draw_world_ms"] = Math.Round(frames.WorldMs, 2);
+            o["draw_ui_ms"] = Math.Round(frames.UiMs, 2);
+        }
         Console.WriteLine(JsonSerializer.Serialize(o));
     }
 }

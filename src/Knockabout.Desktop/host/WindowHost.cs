@@ -25,6 +25,11 @@ internal static class WindowHost
         Raylib.SetWindowMinSize(320, 240);
         TextureLoader.Current = new RaylibTextureLoader();
         Audio.Device = RaylibAudio.Open();
+        // A hit's pop: the camera shake, plus a rumble on a gamepad that has motors.
+        Haptics.Backend = new CameraShakeHaptics(static (strength, seconds) =>
+        {
+            if (Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, strength, strength, seconds);
+        });
 
         var input = new RaylibInput();
         using var session = new Session(options, input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -52,13 +57,16 @@ internal static class WindowHost
 
                 var scene = session.Scene;
                 Raylib.BeginDrawing();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 world.Draw(scene, scene.GetSystem<RenderRegistry>(), w, h);
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 ui.Draw(scene, w, h);
+                fps.AddDraw(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
                 if (end && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 Raylib.EndDrawing();
                 if (end) break;
             }
-            Summary.Report(session, fps.Average);
+            Summary.Report(session, fps);
         }
         finally
         {
@@ -69,6 +77,7 @@ internal static class WindowHost
             Application.Window = null;
             (Audio.Device as IDisposable)?.Dispose();
             Audio.Device = new SilentAudio();
+            Haptics.Backend = new CameraShakeHaptics();
             Raylib.CloseWindow();
         }
         return 0;

@@ -8,5 +8,6 @@ namespace Knockabout.Game;
 /// </summary>
 public sealed class Redirector : Behaviour
 {
+    public RagdollCharacter? ragdollCharacter;
     public HitController? hitController;
 }

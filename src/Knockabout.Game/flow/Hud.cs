@@ -8,7 +8,7 @@ public static class Hud
 {
     public const string StrikeMachine = "Level Strikes";
 
-    public static void Build(Scene scene, LevelDirector director)
+    public static void Build(Scene scene, LevelDirector director, bool gestures)
     {
         var canvas = Stage.BuildCanvas(scene, "Controls Canvas", 15);
         var root = canvas.Transform;
@@ -44,6 +44,7 @@ public static class Hud
         StrikeButton(root, "PunchLeft", "L", new Vector2(-210f, 120f), "ORDER PUNCH LEFT");
         StrikeButton(root, "Kick", "K", new Vector2(-130f, 60f), "ORDER KICK RIGHT");
 
+        if (!gestures) return;
         GestureResources.EnsureRegistered();
         EngineObject.Instantiate(GestureResources.Hud, root);
     }

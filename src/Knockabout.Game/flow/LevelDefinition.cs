@@ -11,6 +11,8 @@ public sealed class LevelDefinition
     public Vector2 ArenaSize { get; init; } = new(8f, 16f);
     /// <summary>Seconds of fight after which the run counts as a timeout (0 = none).</summary>
     public float TimeLimit { get; init; }
+    /// <summary>Show the joystick-gesture list in the HUD (the detector costs about a millisecond a frame).</summary>
+    public bool Gestures { get; init; }
     public IReadOnlyList<LevelObject> Objects { get; init; } = Array.Empty<LevelObject>();
 
     /// <summary>Highest wave number among the objects (1 when every object is there from the start).</summary>

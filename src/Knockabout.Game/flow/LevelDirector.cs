@@ -21,6 +21,7 @@ public sealed partial class LevelDirector : Behaviour
     internal string? loadError;
     internal GameObject? controls;
     internal FramingCamera? framing;
+    internal CameraTargetAndHbController? barPinner;
 
     private readonly List<HitController> _opponents = new(8);
     private readonly List<Watched> _watched = new(8);
@@ -35,6 +36,10 @@ public sealed partial class LevelDirector : Behaviour
         public StateMachine? Bar;
         public float Health;
         public bool WasDead;
+        public RagdollCharacter? Body;
+        public bool WasFallen;
+        /// <summary>Body parts already counted as broken (bit per part), so one bad part counts once.</summary>
+        public long NanParts;
     }
     private int _wave = 1;
     private float _pausedScale = 1f;
@@ -80,7 +85,11 @@ public sealed partial class LevelDirector : Behaviour
         Watch(o);
     }
 
-    private void Watch(HitController f) => _watched.Add(new Watched { Fighter = f, WasDead = f.dead, Health = float.NaN });
+    private void Watch(HitController f)
+    {
+        var body = f.GetComponent<RagdollCharacter>();
+        _watched.Add(new Watched { Fighter = f, WasDead = f.dead, Health = float.NaN, Body = body, WasFallen = body != null && body.Fall });
+    }
 
     private void CollectHands()
     {
@@ -142,6 +151,14 @@ public sealed partial class LevelDirector : Behaviour
                 }
                 w.Health = h;
             }
+            if (w.Body != null)
+            {
+                // A fall of a standing fighter counts; going limp at the knockout does not.
+                bool fallen = w.Body.Fall;
+                if (fallen && !w.WasFallen && !dead && stats != null) stats.Falls++;
+                w.WasFallen = fallen;
+            }
+            CheckFinite(ref w, stats);
             _watched[i] = w;
         }
         for (int i = 0; i < _hands.Count; i++)
@@ -154,6 +171,22 @@ public sealed partial class LevelDirector : Behaviour
         }
     }
 
+    // A body part whose position is not a number means the simulation broke; count each part once.
+    private static void CheckFinite(ref Watched w, RunStats? stats)
+    {
+        var parts = w.Fighter.hitBodyParts;
+        for (int k = 0; k < parts.Length && k < 64; k++)
+        {
+            var part = parts[k];
+            if (part == null || (w.NanParts & (1L << k)) != 0) continue;
+            var p = part.Transform.Position;
+            if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)) continue;
+            w.NanParts |= 1L << k;
+            if (stats != null) stats.NanCount++;
+            Debug.LogError($"{w.Fighter.Name}: body part {part.Name} left the numbers ({p})", part);
+        }
+    }
+
     private void KnockedOut()
     {
         Audio.Play("knockout");
@@ -163,6 +196,8 @@ public sealed partial class LevelDirector : Behaviour
     /// <summary>The camera keeps the standing fighters' heads and pelvises in view.</summary>
     internal void RefreshFraming()
     {
+        // With the camera rig, the bars decide who is framed; it looks again once the beaten are gone.
+        if (barPinner != null) { Invoke(nameof(RetargetCamera), 0.05f); return; }
         if (framing == null) return;
         var targets = new List<GameObject>();
         void Add(HitController? f)
@@ -175,6 +210,8 @@ public sealed partial class LevelDirector : Behaviour
         foreach (var o in _opponents) Add(o);
         framing.SetTargets(targets.ToArray());
     }
+
+    private void RetargetCamera() => barPinner?.UpdateCameraTargets();
 
     // ---- called by the flow's graph ------------------------------------------------------------
 
@@ -203,8 +240,19 @@ public sealed partial class LevelDirector : Behaviour
     {
         if (builder == null || level == null || IsLastWave) return;
         _wave++;
+        // The beaten leave the ring: a fighter keeps its first opponent until that one is gone,
+        // so a body left lying would keep the player from turning to the newcomer.
         for (int i = _opponents.Count - 1; i >= 0; i--)
-            if (_opponents[i] == null || _opponents[i].dead) _opponents.RemoveAt(i);
+        {
+            var o = _opponents[i];
+            if (o != null && !o.dead) continue;
+            if (o != null)
+            {
+                if (o.healthBarFSM != null) Destroy(o.healthBarFSM);
+                Destroy(o.Transform.Root.GameObject);
+            }
+            _opponents.RemoveAt(i);
+        }
         foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave)) AddOpponent(o);
         CollectHands();
         RefreshFraming();

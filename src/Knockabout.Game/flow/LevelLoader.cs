@@ -91,7 +91,7 @@ public static class LevelLoader
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new LevelLoadException(source, new[] { "expected an object at the top" });
-            Known(root, "", p, "level", "name", "arena", "timeLimit", "objects", "comment");
+            Known(root, "", p, "level", "name", "arena", "timeLimit", "gestures", "objects", "comment");
 
             int level = Int(root, "level", "level", p, required: true, min: 1, max: MaxLevelNumber) ?? 0;
             string name = Str(root, "name", "name", p, required: true) ?? "";
@@ -114,6 +114,12 @@ public static class LevelLoader
                 }
             }
             float timeLimit = Float(root, "timeLimit", "timeLimit", p, min: 0f, max: 3600f) ?? 0f;
+            bool gestures = false;
+            if (root.TryGetProperty("gestures", out var ge))
+            {
+                if (ge.ValueKind is JsonValueKind.True or JsonValueKind.False) gestures = ge.GetBoolean();
+                else p.Add("gestures: expected true or false");
+            }
 
             var objects = new List<LevelObject>();
             if (!root.TryGetProperty("objects", out var objs)) p.Add("objects: missing");
@@ -131,7 +137,7 @@ public static class LevelLoader
             }
 
             if (p.Count > 0) throw new LevelLoadException(source, p);
-            return new LevelDefinition { Level = level, Name = name, Source = source, ArenaSize = arena, TimeLimit = timeLimit, Objects = objects };
+            return new LevelDefinition { Level = level, Name = name, Source = source, ArenaSize = arena, TimeLimit = timeLimit, Gestures = gestures, Objects = objects };
         }
     }
 

@@ -27,10 +27,11 @@ public static class Stage
         var ground = Static(scene, go, "Ground", new Vector3(0f, -1f, 0f), new Vector3(size.X + 40f, 2f, size.Y + 40f));
         ground.Material = new PhysicMaterial { DynamicFriction = 0.8f, StaticFriction = 0.9f };
         float h = 2.5f, t = 1f;
-        Static(scene, go, "Wall -z", new Vector3(0f, h * 0.5f, -size.Y * 0.5f - t * 0.5f), new Vector3(size.X, h, t));
-        Static(scene, go, "Wall +z", new Vector3(0f, h * 0.5f, size.Y * 0.5f + t * 0.5f), new Vector3(size.X, h, t));
-        Static(scene, go, "Wall -x", new Vector3(-size.X * 0.5f - t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, size.Y));
-        Static(scene, go, "Wall +x", new Vector3(size.X * 0.5f + t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, size.Y));
+        // The walls are taller than they look; taps on props behind them must pass through.
+        Static(scene, go, "Wall -z", new Vector3(0f, h * 0.5f, -size.Y * 0.5f - t * 0.5f), new Vector3(size.X, h, t)).IgnoreRaycast = true;
+        Static(scene, go, "Wall +z", new Vector3(0f, h * 0.5f, size.Y * 0.5f + t * 0.5f), new Vector3(size.X, h, t)).IgnoreRaycast = true;
+        Static(scene, go, "Wall -x", new Vector3(-size.X * 0.5f - t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, size.Y)).IgnoreRaycast = true;
+        Static(scene, go, "Wall +x", new Vector3(size.X * 0.5f + t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, size.Y)).IgnoreRaycast = true;
         return floor;
     }
 

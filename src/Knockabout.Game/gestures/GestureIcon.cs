@@ -4,14 +4,15 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>
-/// Draws a gesture's icon from its path: the pad's rim, the path as a thick line, a dot where it
-/// starts and an arrowhead where it ends, on a transparent square.
+/// Draws a gesture's icon from its path: a dark pad with its rim, the path as a thick line, a dot
+/// where it starts and an arrowhead where it ends, on a transparent square (it reads on sky and floor).
 /// </summary>
 public static class GestureIcon
 {
     public const int DefaultSize = 64;
 
-    private static readonly Color Rim = new(1f, 1f, 1f, 0.25f);
+    private static readonly Color Pad = new(0.05f, 0.07f, 0.12f, 0.55f);
+    private static readonly Color Rim = new(1f, 1f, 1f, 0.5f);
     private static readonly Color Line = new(1f, 1f, 1f, 1f);
     private static readonly Color StartDot = new(0.45f, 0.95f, 0.55f, 1f);
     private static readonly Color Arrow = new(1f, 0.8f, 0.25f, 1f);
@@ -27,7 +28,7 @@ public static class GestureIcon
     public static Texture2D Draw(IReadOnlyList<Vector2> path, string name, int size = DefaultSize)
     {
         var tex = new Texture2D(size, size, name);
-        float lineHalf = MathF.Max(1.5f, size / 20f);
+        float lineHalf = MathF.Max(1.5f, size / 16f);
         float dotRadius = lineHalf * 1.9f;
         var centre = ToPixel(Vector2.Zero, size);
         float rimRadius = ToPixel(new Vector2(1f, 0f), size).X - centre.X;
@@ -57,7 +58,8 @@ public static class GestureIcon
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 var c = Color.Clear;
-                float rim = Coverage(MathF.Abs(Vector2.Distance(p, centre) - rimRadius), 0.75f);
+                c = Over(c, Pad, Coverage(Vector2.Distance(p, centre), rimRadius + lineHalf * 2f));
+                float rim = Coverage(MathF.Abs(Vector2.Distance(p, centre) - rimRadius), 1f);
                 if (rim > 0f) c = Over(c, Rim, rim);
                 if (pts.Length > 0)
                 {

@@ -31,6 +31,9 @@ public abstract class Collider : Component
         set { if (_isTrigger == value) return; _isTrigger = value; Changed(); }
     }
 
+    /// <summary>Raycasts and pointer picks pass through it (invisible walls, for example), like an ignore-raycast layer.</summary>
+    public bool IgnoreRaycast { get; set; }
+
     /// <summary>Friction and bounciness; null = the engine default.</summary>
     public PhysicMaterial? Material
     {

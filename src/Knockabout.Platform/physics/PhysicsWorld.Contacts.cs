@@ -46,8 +46,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         return false;
     }
 
+    /// <summary>Contact pairs that began since the world was made (diagnostics).</summary>
+    public long ContactsBegun { get; private set; }
+
     private void OnBeginCollide(Arbiter arbiter)
     {
+        ContactsBegun++;
         for (int i = 0; i < _begun.Count; i++)
             if (ReferenceEquals(_begun[i].Arbiter, arbiter)) return;
         _begun.Add(new Begun { Arbiter = arbiter, V1 = arbiter.Body1.Velocity.N(), V2 = arbiter.Body2.Velocity.N() });

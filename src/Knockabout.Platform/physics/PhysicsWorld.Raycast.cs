@@ -5,6 +5,9 @@ namespace Knockabout.Platform;
 
 public sealed partial class PhysicsWorld
 {
+    private static readonly Jitter2.Collision.DynamicTree.RayCastFilterPre RaycastTarget =
+        static proxy => proxy is not IColliderShape cs || !cs.Collider.IgnoreRaycast;
+
     /// <summary>First collider along the ray within <paramref name="maxDistance"/> (triggers included).</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
@@ -14,8 +17,8 @@ public sealed partial class PhysicsWorld
         var origin = ray.Origin.J();
         var dir = ray.Direction.J();
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? World.DynamicTree.RayCast(origin, dir, null, null, out var proxy, out var normal, out float lambda)
-            : World.DynamicTree.RayCast(origin, dir, maxDistance, null, null, out proxy, out normal, out lambda);
+            ? World.DynamicTree.RayCast(origin, dir, RaycastTarget, null, out var proxy, out var normal, out float lambda)
+            : World.DynamicTree.RayCast(origin, dir, maxDistance, RaycastTarget, null, out proxy, out normal, out lambda);
         if (!found || proxy is not IColliderShape cs) return false;
         hit.Collider = cs.Collider;
         hit.Distance = lambda;

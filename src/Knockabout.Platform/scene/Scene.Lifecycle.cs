@@ -224,7 +224,8 @@ public sealed partial class Scene
 
     private void DestroyObjectNow(GameObject g)
     {
-        // Children first, like a teardown from the leaves up.
+        // Children first, like a teardown from the leaves up; each goes with its object, transform included.
+        g.destroyPending = true;
         var t = g.Transform;
         for (int i = t.children.Count - 1; i >= 0; i--) DestroyObjectNow(t.children[i].GameObject);
         for (int i = g.components.Count - 1; i >= 0; i--) DestroyComponentNow(g.components[i]);

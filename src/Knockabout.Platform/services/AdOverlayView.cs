@@ -133,9 +133,13 @@ public sealed class AdOverlayView : Behaviour
             var bg = new Color(v.Background.X, v.Background.Y, v.Background.Z, v.Background.W);
             if (ui.barImage.Color != bg) ui.barImage.Color = bg;
             var size = new Vector2(v.Format == AdFormat.MRec ? v.SizeDp.X * scale : 0f, height);
-            if (ui.barRect.SizeDelta != size) ui.barRect.SizeDelta = size;
-            var creative = new Vector2(v.SizeDp.X * scale, height);
-            if (ui.creative.SizeDelta != creative) ui.creative.SizeDelta = creative;
+            if (ui.barRect.SizeDelta != size)
+            {
+                ui.barRect.SizeDelta = size;
+                // Children are placed against their parent's size, so place them again.
+                ui.creative.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(v.SizeDp.X * scale, height));
+                ui.label.RectTransform.Stretch();
+            }
             if (!ReferenceEquals(ui.label.Content, v.Headline)) ui.label.Content = v.Loaded ? v.Headline : "";
             ui.label.FontSize = MathF.Max(8f, height * 0.4f);
         }
@@ -173,6 +177,7 @@ public sealed class AdOverlayView : Behaviour
         _diagnosticsText.Content = string.Join("\n", overlay.DiagnosticsLines);
         float h = 24f + 22f * overlay.DiagnosticsLines.Count;
         _diagnosticsRect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(16f, -16f), new Vector2(720f, h));
+        _diagnosticsText.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(14f, -10f), new Vector2(700f, h - 20f));
     }
 
     private static GameObject Element(string name, Transform parent, out RectTransform rect)

@@ -10,6 +10,8 @@ public sealed class ServiceHub : SceneSystem
 {
     private BuildSettings? _build;
     private AdOverlayView? _overlay;
+    private bool _pausedForAd;
+    private float _scaleBeforeAd = 1f;
 
     /// <summary>Whether the local ad network's overlay is put on screen (its house ads, banner, diagnostics).</summary>
     public bool ShowAdOverlay { get; set; } = true;
@@ -28,6 +30,9 @@ public sealed class ServiceHub : SceneSystem
     public IWebRequests Web { get; set; } = DiscardingServices.Instance;
     public ILinkOpener Links { get; set; } = DiscardingServices.Instance;
     public IAdMediation? Ads { get; set; }
+
+    /// <summary>Counts that live for the whole run, across level scenes (the host shares one table between its scenes).</summary>
+    public Dictionary<string, int> RunCounters { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>The build's settings; the shipped settings file unless set.</summary>
     public BuildSettings Build
@@ -49,6 +54,25 @@ public sealed class ServiceHub : SceneSystem
             else if (sim.Overlay.DiagnosticsVisible) sim.CloseMediationDebugger();
         }
         sim.Advance(Scene.Clock.UnscaledDeltaTime);
+        PauseUnderFullScreenAd(sim.Overlay.FullScreen != null);
+    }
+
+    // A full-screen ad covers the game, which waits meanwhile (on a phone the game is in the
+    // background then); the ad itself runs in real time.
+    private void PauseUnderFullScreenAd(bool adShown)
+    {
+        var clock = Scene.Clock;
+        if (adShown && !_pausedForAd)
+        {
+            _pausedForAd = true;
+            _scaleBeforeAd = clock.TimeScale;
+            clock.TimeScale = 0f;
+        }
+        else if (!adShown && _pausedForAd)
+        {
+            _pausedForAd = false;
+            clock.TimeScale = _scaleBeforeAd;
+        }
     }
 }
 

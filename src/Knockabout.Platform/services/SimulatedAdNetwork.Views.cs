@@ -4,6 +4,8 @@ namespace Knockabout.Platform;
 
 public sealed partial class SimulatedAdNetwork
 {
+    private readonly HashSet<string> _showBeforeCreate = new(StringComparer.Ordinal);
+
     public void CreateAdView(AdFormat format, string adUnitId, AdViewPosition position)
     {
         if (format is not (AdFormat.Banner or AdFormat.MRec))
@@ -18,6 +20,7 @@ public sealed partial class SimulatedAdNetwork
             Overlay._views.Add(view);
         }
         view.Position = position;
+        if (_showBeforeCreate.Remove(adUnitId)) view.Visible = true;
         var u = UnitOf(format, adUnitId);
         if (!u.Loading && u.Ready == null) StartLoad(u);
     }
@@ -31,7 +34,13 @@ public sealed partial class SimulatedAdNetwork
     public void ShowAdView(string adUnitId)
     {
         var view = ViewOf(adUnitId);
-        if (view == null || view.Visible) return;
+        if (view == null)
+        {
+            // Shown before it was created (the fight began before the service was up): it appears once created.
+            _showBeforeCreate.Add(adUnitId);
+            return;
+        }
+        if (view.Visible) return;
         view.Visible = true;
         if (_units.TryGetValue(adUnitId, out var u) && u.Ready is { } info && !u.Paid)
         {
@@ -44,6 +53,7 @@ public sealed partial class SimulatedAdNetwork
 
     public void HideAdView(string adUnitId)
     {
+        _showBeforeCreate.Remove(adUnitId);
         var view = ViewOf(adUnitId);
         if (view != null) view.Visible = false;
     }

@@ -233,6 +233,17 @@ public class AdManagerTests
         Assert.Equal(1, rig.Count("Banner ad revenue paid"));
     }
 
+    [Fact]
+    public void ABannerShownBeforeTheServiceIsUpAppearsOnceCreated()
+    {
+        using var rig = new AdRig(start: false);
+        rig.Ads.ShowBanner();
+        Assert.True(rig.Ads.IsBannerShowing);
+        rig.Frames(3);
+        Assert.True(Assert.Single(rig.Net.Overlay.Views).Visible);
+        Assert.Equal(1, rig.Count("Banner ad revenue paid"));
+    }
+
     [Theory]
     [InlineData("house_ads", "BANNER")]
     [InlineData("", "")]

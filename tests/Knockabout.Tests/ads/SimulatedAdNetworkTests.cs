@@ -143,6 +143,8 @@ public class SimulatedAdNetworkTests
         Assert.Equal(Color.Black, bar.Color);
         var r = bar.RectTransform.ScreenRect;
         Assert.Equal((0f, 0f, 1280f, 108f), (r.X, r.Y, r.Width, r.Height));
+        var creative = s.Scene.FindByName("Creative")!.GetComponent<Image>()!.RectTransform.ScreenRect;
+        Assert.Equal((320f, 0f, 320f * 2, 108f), (creative.X, creative.Y, creative.Width, creative.Height)); // 320 dp at 320 dpi, centred
     }
 
     private sealed class ScriptedDevice : IInputDevice

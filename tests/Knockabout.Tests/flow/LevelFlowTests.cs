@@ -22,22 +22,12 @@ public class LevelFlowTests
         return go;
     }
 
-    private sealed class Host : ILevelHost
-    {
-        public readonly List<int> Requested = new();
-        public readonly List<string> Outcomes = new();
-        public RunStats Stats { get; } = new();
-        public bool Autoplay => false;
-        public void RequestLevel(int level) => Requested.Add(level);
-        public void ReportOutcome(string outcome) => Outcomes.Add(outcome);
-    }
-
     private sealed class Rig : IDisposable
     {
         public readonly Scene Scene = new(3) { ThrowOnCallbackException = true };
         public readonly GameLoop Loop;
         public readonly ScriptedInput Input = new();
-        public readonly Host Host = new();
+        public readonly TestLevelHost Host = new();
         public readonly LevelDirector Director;
         private readonly IDisposable _settings;
         private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("knockabout-flow-");
@@ -177,7 +167,7 @@ public class LevelFlowTests
     public void ALevelThatFailedToLoadShowsTheErrorAndOffersThePreviousLevel()
     {
         var scene = new Scene(1) { ThrowOnCallbackException = true };
-        var host = new Host();
+        var host = new TestLevelHost();
         var dir = Directory.CreateTempSubdirectory("knockabout-flow-");
         using (Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json"))))
         using (var cap = new LogCapture())

@@ -61,7 +61,7 @@ public class LevelLoaderTests
     [InlineData("""{ "level": 1, "name": "x", "arena": { "size": [1, 16] }, "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy"} ] }""",
         "levels/test.json: arena.size: each side must be between 2 and 200")]
     [InlineData("""{ "level": 1, "name": "x", "speed": 3, "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy"} ] }""",
-        "levels/test.json: speed: unknown field (expected one of level, name, arena, timeLimit, objects)")]
+        "levels/test.json: speed: unknown field (expected one of level, name, arena, timeLimit, gestures, objects)")]
     [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "fsm": [ { "graph": "content/fsm/nope.json" } ] } ] }""",
         "levels/test.json: objects[1].fsm[0].graph: content/fsm/nope.json: file not found")]
     [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "fsm": [ { "graph": "content/fsm/level_flow.json", "variables": { "speed": 1 } } ] } ] }""",

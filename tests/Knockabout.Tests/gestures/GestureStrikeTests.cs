@@ -61,4 +61,43 @@ public class GestureStrikeTests
         Assert.Single(seen);
         Assert.True(struck, $"{seen[0]} did not order {strike}");
     }
+
+    [Fact]
+    public void InLevelFourAMouseDragOnTheStickDrawsARightFlickThatPunchesAndIsListed()
+    {
+        using var level = new Knockabout.Tests.Props.LevelFour.Session();
+        var (scene, loop, input) = (level.Scene, level.Loop, level.Input);
+        loop.RunFor(0.5f);
+        input.Tap(KeyCode.Space); // past the title
+        loop.RunFor(0.5f);
+
+        var player = scene.FindWithTag("Player")!.GetComponent<RagdollCharacter>()!;
+        var stick = scene.FindWithTag(Joystick.TagName)!;
+        var centre = stick.GetComponent<RectTransform>()!.ScreenRect.Center;
+        bool punched = false;
+        void DragTo(float dx)
+        {
+            var from = input.PointerPosition;
+            var to = centre + new Vector2(dx, 0f);
+            for (int i = 1; i <= 10; i++)
+            {
+                input.PointerPosition = Vector2.Lerp(from, to, i / 10f);
+                loop.Tick(1f / 60f);
+                punched |= player.punchingRight;
+            }
+        }
+        Assert.False(player.punchingRight);
+        input.PointerDown(centre);
+        loop.Tick(1f / 60f);
+        DragTo(90f);   // past the rim
+        DragTo(30f);   // back into the inner ring: nothing longer can follow
+        input.PointerUp();
+        loop.RunFor(0.2f);
+
+        Assert.True(punched);
+        var list = scene.FindObjectOfType<ReverseDetectionDemo>()!.gestureStackContentRoot!.Transform;
+        var entry = list.GetChild(1).GetComponent<DetectedGestureListEntry>()!;
+        Assert.Equal("Right Flick", entry.Gesture!.gestureName);
+        Assert.NotNull(entry.detectedGestureIcon!.Sprite);
+    }
 }

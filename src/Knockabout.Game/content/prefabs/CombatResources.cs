@@ -9,13 +9,33 @@ namespace Knockabout.Game;
 public static class CombatResources
 {
     public const string HitEffectPath = "Particles/Blood_Impact_Small";
+    public const string HealthbarsCanvasPath = "UI/HealthbarsCanvas";
+    public const string PlayerHealthbarPath = "UI/PlayerHealthbar";
+    public const string EnemyHealthbarPath = "UI/EnemyHealthbar";
+    public const string BossHealthbarPath = "UI/BossHealthbar";
+    public const string HitSoundsPath = "Audio/HitSounds";
+    public const string HealthbarsPath = "Combat/Healthbars";
+    public const string HitSoundsGraph = "content/fsm/hit_sounds.json";
 
     private static int _registered;
 
     public static void EnsureRegistered()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        if (Resources.Load(HitEffectPath) == null) Resources.Register(HitEffectPath, HitEffect);
+        RegisterIfFree(HitEffectPath, HitEffect);
+        RegisterIfFree(HealthbarsCanvasPath, HealthbarPrefabs.Canvas);
+        RegisterIfFree(PlayerHealthbarPath, HealthbarPrefabs.PlayerBar);
+        RegisterIfFree(EnemyHealthbarPath, HealthbarPrefabs.EnemyBar);
+        RegisterIfFree(BossHealthbarPath, HealthbarPrefabs.BossBar);
+        RegisterIfFree(WeaponPrefabs.BatPath, WeaponPrefabs.Bat);
+        RegisterIfFree(WeaponPrefabs.ClubPath, WeaponPrefabs.Club);
+        RegisterIfFree(HitSoundsPath, HitSounds);
+        RegisterIfFree(HealthbarsPath, Healthbars);
+    }
+
+    private static void RegisterIfFree(string path, Prefab prefab)
+    {
+        if (Resources.Load(path) == null) Resources.Register(path, prefab);
     }
 
     /// <summary>A small dark-red spray that is gone after a second.</summary>
@@ -27,8 +47,31 @@ public static class CombatResources
         burst.Speed = 3.5f;
         burst.SpreadDegrees = 60f;
         burst.Lifetime = 1f;
-        burst.Size = 0.045f;
+        burst.Size = 0.03f;
         burst.Colour = new Color(0.55f, 0.02f, 0.03f);
+        return go;
+    });
+
+    /// <summary>The level's hit sound object: a machine that picks a thump on every hit, and its player.</summary>
+    public static readonly Prefab HitSounds = new("HitSounds", scene =>
+    {
+        var go = new GameObject(scene, "HitSounds");
+        go.AddComponent<HitSoundPlayer>();
+        var fsm = go.AddComponent<StateMachine>();
+        fsm.FsmName = "Hit Sounds";
+        fsm.LoadGraph(HitSoundsGraph);
+        return go;
+    });
+
+    /// <summary>A level's health bar maker with the standard canvas and bars.</summary>
+    public static readonly Prefab Healthbars = new("Healthbars", scene =>
+    {
+        var go = new GameObject(scene, "Healthbars");
+        var hb = go.AddComponent<HealthbarsController>();
+        hb.prefabHealthbarsCanvas = HealthbarPrefabs.Canvas;
+        hb.prefabPlayerHealtbar = HealthbarPrefabs.PlayerBar;
+        hb.prefabEnemyHealtbar = HealthbarPrefabs.EnemyBar;
+        hb.prefabBossHealtbar = HealthbarPrefabs.BossBar;
         return go;
     });
 }

@@ -129,6 +129,8 @@ public static class FighterBuilder
         hit.head = head.Transform;
         hit.pelvis = pelvis.Transform;
         hit.rb = pelvisRb;
+        // Every blow shows the default spray ("Particles/Blood_Impact_Small").
+        hit.hitParticleIsActive = true;
         hit.hitBodyParts = new[] { torso, pelvis, upperRightArm, upperLeftArm, upperRightLeg, lowerRightLeg, rightFoot,
             upperLeftLeg, lowerLeftLeg, leftFoot, lowerRightArm, lowerLeftArm, head }
             .Concat(fistBodies ? new[] { rightFist, leftFist } : Array.Empty<GameObject>()).ToArray();

@@ -27,8 +27,12 @@ public sealed class InReach : FsmStateAction
         float best = float.PositiveInfinity;
         if (_self.CompareTag(FighterTags.Player))
         {
-            foreach (var o in director.Opponents)
+            var opponents = director.Opponents;
+            for (int i = 0; i < opponents.Count; i++)
+            {
+                var o = opponents[i];
                 if (o != null && !o.dead) best = MathF.Min(best, Distance(_self, o));
+            }
         }
         else if (director.Player is { dead: false } p) best = Distance(_self, p);
         if (best > reach.Value) return;

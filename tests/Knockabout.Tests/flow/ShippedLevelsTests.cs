@@ -1,0 +1,66 @@
+using Knockabout.Game;
+using Knockabout.Platform;
+
+namespace Knockabout.Tests.Flow;
+
+public class ShippedLevelsTests
+{
+    public static IEnumerable<object[]> Levels() => LevelLoader.Available().Select(n => new object[] { n });
+
+    [Fact]
+    public void AtLeastTheFiveLevelsShip() => Assert.Equal(new[] { 1, 2, 3, 4, 5 }, LevelLoader.Available().Take(5));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryShippedLevelLoadsBuildsAndRunsWithoutAnError(int n)
+    {
+        var dir = Directory.CreateTempSubdirectory("knockabout-level-");
+        try
+        {
+            using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
+            using var cap = new LogCapture();
+            GameContent.Register();
+            var def = LevelLoader.Load(n);
+            Assert.Equal(n, def.Level);
+            var scene = new Scene(n) { ThrowOnCallbackException = true };
+            var builder = new LevelBuilder();
+            var director = builder.Build(scene, def, null, n, new TestLevelHost());
+            Assert.Empty(builder.Problems);
+            new GameLoop(scene).RunFor(0.5f);
+            Assert.Empty(cap.Of(LogLevel.Error));
+            Assert.Equal(GameScreens.Title, director.screens!.Showing);
+            Assert.NotNull(director.Player);
+            Assert.NotEmpty(director.Opponents);
+            // Every fighter that can be knocked out has a bar.
+            Assert.All(director.Opponents.Append(director.Player!), f => Assert.NotNull(f.healthBarFSM));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}
+
+public class AutoPlayerTests
+{
+    [Fact]
+    public void TheBotWinsTheFirstLevel()
+    {
+        var dir = Directory.CreateTempSubdirectory("knockabout-bot-");
+        try
+        {
+            using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
+            var game = new GameSession(1, seed: 0, autoplay: true);
+            for (int frame = 0; frame < 60 * 60 && game.LastOutcome == null; frame++) game.Tick(GameLoop.DefaultFrame);
+            Assert.Equal("win", game.LastOutcome);
+            Assert.True(game.Stats.HitsPlayer > 0);
+            Assert.Equal(1, game.Stats.Knockouts);
+            Assert.Equal(0, game.Stats.NanCount);
+            Assert.Equal(2, Settings.GetInt(LevelDirector.CurrentLevelKey));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Knockabout.Game;
+using Knockabout.Platform;
+
+namespace Knockabout.Tests.Services;
+
+/// <summary>The services inside a built level: reports from the flow, the banner, and the continue ad that revives.</summary>
+[Collection("services")]
+public class LevelFlowServicesTests
+{
+    private static readonly Prefab Player = new("ServicesFlowPlayer", s => new GameObject(s, "Player") { Tag = "Player" }.AddComponent<HitController>().GameObject);
+    private static readonly Prefab Enemy = new("ServicesFlowEnemy", s => new GameObject(s, "Enemy") { Tag = "Enemy" }.AddComponent<HitController>().GameObject);
+
+    static LevelFlowServicesTests()
+    {
+        Resources.Register("ServicesFlow/Player", Player);
+        Resources.Register("ServicesFlow/Enemy", Enemy);
+    }
+
+    private sealed class Host : ILevelHost
+    {
+        public RunStats Stats { get; } = new();
+        public bool Autoplay => false;
+        public void RequestLevel(int level) { }
+        public void ReportOutcome(string outcome) { }
+    }
+
+    [Fact]
+    public void AKnockoutOffersTheContinueAdWhoseRewardRevivesThePlayer()
+    {
+        using var s = new ServicesScene();
+        var net = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1, InitializeDelay = 0 }, seed: 2);
+        s.Hub.Ads = net;
+        var input = new ScriptedInput().AttachTo(s.Scene);
+        var def = new LevelDefinition
+        {
+            Level = 3, Name = "Test Bout", Source = "levels/test.json",
+            Objects = new List<LevelObject>
+            {
+                new() { Prefab = "ServicesFlow/Player", Position = new Vector3(0, 0, -2) },
+                new() { Prefab = "ServicesFlow/Enemy", Position = new Vector3(0, 0, 2), Index = 1 },
+            },
+        };
+        var director = new LevelBuilder().Build(s.Scene, def, null, 3, new Host());
+        var flow = director.GetComponent<StateMachine>()!;
+        var ads = s.Scene.FindObjectOfType<AppLovinMaxScript>()!;
+        s.Loop.RunFor(0.5f);
+        Assert.True(ads.isRewardedAdLoaded);
+
+        input.Tap(KeyCode.Space);
+        s.Loop.RunFor(0.2f);
+        Assert.True(ads.IsBannerShowing);
+        Assert.Contains(s.Rec.Lines, l => l.StartsWith("analytics: level_start level_number=3 level_name=\"Test Bout\""));
+
+        director.Player!.Die();
+        s.Loop.RunFor(2f);
+        Assert.Equal(GameScreens.Lose, director.screens!.Showing);
+        Assert.False(ads.IsBannerShowing);
+        Assert.Contains(s.Rec.Lines, l => l.StartsWith("analytics: level_fail level_number=3"));
+        var continueButton = director.screens.ContinueButton;
+        Assert.True(continueButton.GameObject.ActiveInHierarchy);
+
+        continueButton.Press();
+        s.Loop.RunFor(0.2f);
+        Assert.NotNull(net.Overlay.FullScreen);
+        Assert.Equal(0f, s.Scene.Clock.TimeScale);       // the game waits under the ad
+        Assert.False(continueButton.GameObject.ActiveInHierarchy);
+        s.Loop.RunFor(15.2f);
+        Assert.False(director.Player.dead);               // revived on the reward
+        Assert.Equal("Fight", flow.ActiveStateName);
+        net.CloseFullScreen();
+        s.Loop.RunFor(0.2f);
+        Assert.Equal(1f, s.Scene.Clock.TimeScale);
+        Assert.Contains("analytics: rewarded_ad_watched placement=\"continue\" result=\"watched\"", s.Rec.Lines);
+        s.RunUntil(() => s.Rec.Lines.Any(l => l.StartsWith("analytics: video_ads_watch ad_type=\"rewarded\" placement=\"continue\" result=\"watched\"")));
+        Assert.Contains(s.Rec.Lines, l => l.StartsWith("analytics: video_ads_started ad_type=\"rewarded\" placement=\"continue\" result=\"start\""));
+        Assert.Equal(1, s.Rec.Lines.Count(l => l.StartsWith("analytics: level_start"))); // a continue is not a new start
+    }
+}
