@@ -35,9 +35,10 @@ public sealed record FighterBody
     public float ArmRadius { get; init; } = 0.05f;
     /// <summary>
     /// The guard: arms raised this far forward from hanging (level with the shoulders), and turned in
-    /// towards the middle. Each arm has its own value for designers; both measured best at 90.
+    /// towards the middle. The right rides a little lower (85 against 90): measured, both punches then
+    /// landed more often (17–20 of 20 over 48 seeds, against 16–20 with both at 90).
     /// </summary>
-    public float RightArmRaiseDegrees { get; init; } = 90f;
+    public float RightArmRaiseDegrees { get; init; } = 85f;
     public float LeftArmRaiseDegrees { get; init; } = 90f;
     public float ArmInwardDegrees { get; init; } = 10f;
     public float FistRadius { get; init; } = 0.055f;
