@@ -138,21 +138,22 @@ internal static class PhysicsBench
         var settings = new List<Setting>();
         foreach (int s in new[] { 1, 2, 4 })
             foreach (int it in new[] { 6, 12 })
-                foreach (float inertia in new[] { 1f, 3f })
+                foreach (float inertia in new[] { 1f, 3f, 10f })
                     settings.Add(new Setting(s, it, inertia));
-        Held(new Setting(2, 6, 1f)); // warm up the JIT before anything is timed
-        if (!json) Console.WriteLine("substeps iterations inertia   held: worst°  limp: rest speed   µs/step");
+        for (int i = 0; i < 6; i++) Held(new Setting(2, 6, 1f)); // warm up the JIT before anything is timed
+        if (!json) Console.WriteLine("substeps iterations inertia   held: worst°   club: worst°  limp: rest speed   µs/step");
         var rows = new List<Dictionary<string, object>>();
         foreach (var st in settings)
         {
             var (held, us) = Held(st);
+            var (club, _) = Held(st, club: true);
             float limp = Limp(st);
             rows.Add(new Dictionary<string, object>
             {
                 ["substeps"] = st.Substeps, ["iterations"] = st.Iterations, ["inertia"] = st.Inertia,
-                ["held_worst_deg"] = Math.Round(held, 3), ["limp_rest_speed"] = Math.Round(limp, 4), ["us_per_step"] = Math.Round(us, 1),
+                ["held_worst_deg"] = Math.Round(held, 3), ["club_worst_deg"] = Math.Round(club, 3), ["limp_rest_speed"] = Math.Round(limp, 4), ["us_per_step"] = Math.Round(us, 1),
             });
-            if (!json) Console.WriteLine($"{st.Substeps,8} {st.Iterations,10} {st.Inertia,7}   {held,12:0.000}  {limp,16:0.0000}  {us,9:0.0}");
+            if (!json) Console.WriteLine($"{st.Substeps,8} {st.Iterations,10} {st.Inertia,7}   {held,12:0.000}   {club,12:0.000}  {limp,16:0.0000}  {us,9:0.0}");
         }
         if (json) Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["bench"] = "physics-solver", ["rows"] = rows }));
         return 0;
@@ -168,10 +169,22 @@ internal static class PhysicsBench
         return w;
     }
 
-    private static (float worst, double us) Held(Setting st)
+    /// <summary>Held by the pelvis, arms out; with <paramref name="club"/> the right hand holds a 1.5 kg, 0.8 m club.</summary>
+    private static (float worst, double us) Held(Setting st, bool club = false)
     {
         var w = NewWorld(st);
         var bodies = PhysicsHumanoid.Build(Vector3.Zero, Stiff, st.Inertia);
+        if (club)
+        {
+            var hand = bodies[5];
+            var go = new GameObject("club");
+            go.Transform.Position = hand.Transform.Position + new Vector3(0.4f, 0, 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.06f, 0.06f);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 1.5f;
+            var weld = go.AddComponent<FixedJoint>();
+            weld.ConnectedBody = hand;
+        }
         float worst = 0f;
         var sw = new Stopwatch();
         for (int i = 0; i < 500; i++)
