@@ -103,9 +103,7 @@ public sealed partial class RagdollCharacter : Behaviour
     private Rigidbody? _bodyBody;
     private readonly Rigidbody?[] _bodies = new Rigidbody?[15];
     private readonly Rigidbody?[] _jointBodies = new Rigidbody?[12];
-
-    /// <summary>The camera/health-bar anchor is eased only when it carries this controller (set by the camera rig).</summary>
-    internal static Func<GameObject, bool>? AnchorHasCameraTarget;
+    private CameraTargetAndHbController? _anchorController;
 
     public bool IsPlayer => CompareTag("Player");
     public bool IsOpponent => CompareTag("Enemy") || CompareTag("Boss");
@@ -230,7 +228,7 @@ public sealed partial class RagdollCharacter : Behaviour
     private void EaseAnchor()
     {
         var anchor = PlayerParts[AnchorPart];
-        if (anchor == null || AnchorHasCameraTarget == null || !AnchorHasCameraTarget(anchor)) return;
+        if (anchor == null || Cached(ref _anchorController, anchor) == null) return;
         float t = MathX.Clamp01(2f * Time.UnscaledDeltaTime);
         var from = anchor.Transform.Position;
         anchor.Transform.Position = from + (PlayerParts[UpperRightArmPart].Transform.Position - from) * t;
