@@ -62,6 +62,10 @@ internal sealed class SparScenario : IScenario
             var orders = f.GameObject.AddComponent<StateMachine>();
             orders.FsmName = "Strike Orders";
             orders.LoadGraph(OrdersGraph);
+            // Strikes every 0.6–1.2 s while within 2.5 m.
+            orders.SetFloat("intervalMin", 0.6f);
+            orders.SetFloat("intervalMax", 1.2f);
+            orders.SetFloat("reach", 2.5f);
         }
 
         arena.Run(0.1f);

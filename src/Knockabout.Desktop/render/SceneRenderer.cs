@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knockabout.Platform;
 using Raylib_cs;
-using static Knockabout.Desktop.Convert;
+using static Knockabout.Desktop.RlSpace;
 using PCamera = Knockabout.Platform.Camera;
 using RColor = Raylib_cs.Color;
 

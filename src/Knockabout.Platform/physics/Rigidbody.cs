@@ -50,34 +50,28 @@ public sealed partial class Rigidbody : Component
     public float Mass
     {
         get => _mass;
-        set
-        {
-            if (!(value > 0f) || float.IsInfinity(value))
-            {
-                Debug.LogError($"Rigidbody.Mass must be a positive number, got {value}; keeping {_mass}.", this);
-                return;
-            }
-            _mass = value;
-            massDirty = true;
-            world?.MarkDirty();
-        }
+        set { if (Positive(value, _mass, nameof(Mass))) { _mass = value; MassChanged(); } }
     }
 
     /// <summary>Multiplies the rotational inertia computed from the colliders (stiff chains at 50 Hz like 2–10).</summary>
     public float InertiaScale
     {
         get => _inertiaScale;
-        set
-        {
-            if (!(value > 0f) || float.IsInfinity(value))
-            {
-                Debug.LogError($"Rigidbody.InertiaScale must be a positive number, got {value}; keeping {_inertiaScale}.", this);
-                return;
-            }
-            _inertiaScale = value;
-            massDirty = true;
-            world?.MarkDirty();
-        }
+        set { if (Positive(value, _inertiaScale, nameof(InertiaScale))) { _inertiaScale = value; MassChanged(); } }
+    }
+
+    private bool Positive(float value, float keeping, string what)
+    {
+        if (value > 0f && float.IsFinite(value)) return true;
+        Debug.LogError($"Rigidbody.{what} must be a positive number, got {value}; keeping {keeping}.", this);
+        return false;
+    }
+
+    private void MassChanged()
+    {
+        massDirty = true;
+        needsPrep = true;
+        world?.MarkDirty();
     }
 
     /// <summary>Linear damping in 1/s: velocity falls by the factor 1/(1 + drag·dt) per step.</summary>
