@@ -20,7 +20,40 @@ internal sealed class SparScenario : IScenario
 
     private const float Limit = 120f;
     private const float AfterKnockout = 3f;
-    private const string OrdersGraph = "content/fsm/level_strikes.json";
+    // Each side's orders, as a level's would give them: every 0.6–1.2 s while the centres of mass are within 2.5 m.
+    private const string OrdersGraph = """
+    {
+      "comment": "Spar orders: while the two fighters' centres of mass are within reach, an automatic strike every intervalMin to intervalMax seconds.",
+      "name": "Strike Orders",
+      "variables": {
+        "distance": { "type": "float", "value": 0 },
+        "reach": { "type": "float", "value": 2.5 },
+        "intervalMin": { "type": "float", "value": 0.6 },
+        "intervalMax": { "type": "float", "value": 1.2 }
+      },
+      "events": ["Too Far", "In Reach", "Right", "Left", "Kick"],
+      "start": "Wait",
+      "states": [
+        { "name": "Wait", "actions": [ { "type": "RandomWait", "min": { "var": "intervalMin" }, "max": { "var": "intervalMax" } } ], "transitions": { "FINISHED": "Measure" } },
+        {
+          "name": "Measure",
+          "actions": [
+            { "type": "GetDistance", "target": { "tag": "PlayerCOM" }, "other": { "tag": "EnemyCOM" }, "storeResult": { "var": "distance" } },
+            { "type": "FloatCompare", "float1": { "var": "distance" }, "float2": { "var": "reach" }, "lessThan": "In Reach", "equal": "Too Far", "greaterThan": "Too Far" }
+          ],
+          "transitions": { "In Reach": "Choose", "Too Far": "Wait" }
+        },
+        {
+          "name": "Choose",
+          "actions": [ { "type": "RandomEvent", "events": ["Right", "Left", "Kick"], "weights": [0.45, 0.4, 0.15] } ],
+          "transitions": { "Right": "Punch Right", "Left": "Punch Left", "Kick": "Kick Right" }
+        },
+        { "name": "Punch Right", "actions": [ { "type": "CallMethod", "component": "RagdollCharacter", "method": "PlayerPunchingRightFSM" } ], "transitions": { "FINISHED": "Wait" } },
+        { "name": "Punch Left", "actions": [ { "type": "CallMethod", "component": "RagdollCharacter", "method": "PlayerPunchingLefttFSM" } ], "transitions": { "FINISHED": "Wait" } },
+        { "name": "Kick Right", "actions": [ { "type": "CallMethod", "component": "RagdollCharacter", "method": "PlayerKickingRighttFSM" } ], "transitions": { "FINISHED": "Wait" } }
+      ]
+    }
+    """;
 
     private sealed class Side
     {
@@ -34,6 +67,18 @@ internal sealed class SparScenario : IScenario
     }
 
     public ScenarioResult Run(int seed)
+    {
+        // Hits read "hapticToggle": keep the player's real settings out of a bench run.
+        var dataDir = Directory.CreateTempSubdirectory("knockabout-spar-");
+        try
+        {
+            using (Settings.UseStore(new SettingsStore(Path.Combine(dataDir.FullName, "settings.json"))))
+                return Fight(seed);
+        }
+        finally { dataDir.Delete(true); }
+    }
+
+    private ScenarioResult Fight(int seed)
     {
         var arena = new FighterArena(seed);
         var scene = arena.Scene;
@@ -61,7 +106,7 @@ internal sealed class SparScenario : IScenario
         {
             var orders = f.GameObject.AddComponent<StateMachine>();
             orders.FsmName = "Strike Orders";
-            orders.LoadGraph(OrdersGraph);
+            orders.Graph = FsmGraph.Parse(OrdersGraph, "spar orders");
         }
 
         arena.Run(0.1f);
@@ -95,7 +140,22 @@ internal sealed class SparScenario : IScenario
                 loser = player.Hit.dead ? player : enemy;
             }
         }
-        while (float.IsNaN(knockout) && arena.Time < Limit) arena.Run(FighterArena.Frame, Frame);
+        // Allocation is measured over the fight after the first seconds (first contacts set up pooled data).
+        Action frame = Frame;
+        long allocStart = 0;
+        int allocFrames = 0;
+        bool measuring = false;
+        while (float.IsNaN(knockout) && arena.Time < Limit)
+        {
+            if (!measuring && arena.Time >= 5f)
+            {
+                measuring = true;
+                allocStart = GC.GetTotalAllocatedBytes(true);
+            }
+            arena.Run(FighterArena.Frame, frame);
+            if (measuring) allocFrames++;
+        }
+        double allocPerFrame = allocFrames > 0 ? (GC.GetTotalAllocatedBytes(true) - allocStart) / (double)allocFrames : double.NaN;
 
         bool koLimp = false, koDead = false, stillAfter = true;
         int hitsBeforeEnd = player.HitsTaken + enemy.HitsTaken;
@@ -108,8 +168,9 @@ internal sealed class SparScenario : IScenario
             {
                 Watch(player);
                 Watch(enemy);
-                // A fight step would count an ordered strike's delay down or draw a new one.
-                if (player.Fighter.autoAttackTimer != timerP || enemy.Fighter.autoAttackTimer != timerE) stillAfter = false;
+                // A fight step would count an ordered strike's delay down or draw a new one; the orders
+                // themselves (still coming) only ever reset it to 0.
+                if (Stepped(player.Fighter.autoAttackTimer, timerP) || Stepped(enemy.Fighter.autoAttackTimer, timerE)) stillAfter = false;
                 if (BodyHeight(loser.Fighter) < 0.5f * standing) koLimp = true;
             });
             koDead &= loser.Hit.dead;
@@ -130,6 +191,7 @@ internal sealed class SparScenario : IScenario
             .Add("hit_sounds", sounds.played)
             .Add("hits_after_knockout", hitsAfter)
             .Add("bars_above_fighters", $"{barsAbove}/{barChecks}")
+            .Add("alloc_bytes_per_frame", Math.Round(allocPerFrame, 1))
             .Add("nan_count", arena.NanFrames);
         return result
             .Check("knockout within 90 s", !float.IsNaN(knockout) && knockout <= 90f, float.IsNaN(knockout) ? "none" : $"{knockout:0.#} s")
@@ -165,6 +227,8 @@ internal sealed class SparScenario : IScenario
         var b = bar.Transform.Position;
         return m.Z > 0f && b.Y > m.Y && MathF.Abs(b.X - m.X) < 40f;
     }
+
+    private static bool Stepped(float timer, float atKnockout) => timer > 0f && timer != atKnockout;
 
     private static float BodyHeight(RagdollCharacter f) => f.PlayerParts[RagdollCharacter.BodyPart].Transform.Position.Y;
 }
