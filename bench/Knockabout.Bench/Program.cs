@@ -9,6 +9,7 @@ public static class Program
         {
             case "scene": return SceneBench.Run(rest);
             case "flow": return FlowBench.Run(rest);
+            case "physics": return PhysicsBench.Run(rest);
             case "services": return ServicesBench.Run(rest);
             case "props": return PropsGesturesBench.RunProps(rest);
             case "gestures": return PropsGesturesBench.RunGestures(rest);

@@ -20,40 +20,7 @@ internal sealed class SparScenario : IScenario
 
     private const float Limit = 120f;
     private const float AfterKnockout = 3f;
-    // Each side's orders, as a level's would give them: every 0.6–1.2 s while the centres of mass are within 2.5 m.
-    private const string OrdersGraph = """
-    {
-      "comment": "Spar orders: while the two fighters' centres of mass are within reach, an automatic strike every intervalMin to intervalMax seconds.",
-      "name": "Strike Orders",
-      "variables": {
-        "distance": { "type": "float", "value": 0 },
-        "reach": { "type": "float", "value": 2.5 },
-        "intervalMin": { "type": "float", "value": 0.6 },
-        "intervalMax": { "type": "float", "value": 1.2 }
-      },
-      "events": ["Too Far", "In Reach", "Right", "Left", "Kick"],
-      "start": "Wait",
-      "states": [
-        { "name": "Wait", "actions": [ { "type": "RandomWait", "min": { "var": "intervalMin" }, "max": { "var": "intervalMax" } } ], "transitions": { "FINISHED": "Measure" } },
-        {
-          "name": "Measure",
-          "actions": [
-            { "type": "GetDistance", "target": { "tag": "PlayerCOM" }, "other": { "tag": "EnemyCOM" }, "storeResult": { "var": "distance" } },
-            { "type": "FloatCompare", "float1": { "var": "distance" }, "float2": { "var": "reach" }, "lessThan": "In Reach", "equal": "Too Far", "greaterThan": "Too Far" }
-          ],
-          "transitions": { "In Reach": "Choose", "Too Far": "Wait" }
-        },
-        {
-          "name": "Choose",
-          "actions": [ { "type": "RandomEvent", "events": ["Right", "Left", "Kick"], "weights": [0.45, 0.4, 0.15] } ],
-          "transitions": { "Right": "Punch Right", "Left": "Punch Left", "Kick": "Kick Right" }
-        },
-        { "name": "Punch Right", "actions": [ { "type": "CallMethod", "component": "RagdollCharacter", "method": "PlayerPunchingRightFSM" } ], "transitions": { "FINISHED": "Wait" } },
-        { "name": "Punch Left", "actions": [ { "type": "CallMethod", "component": "RagdollCharacter", "method": "PlayerPunchingLefttFSM" } ], "transitions": { "FINISHED": "Wait" } },
-        { "name": "Kick Right", "actions": [ { "type": "CallMethod", "component": "RagdollCharacter", "method": "PlayerKickingRighttFSM" } ], "transitions": { "FINISHED": "Wait" } }
-      ]
-    }
-    """;
+    private const string OrdersGraph = "content/fsm/level_strikes.json";
 
     private sealed class Side
     {
@@ -106,7 +73,11 @@ internal sealed class SparScenario : IScenario
         {
             var orders = f.GameObject.AddComponent<StateMachine>();
             orders.FsmName = "Strike Orders";
-            orders.Graph = FsmGraph.Parse(OrdersGraph, "spar orders");
+            orders.LoadGraph(OrdersGraph);
+            // Strikes every 0.6–1.2 s while within 2.5 m.
+            orders.SetFloat("intervalMin", 0.6f);
+            orders.SetFloat("intervalMax", 1.2f);
+            orders.SetFloat("reach", 2.5f);
         }
 
         arena.Run(0.1f);

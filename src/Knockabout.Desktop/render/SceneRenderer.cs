@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knockabout.Platform;
 using Raylib_cs;
-using static Knockabout.Desktop.Convert;
+using static Knockabout.Desktop.RlSpace;
 using PCamera = Knockabout.Platform.Camera;
 using RColor = Raylib_cs.Color;
 
@@ -19,7 +19,29 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         _shapes?.Dispose();
         _shapes = null;
+        foreach (var m in _floors.Values) Raylib.UnloadModel(m);
+        _floors.Clear();
     }
+
+    // One textured plane per kind of floor: a checker of whole tiles, made once.
+    private readonly Dictionary<(int, int, uint, uint, float, float), Model> _floors = new();
+
+    private unsafe Model FloorModel(ArenaFloor floor, int nx, int nz, RColor a, RColor b)
+    {
+        var key = (nx, nz, Pack(a), Pack(b), floor.Size.X, floor.Size.Y);
+        if (_floors.TryGetValue(key, out var model)) return model;
+        const int px = 8;
+        var img = Raylib.GenImageChecked(nx * px, nz * px, px, px, a, b);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        model = Raylib.LoadModelFromMesh(Raylib.GenMeshPlane(nx * floor.TileSize, nz * floor.TileSize, 1, 1));
+        model.Materials[0].Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _floors[key] = model;
+        return model;
+    }
+
+    private static uint Pack(RColor c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
 
     private static readonly Knockabout.Platform.Color LandColor = new(0.55f, 0.62f, 0.5f);
 
@@ -78,7 +100,7 @@ internal sealed partial class SceneRenderer : IDisposable
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, ToRl(sky.Top), ToRl(sky.Horizon));
     }
 
-    private void DrawFloor(ArenaFloor floor)
+    private unsafe void DrawFloor(ArenaFloor floor)
     {
         var c = floor.Transform.Position;
         float hx = floor.Size.X * 0.5f, hz = floor.Size.Y * 0.5f;
@@ -88,16 +110,7 @@ internal sealed partial class SceneRenderer : IDisposable
         var a = ToRl(floor.Color);
         var b = ToRl(floor.AlternateColor);
 
-        for (int i = 0; i < nx; i++)
-        {
-            float x0 = -hx + i * tile, x1 = MathF.Min(hx, x0 + tile);
-            for (int k = 0; k < nz; k++)
-            {
-                float z0 = -hz + k * tile, z1 = MathF.Min(hz, z0 + tile);
-                var centre = new Vector3(c.X + (x0 + x1) * 0.5f, c.Y, c.Z + (z0 + z1) * 0.5f);
-                Raylib.DrawPlane(ToRl(centre), new Vector2(x1 - x0, z1 - z0), ((i + k) & 1) == 0 ? a : b);
-            }
-        }
+        Raylib.DrawModel(FloorModel(floor, nx, nz, a, b), ToRl(c), 1f, Raylib_cs.Color.White);
 
         if (!floor.Boundary) return;
         float h = floor.BoundaryHeight, w = 0.15f;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Knockabout.Platform;
 using Raylib_cs;
-using static Knockabout.Desktop.Convert;
+using static Knockabout.Desktop.RlSpace;
 using PColor = Knockabout.Platform.Color;
 using RColor = Raylib_cs.Color;
 using Transform = Knockabout.Platform.Transform;

@@ -6,13 +6,13 @@ namespace Knockabout.Game;
 /// <summary>
 /// A bot at the controls: starts the fight, walks the player's fighter towards the nearest
 /// standing opponent through the joystick (the strikes come from the player's strike orders once
-/// in reach), and presses Retry after a knockout.
+/// in reach), presses Retry after a knockout and Next after a win.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
     /// <summary>Stop this far from the opponent (along the fight line).</summary>
     public float closeDistance = 0.9f;
-    public float retryDelay = 1f;
+    public float retryDelay = 1.5f;
 
     private LevelDirector? _director;
     private Joystick? _stick;
@@ -25,11 +25,14 @@ public sealed class AutoPlayer : Behaviour
         var d = _director;
         if (d == null) return;
         _stick ??= GameObject.FindWithTag(Joystick.TagName)?.GetComponent<Joystick>();
-        if (d.screens?.Showing == GameScreens.Lose)
+        var showing = d.screens?.Showing;
+        if (showing is GameScreens.Lose or GameScreens.Win)
         {
             if (_loseTimer < 0f) _loseTimer = 0f;
             _loseTimer += Time.UnscaledDeltaTime;
-            if (_loseTimer >= retryDelay) { _loseTimer = -1f; d.RetryLevel(); }
+            if (_loseTimer < retryDelay) return;
+            _loseTimer = -1f;
+            if (showing == GameScreens.Lose) d.RetryLevel(); else d.NextLevel();
             return;
         }
         if (_stick == null) return;

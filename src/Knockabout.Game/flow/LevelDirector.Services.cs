@@ -7,6 +7,7 @@ public sealed partial class LevelDirector
 {
     internal LevelServices? services;
     private float _playerFullHealth = float.NaN;
+    private bool _servicesFinished;
 
     private void ServicesFightBegan()
     {
@@ -15,11 +16,24 @@ public sealed partial class LevelDirector
         if (PlayerBar() is { } bar && bar.HasVariable("tempValue")) _playerFullHealth = bar.GetFloat("tempValue");
     }
 
-    private void ServicesLevelWon() => services?.LevelWon(100);
+    private void ServicesLevelWon()
+    {
+        _servicesFinished = true;
+        services?.LevelWon(100);
+    }
+
+    /// <summary>Restart or quit from the pause menu while the fight is on: the level is left unfinished.</summary>
+    private void ServicesLeaving()
+    {
+        if (services == null || !FightStarted || _servicesFinished) return;
+        _servicesFinished = true;
+        services.LevelQuit(Progress());
+    }
 
     private void ServicesLevelLost()
     {
         if (services == null) return;
+        _servicesFinished = true;
         bool offer = services.LevelLost(Progress());
         // A continue brings a knocked-out player back; it does nothing for a level lost on time.
         screens?.ShowContinue(offer && PlayerDown);
@@ -45,6 +59,7 @@ public sealed partial class LevelDirector
     /// <summary>After the continue ad's reward (the flow has revived the fighter): full health again, back to the fight.</summary>
     public void RefillPlayerHealth()
     {
+        _servicesFinished = false; // fighting on after the continue
         if (PlayerBar() is { } bar && !float.IsNaN(_playerFullHealth)) bar.SetFloat("tempValue", _playerFullHealth);
     }
 

@@ -284,7 +284,11 @@ public sealed partial class LevelDirector : Behaviour
 
     public void RetryLevel() => Load(LevelNumber > 0 ? LevelNumber : 1);
 
-    public void RestartLevel() => RetryLevel();
+    public void RestartLevel()
+    {
+        ServicesLeaving();
+        RetryLevel();
+    }
 
     /// <summary>From the error screen: the level before the broken one.</summary>
     public void PreviousLevel()
@@ -310,5 +314,9 @@ public sealed partial class LevelDirector : Behaviour
         host?.RequestLevel(n);
     }
 
-    public void Quit() => Application.Quit();
+    public void Quit()
+    {
+        ServicesLeaving();
+        Application.Quit();
+    }
 }

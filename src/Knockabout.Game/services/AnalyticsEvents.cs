@@ -12,7 +12,8 @@ public sealed partial class AnalyticsEvents : Behaviour
     /// <summary>The name of the event analytics service's own level-start event.</summary>
     public const string LevelStartEventName = "level_start";
 
-    public static AnalyticsEvents? Instance;
+    // One per game thread, as the scene itself (parallel test games never share it).
+    [ThreadStatic] public static AnalyticsEvents? Instance;
 
     public DateTime startTime;
     public string levelCountKeyName = "level_count";

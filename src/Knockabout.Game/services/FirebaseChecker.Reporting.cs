@@ -11,7 +11,7 @@ public sealed partial class FirebaseChecker : Behaviour
 {
     private const string AbGroupPrefsKey = "lastAddedAbGroupName";
 
-    private static FirebaseChecker? instance;
+    [ThreadStatic] private static FirebaseChecker? instance;
 
     public static FirebaseChecker GetInstance()
     {

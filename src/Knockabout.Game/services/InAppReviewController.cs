@@ -5,7 +5,9 @@ namespace Knockabout.Game;
 /// <summary>Shows the star-rating panel when the level flow asks for it.</summary>
 public sealed class InAppReviewController : Behaviour
 {
-    public static InAppReviewController? Instance { get; set; }
+    [ThreadStatic] private static InAppReviewController? _instance;
+
+    public static InAppReviewController? Instance { get => _instance; set => _instance = value; }
 
     public GameObject? RateUsPanel;
 

@@ -5,7 +5,7 @@ namespace Knockabout.Game;
 /// <summary>Receives level notifications from the level flow; survives scene changes. Most hooks are left empty on purpose.</summary>
 public sealed class LevelManager : Behaviour
 {
-    public static LevelManager? Instance;
+    [ThreadStatic] public static LevelManager? Instance;
 
     public int Level;
 

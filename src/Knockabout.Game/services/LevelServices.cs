@@ -17,9 +17,9 @@ public sealed class LevelServices : Behaviour
     /// <summary>Asks the ad manager's machine to read its remote values into its variables.</summary>
     public const string ReadConfigEvent = "READ CONFIG";
 
-    // Levels are fresh scenes; the run's counts live as long as the process.
-    private static int _finishedLevels;
-    private static int _wins;
+    // Levels are fresh scenes; the run's counts live in the services the host shares between them.
+    private const string FinishedKey = "finished_levels";
+    private const string WinsKey = "wins";
 
     public AnalyticsEvents? analytics;
     public AppLovinMaxScript? ads;
@@ -32,9 +32,15 @@ public sealed class LevelServices : Behaviour
     private string _placement = "";
     private bool _rewardGranted;
 
-    /// <summary>Finished levels and wins of this run (tests start afresh).</summary>
-    internal static void ResetRun() { _finishedLevels = 0; _wins = 0; }
-    internal static (int finished, int wins) Run => (_finishedLevels, _wins);
+    private Dictionary<string, int> Run => GameObject.Scene.GetSystem<ServiceHub>().RunCounters;
+
+    private int Count(string key, int add)
+    {
+        var run = Run;
+        run.TryGetValue(key, out var n);
+        run[key] = n += add;
+        return n;
+    }
 
     public string CurrentAdType => _adType;
     public string CurrentPlacement => _placement;
@@ -62,9 +68,9 @@ public sealed class LevelServices : Behaviour
         if (ads != null) ads.HideBanner();
         if (analytics != null) analytics.LevelCompleted(_levelName, progress, false);
         if (levelManager != null) levelManager.OnLevelCompleted(_level);
-        _finishedLevels++;
-        _wins++;
-        if (_wins == ReadInt("rateAfterWins", 3) && review != null) review.ShowRateUs();
+        Count(FinishedKey, 1);
+        int wins = Count(WinsKey, 1);
+        if (wins == ReadInt("rateAfterWins", 3) && review != null) review.ShowRateUs();
         else MaybeShowInterstitial();
     }
 
@@ -77,7 +83,7 @@ public sealed class LevelServices : Behaviour
         if (ads != null) ads.HideBanner();
         if (analytics != null) analytics.LevelFailed(_levelName, progress, false);
         if (levelManager != null) levelManager.OnLevelFailed(_level);
-        _finishedLevels++;
+        Count(FinishedKey, 1);
         bool ready = ads != null && ads.isRewardedAdLoaded;
         if (analytics != null) analytics.VideoAdsAvailable(Rewarded, ContinuePlacement, ready);
         if (!ready) MaybeShowInterstitial();
@@ -110,7 +116,7 @@ public sealed class LevelServices : Behaviour
     private void MaybeShowInterstitial()
     {
         int every = ReadInt("interstitialEvery", 2);
-        if (every <= 0 || _finishedLevels % every != 0 || ads == null) return;
+        if (every <= 0 || Count(FinishedKey, 0) % every != 0 || ads == null) return;
         bool ready = ads.isInterstitialLoaded;
         if (analytics != null) analytics.VideoAdsAvailable(Interstitial, LevelEndPlacement, ready);
         if (!ready) return;

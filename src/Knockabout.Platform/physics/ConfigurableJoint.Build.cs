@@ -13,6 +13,8 @@ public sealed partial class ConfigurableJoint
     private Quaternion _restRel = Quaternion.Identity;   // inverse(connected rotation) × own rotation at rest
     private Quaternion _restOwn = Quaternion.Identity;   // own world rotation at rest
     private Quaternion _frame = Quaternion.Identity;     // joint frame in the body's local space
+    private Quaternion _restRelConj = Quaternion.Identity, _frameConj = Quaternion.Identity, _restRelFrame = Quaternion.Identity;
+    private JBody? _b1, _b2;
     private BallSocket? _socket;
     private TwistServo? _xServo;
     private HingeAngle? _yzServo;       // soft swing rows, twist left free: the swing drive
@@ -21,9 +23,6 @@ public sealed partial class ConfigurableJoint
     private bool _warnedLinear;
 
     internal override void OnConnectedChanged() => CaptureRest();
-
-    internal bool HasSwingDrive => (_yzServo != null && _yzServo.IsValid && _yzServo.IsEnabled)
-        || (_yzCapped != null && _yzCapped.IsValid && _yzCapped.IsEnabled);
 
     /// <summary>A swing drive with a finite maximum force needs a servo that can cap its torque.</summary>
     private static bool IsCapped(in JointDrive d) => d.MaximumForce < 1e30f;
@@ -80,6 +79,11 @@ public sealed partial class ConfigurableJoint
         JBody b1 = other != null && other.body != null ? other.body : w.World.NullBody;
         JBody b2 = own.body;
         _frame = ComputeFrame();
+        _frameConj = Quaternion.Conjugate(_frame);
+        _restRelConj = Quaternion.Conjugate(_restRel);
+        _restRelFrame = _restRel * _frame;
+        _b1 = b1;
+        _b2 = b2;
 
         // Angular constraints measure from the pose they are created in: create them in the rest pose.
         var saved = b2.Orientation;
@@ -142,6 +146,7 @@ public sealed partial class ConfigurableJoint
         _xServo = null;
         _yzServo = null;
         _yzCapped = null;
+        _hingeOn = _cappedOn = false;
         if (_axm != ConfigurableJointMotion.Locked)
         {
             _xServo = w.World.CreateConstraint<TwistServo>(b1, b2);
@@ -165,6 +170,7 @@ public sealed partial class ConfigurableJoint
         }
 
         if (moved) b2.Orientation = saved;
+        ForgetApplied();
         PreStep(w);
     }
 

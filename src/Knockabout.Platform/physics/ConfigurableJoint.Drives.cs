@@ -5,6 +5,18 @@ namespace Knockabout.Platform;
 
 public sealed partial class ConfigurableJoint
 {
+    // What the servos were last set from; unchanged settings skip the work.
+    private Quaternion _appliedTarget;
+    private JointDrive _appliedX, _appliedYZ;
+    private float _appliedStep;
+    private int _appliedSubsteps;
+    private bool _applied;
+    private Quaternion _swingTarget = Quaternion.Identity;
+    private bool _hingeOn, _cappedOn;   // which swing servo is live (set with the servos)
+
+    /// <summary>Forces the next step to set the servos again (after a rebuild).</summary>
+    private void ForgetApplied() => _applied = false;
+
     /// <summary>
     /// Updates both drives before a step. Implicit spring-damper mapping, H the step, hs the substep:
     /// twist servo softness = 1/(c + hs·k), bias = H·k/(c + hs·k), maximum torque = F; the swing rows
@@ -14,15 +26,40 @@ public sealed partial class ConfigurableJoint
     internal override void PreStep(PhysicsWorld w)
     {
         if (_xServo == null && _yzServo == null && _yzCapped == null) return;
-        float h = w.StepLength, hs = h / w.SubstepCount;
-        var target = Quaternion.Normalize(Quaternion.Conjugate(TargetRotation));
+        if ((_yzServo != null || _yzCapped != null) && IsCapped(AngularYZDrive) != (_yzCapped != null))
+        {
+            Rebuild(); // the cap was switched on or off: the other servo kind takes over next step
+            return;
+        }
+        float h = w.StepLength;
+        int n = w.SubstepCount;
+        var targetRotation = TargetRotation;
+        var dx = AngularXDrive;
+        var dyz = AngularYZDrive;
+        if (!_applied || h != _appliedStep || n != _appliedSubsteps || targetRotation != _appliedTarget || !Same(dx, _appliedX) || !Same(dyz, _appliedYZ))
+        {
+            _applied = true;
+            _appliedStep = h;
+            _appliedSubsteps = n;
+            _appliedTarget = targetRotation;
+            _appliedX = dx;
+            _appliedYZ = dyz;
+            Apply(h, h / n, targetRotation, dx, dyz);
+        }
+        FollowTwist();
+    }
+
+    private void Apply(float h, float hs, Quaternion targetRotation, in JointDrive dx, in JointDrive dyz)
+    {
+        var target = Quaternion.Normalize(Quaternion.Conjugate(targetRotation));
         JitterMath.SwingTwistX(target, out var swingT, out var twistT);
+        _swingTarget = swingT;
+        _hingeOn = _cappedOn = false;
 
         if (_xServo != null && _xServo.IsValid)
         {
-            var d = AngularXDrive;
-            bool on = Configure(d, h, hs, 1f, out float soft, out float bias, out float max);
-            _xServo.IsEnabled = on;
+            bool on = Configure(dx, h, hs, 1f, out float soft, out float bias, out float max);
+            if (_xServo.IsEnabled != on) _xServo.IsEnabled = on; // toggling re-files the constraint: only on change
             if (on)
             {
                 _xServo.Softness = soft;
@@ -32,59 +69,53 @@ public sealed partial class ConfigurableJoint
             }
         }
 
-        if ((_yzServo != null || _yzCapped != null) && IsCapped(AngularYZDrive) != (_yzCapped != null))
-        {
-            Rebuild(); // the cap was switched on or off: the other servo kind takes over next step
-            return;
-        }
-
         if (_yzCapped != null && _yzCapped.IsValid)
         {
-            var d = AngularYZDrive;
-            bool on = Configure(d, h, hs, 1f, out float soft, out float bias, out float max);
-            _yzCapped.IsEnabled = on;
+            bool on = Configure(dyz, h, hs, 1f, out float soft, out float bias, out float max);
+            if (_yzCapped.IsEnabled != on) _yzCapped.IsEnabled = on;
+            _cappedOn = on;
             if (on)
             {
                 _yzCapped.Softness = soft;
                 _yzCapped.Bias = 2f * bias;
                 _yzCapped.MaximumTorque = max;
-                _swingTarget = swingT;
-                FollowTwist();
             }
         }
 
         if (_yzServo != null && _yzServo.IsValid)
         {
-            var d = AngularYZDrive;
-            bool on = Configure(d, h, hs, 0.25f, out float soft, out float bias, out float max);
-            _yzServo.IsEnabled = on;
+            bool on = Configure(dyz, h, hs, 0.25f, out float soft, out float bias, out _);
+            if (_yzServo.IsEnabled != on) _yzServo.IsEnabled = on;
+            _hingeOn = on;
             if (on)
             {
                 _yzServo.Softness = soft;
                 _yzServo.Bias = bias;
-                _swingTarget = swingT;
-                FollowTwist();
             }
         }
     }
 
-    private Quaternion _swingTarget = Quaternion.Identity;
-
     /// <summary>
-    /// Points the swing rows' reference at the swing target with the twist the body has now. Measured
-    /// from the current twist, the swing error keeps pointing the right way however far the twist has
-    /// turned, and the free hinge axis (the joint's X) leaves the twist alone. Runs every substep.
+    /// Points the swing drive's reference at the swing target with the twist the body has now: the
+    /// swing error then points the right way however far the twist has turned, and the hinge's free
+    /// axis (the joint's X) leaves the twist alone.
     /// </summary>
-    internal void FollowTwist()
+    private void FollowTwist()
     {
-        bool hinge = _yzServo != null && _yzServo.IsValid && _yzServo.IsEnabled;
-        bool capped = _yzCapped != null && _yzCapped.IsValid && _yzCapped.IsEnabled;
+        bool hinge = _hingeOn, capped = _cappedOn;
         if (!hinge && !capped) return;
-        JitterMath.SwingTwistX(JointSpaceDelta(), out _, out var twistNow);
-        var rel = Quaternion.Normalize(_restRel * _frame * (_swingTarget * twistNow) * Quaternion.Conjugate(_frame));
+        // Relative rotation from the Jitter2 bodies directly: this runs for every joint every step.
+        var q1 = _b1!.Data.Orientation.N();
+        var q2 = _b2!.Data.Orientation.N();
+        var delta = _frameConj * (_restRelConj * (Quaternion.Conjugate(q1) * q2)) * _frame;
+        JitterMath.SwingTwistX(delta, out _, out var twistNow);
+        var rel = Quaternion.Normalize(_restRelFrame * (_swingTarget * twistNow) * _frameConj);
         if (hinge) _yzServo!.Data.Q0 = Quaternion.Conjugate(rel).J(); // the hinge keeps body 1 seen from body 2
         else _yzCapped!.TargetRelativeOrientation = rel.J();
     }
+
+    private static bool Same(in JointDrive a, in JointDrive b)
+        => a.PositionSpring == b.PositionSpring && a.PositionDamper == b.PositionDamper && a.MaximumForce == b.MaximumForce;
 
     private static bool Configure(in JointDrive d, float h, float hs, float softnessFactor, out float softness, out float bias, out float max)
     {

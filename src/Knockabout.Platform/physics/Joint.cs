@@ -34,10 +34,18 @@ public abstract class Joint : Component
     }
 
     /// <summary>Force (N) above which the joint breaks; +∞ never, 0 at the next step.</summary>
-    public float BreakForce { get => _breakForce; set => _breakForce = float.IsNaN(value) ? float.PositiveInfinity : MathF.Max(0f, value); }
+    public float BreakForce
+    {
+        get => _breakForce;
+        set { _breakForce = float.IsNaN(value) ? float.PositiveInfinity : MathF.Max(0f, value); world?.MarkDirty(); }
+    }
 
     /// <summary>Torque (N·m) above which the joint breaks.</summary>
-    public float BreakTorque { get => _breakTorque; set => _breakTorque = float.IsNaN(value) ? float.PositiveInfinity : MathF.Max(0f, value); }
+    public float BreakTorque
+    {
+        get => _breakTorque;
+        set { _breakTorque = float.IsNaN(value) ? float.PositiveInfinity : MathF.Max(0f, value); world?.MarkDirty(); }
+    }
 
     public bool EnableCollision
     {
@@ -48,9 +56,26 @@ public abstract class Joint : Component
     /// <summary>The body this joint is on.</summary>
     public Rigidbody? Body => ownBody != null && ownBody ? ownBody : null;
 
-    /// <summary>Force and torque the joint carried in the last step.</summary>
-    public float CurrentForce { get; internal set; }
-    public float CurrentTorque { get; internal set; }
+    /// <summary>Force (N) the joint carried in the last step.</summary>
+    public float CurrentForce
+    {
+        get { Load(out float f, out _); return f; }
+    }
+
+    /// <summary>Torque (N·m) the joint carried in the last step.</summary>
+    public float CurrentTorque
+    {
+        get { Load(out _, out float t); return t; }
+    }
+
+    internal bool CanBreak => !float.IsPositiveInfinity(_breakForce) || !float.IsPositiveInfinity(_breakTorque);
+
+    private void Load(out float force, out float torque)
+    {
+        force = torque = 0f;
+        if (world == null || constraints.Count == 0) return;
+        MeasureLoad(world.StepLength / world.SubstepCount, out force, out torque);
+    }
 
     internal virtual void OnConnectedChanged() { }
 

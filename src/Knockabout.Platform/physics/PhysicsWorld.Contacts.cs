@@ -46,8 +46,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         return false;
     }
 
+    /// <summary>Contact pairs that began since the world was made (diagnostics).</summary>
+    public long ContactsBegun { get; private set; }
+
     private void OnBeginCollide(Arbiter arbiter)
     {
+        ContactsBegun++;
         for (int i = 0; i < _begun.Count; i++)
             if (ReferenceEquals(_begun[i].Arbiter, arbiter)) return;
         _begun.Add(new Begun { Arbiter = arbiter, V1 = arbiter.Body1.Velocity.N(), V2 = arbiter.Body2.Velocity.N() });
@@ -168,20 +172,30 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     private void Send(Collider self, Collision about)
     {
         if (self.destroyed) return;
-        SendTo(self.GameObject, about);
-        var owner = self.AttachedRigidbody;
-        if (owner != null && !ReferenceEquals(owner.GameObject, self.GameObject)) SendTo(owner.GameObject, about);
+        NotifyCollider(Scene, self, about, false, static (b, c) => b.InvokeOnCollisionEnter(c));
     }
 
-    /// <summary>Collision notices go to every live behaviour of the object, enabled or not, as designers expect.</summary>
-    private void SendTo(GameObject go, Collision about)
+    /// <summary>
+    /// Calls a notice on the behaviours of a collider's object and, for a compound part, of its body's
+    /// object. Collision and trigger notices go to every live behaviour, enabled or not, as designers
+    /// of the familiar engines expect; clicks only to enabled ones.
+    /// </summary>
+    internal static void NotifyCollider<T>(Scene scene, Collider self, T arg, bool enabledOnly, Action<Behaviour, T> call)
+    {
+        NotifyObject(scene, self.GameObject, arg, enabledOnly, call);
+        var owner = self.AttachedRigidbody;
+        if (owner != null && !ReferenceEquals(owner.GameObject, self.GameObject)) NotifyObject(scene, owner.GameObject, arg, enabledOnly, call);
+    }
+
+    private static void NotifyObject<T>(Scene scene, GameObject go, T arg, bool enabledOnly, Action<Behaviour, T> call)
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b.destroyed || !b.awoken) continue;
-            try { b.InvokeOnCollisionEnter(about); }
-            catch (Exception e) when (!Scene.ThrowOnCallbackException) { Debug.LogException(e, b); }
+            if (enabledOnly && !b.IsActiveAndEnabled) continue;
+            try { call(b, arg); }
+            catch (Exception e) when (!scene.ThrowOnCallbackException) { Debug.LogException(e, b); }
         }
     }
 
@@ -201,19 +215,6 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     private void SendTrigger(Collider self, Collider other)
     {
         if (self.destroyed || other.destroyed) return;
-        SendTriggerTo(self.GameObject, other);
-        var owner = self.AttachedRigidbody;
-        if (owner != null && !ReferenceEquals(owner.GameObject, self.GameObject)) SendTriggerTo(owner.GameObject, other);
-    }
-
-    private void SendTriggerTo(GameObject go, Collider other)
-    {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || b.destroyed || !b.awoken) continue;
-            try { b.InvokeOnTriggerEnter(other); }
-            catch (Exception e) when (!Scene.ThrowOnCallbackException) { Debug.LogException(e, b); }
-        }
+        NotifyCollider(Scene, self, other, false, static (b, o) => b.InvokeOnTriggerEnter(o));
     }
 }

@@ -8,18 +8,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Steps counted since the world was made.</summary>
     public long StepCount { get; private set; }
 
+
     public override void FixedStep() => Step((float)Scene.Clock.FixedDeltaTime);
 
-    private readonly List<ConfigurableJoint> _swingDrives = new(32);
-
-    private void OnPreSubStep(Jitter2.TimeStep ts)
-    {
-        // The first substep already has the references set in PreStep.
-        if (_firstSubstep) { _firstSubstep = false; return; }
-        for (int i = 0; i < _swingDrives.Count; i++) _swingDrives[i].FollowTwist();
-    }
-
-    private bool _firstSubstep;
 
     /// <summary>One physics step of <paramref name="dt"/> seconds, then write-back and notices.</summary>
     public void Step(float dt)
@@ -41,19 +32,15 @@ public sealed partial class PhysicsWorld
             if (rb.IsKinematic) FollowTransform(rb, b, dt);
             else
             {
-                rb.PrepareStep(substep, gravity);
+                if (rb.needsPrep || rb.hasPending) rb.PrepareStep(substep, gravity);
                 rb.ClampAngularVelocity();
             }
         }
-        _swingDrives.Clear();
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (j.constraints.Count == 0) continue;
-            j.PreStep(this);
-            if (j is ConfigurableJoint cj && cj.HasSwingDrive) _swingDrives.Add(cj);
+            if (j.constraints.Count > 0) j.PreStep(this);
         }
-        _firstSubstep = true;
 
         _begun.Clear();
         World.Step(dt, false);
@@ -70,9 +57,11 @@ public sealed partial class PhysicsWorld
     {
         _posesDirty = false;
         if (_collidersMoved) { SyncStructure(); _posesDirty = false; }
+        if (_orderDirty) SortBodies();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (rb.chainDirty && UpdateChain(rb)) _orderDirty = true; // re-parented: sort before the write-back
             if (!rb.poseDirty) continue;
             rb.poseDirty = false;
             var b = rb.body;
@@ -82,6 +71,7 @@ public sealed partial class PhysicsWorld
             b.Position = (t.Position + Vector3.Transform(rb.comLocal, rot)).J();
             b.Orientation = rot.J();
         }
+        if (_orderDirty) SortBodies();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -101,7 +91,9 @@ public sealed partial class PhysicsWorld
         var t = rb.Transform;
         var rot = t.Rotation;
         var targetPos = t.Position + Vector3.Transform(rb.comLocal, rot);
-        b.Velocity = ((targetPos - b.Position.N()) / dt).J();
+        // Assign only on change: the setters wake the body and flag it for extra work in the step.
+        var v = ((targetPos - b.Position.N()) / dt).J();
+        if (v != b.Velocity) b.Velocity = v;
         var dq = Quaternion.Normalize(rot * Quaternion.Conjugate(b.Orientation.N()));
         if (dq.W < 0f) dq = -dq;
         float s = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
@@ -111,7 +103,8 @@ public sealed partial class PhysicsWorld
             float angle = 2f * MathF.Atan2(s, dq.W);
             w = new Vector3(dq.X, dq.Y, dq.Z) * (angle / (s * dt));
         }
-        b.AngularVelocity = w.J();
+        var wj = w.J();
+        if (wj != b.AngularVelocity) b.AngularVelocity = wj;
     }
 
     /// <summary>Dynamic bodies' poses go to their transforms, parents first so children land right.</summary>
@@ -121,22 +114,32 @@ public sealed partial class PhysicsWorld
         {
             var rb = _bodies[i];
             var b = rb.body;
-            if (b == null || rb.IsKinematic || !b.IsActive) continue;
-            var rot = b.Orientation.N();
-            var pos = b.Position.N() - Vector3.Transform(rb.comLocal, rot);
-            rb.Transform.SetWorldPoseSilently(pos, rot);
+            if (b == null) { rb.poseWritten = false; continue; }
+            ref var d = ref b.Data;
+            var rot = d.Orientation.N();
+            var pos = d.Position.N() - Vector3.Transform(rb.comLocal, rot);
+            rb.poseRot = rot;
+            rb.posePos = pos;
+            if (rb.IsKinematic) { rb.poseWritten = false; continue; }
+            var p = rb.parentBody;
+            if (p != null && p.poseWritten)
+            {
+                // Nested in a body just written (unscaled chain): the local pose follows from its pose.
+                var inv = Quaternion.Conjugate(p.poseRot);
+                rb.tr.SetLocalPoseSilently(Vector3.Transform(pos - p.posePos, inv), inv * rot);
+            }
+            else rb.tr.SetWorldPoseSilently(pos, rot);
+            rb.poseWritten = rb.unitScale;
         }
     }
 
     private void CheckBreaks(float substep)
     {
-        for (int i = 0; i < _joints.Count; i++)
+        for (int i = 0; i < _breakable.Count; i++)
         {
-            var j = _joints[i];
-            if (j.broken || j.constraints.Count == 0) continue;
+            var j = _breakable[i];
+            if (j.broken || j.constraints.Count == 0 || !j.CanBreak) continue;
             j.MeasureLoad(substep, out float force, out float torque);
-            j.CurrentForce = force;
-            j.CurrentTorque = torque;
             bool breaks = j.BreakForce <= 0f || force > j.BreakForce || j.BreakTorque <= 0f || torque > j.BreakTorque;
             if (!breaks) continue;
             j.broken = true;

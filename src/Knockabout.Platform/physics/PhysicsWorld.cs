@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private readonly List<Rigidbody> _bodies = new(64);
     private readonly List<Collider> _colliders = new(64);
     private readonly List<Joint> _joints = new(32);
+    private readonly List<Joint> _breakable = new(8);
     private readonly Dictionary<ulong, Collider> _byShape = new(128);
     private readonly List<RigidBodyShape> _scratchShapes = new(8);
     private bool _dirty = true;          // structure changed: shapes, owners, joints, statics
@@ -44,7 +45,6 @@ public sealed partial class PhysicsWorld : SceneSystem
         World.BroadPhaseFilter = this;
         World.NarrowPhaseFilter = this;
         _onBeginCollide = OnBeginCollide;
-        World.PreSubStep += OnPreSubStep;
     }
 
     /// <summary>The Jitter2 world (for tools and benchmarks; game code uses the components).</summary>
@@ -56,7 +56,11 @@ public sealed partial class PhysicsWorld : SceneSystem
     public Vector3 Gravity
     {
         get => World.Gravity.N();
-        set => World.Gravity = value.J();
+        set
+        {
+            World.Gravity = value.J();
+            for (int i = 0; i < _bodies.Count; i++) _bodies[i].needsPrep = true;
+        }
     }
 
     /// <summary>Substeps per 0.02 s step (stiffness of joint chains grows with it).</summary>
@@ -100,7 +104,8 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         rb.world = this;
         _bodies.Add(rb);
-        if (rb.GameObject.ActiveInHierarchy) CreateBody(rb);
+        // The Jitter2 body is made at the next sync, together with the others added meanwhile: bodies
+        // made in one batch lie together in memory, which the solver's passes over them notice.
         _ownersDirty = _orderDirty = _dirty = _dampingDirty = true;
     }
 
@@ -269,6 +274,9 @@ public sealed partial class PhysicsWorld : SceneSystem
             j.Build(this);
         }
         if (anyJoint) RefreshNoCollide();
+        _breakable.Clear();
+        for (int i = 0; i < _joints.Count; i++)
+            if (_joints[i].CanBreak) _breakable.Add(_joints[i]);
     }
 
     /// <summary>Every collider belongs to the nearest active body on its object or above it.</summary>
@@ -322,9 +330,11 @@ public sealed partial class PhysicsWorld : SceneSystem
         _orderDirty = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            var rb = _bodies[i];
             int d = 0;
-            for (var t = _bodies[i].Transform.Parent; t != null; t = t.Parent) d++;
-            _bodies[i].depth = d;
+            for (var t = rb.Transform.Parent; t != null; t = t.Parent) d++;
+            rb.depth = d;
+            UpdateChain(rb);
         }
         // Stable insertion sort: parents before children, creation order otherwise.
         for (int i = 1; i < _bodies.Count; i++)
@@ -334,6 +344,19 @@ public sealed partial class PhysicsWorld : SceneSystem
             while (j >= 0 && _bodies[j].depth > x.depth) { _bodies[j + 1] = _bodies[j]; j--; }
             _bodies[j + 1] = x;
         }
+    }
+
+    /// <summary>Refreshes what the write-back shortcut knows about a body's parent; true when the parent body changed.</summary>
+    private bool UpdateChain(Rigidbody rb)
+    {
+        rb.chainDirty = false;
+        var parent = rb.Transform.Parent;
+        var pb = parent?.GameObject.GetComponent<Rigidbody>();
+        if (pb != null && pb.world != this) pb = null;
+        bool changed = !ReferenceEquals(pb, rb.parentBody);
+        rb.parentBody = pb;
+        rb.unitScale = rb.Transform.LossyScale == Vector3.One;
+        return changed;
     }
 
     private void RebuildShapes(Rigidbody rb)

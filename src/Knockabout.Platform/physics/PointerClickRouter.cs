@@ -21,20 +21,7 @@ public static class PointerClickRouter
     {
         if (!world.Raycast(ray, out var hit, MaxDistance)) return null;
         var c = hit.Collider;
-        Deliver(world.Scene, c.GameObject);
-        var owner = c.AttachedRigidbody;
-        if (owner != null && !ReferenceEquals(owner.GameObject, c.GameObject)) Deliver(world.Scene, owner.GameObject);
+        PhysicsWorld.NotifyCollider(world.Scene, c, 0, true, static (b, _) => b.InvokeOnMouseDown());
         return c;
-    }
-
-    private static void Deliver(Scene scene, GameObject go)
-    {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            try { b.InvokeOnMouseDown(); }
-            catch (Exception e) when (!scene.ThrowOnCallbackException) { Debug.LogException(e, b); }
-        }
     }
 }

@@ -7,12 +7,12 @@ public sealed partial class Rigidbody
 {
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (body == null || _isKinematic || !IsFinite(force)) return;
         world?.SyncIfNeeded();
+        if (body == null || _isKinematic || !IsFinite(force)) return;
         switch (mode)
         {
-            case ForceMode.Force: _pendingForce += force; _hasPending = true; break;
-            case ForceMode.Acceleration: _pendingForce += force * _mass; _hasPending = true; break;
+            case ForceMode.Force: _pendingForce += force; hasPending = true; break;
+            case ForceMode.Acceleration: _pendingForce += force * _mass; hasPending = true; break;
             case ForceMode.Impulse: { var j = force.J(); body.ApplyImpulse(j, true); break; }
             case ForceMode.VelocityChange: { var j = (force * _mass).J(); body.ApplyImpulse(j, true); break; }
         }
@@ -23,8 +23,8 @@ public sealed partial class Rigidbody
     /// <summary>A force at a world point: also turns the body by (point − centre of mass) × force.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (body == null || _isKinematic || !IsFinite(force) || !IsFinite(position)) return;
         world?.SyncIfNeeded();
+        if (body == null || _isKinematic || !IsFinite(force) || !IsFinite(position)) return;
         var torque = Vector3.Cross(position - body.Position.N(), force);
         switch (mode)
         {
@@ -33,7 +33,7 @@ public sealed partial class Rigidbody
                 float s = mode == ForceMode.Acceleration ? _mass : 1f;
                 _pendingForce += force * s;
                 _pendingTorque += torque * s;
-                _hasPending = true;
+                hasPending = true;
                 break;
             default:
             {
@@ -49,11 +49,11 @@ public sealed partial class Rigidbody
     /// <summary>Torque about world axes. Acceleration and VelocityChange ignore the inertia.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (body == null || _isKinematic || !IsFinite(torque)) return;
         world?.SyncIfNeeded();
+        if (body == null || _isKinematic || !IsFinite(torque)) return;
         switch (mode)
         {
-            case ForceMode.Force: _pendingTorque += torque; _hasPending = true; break;
+            case ForceMode.Force: _pendingTorque += torque; hasPending = true; break;
             case ForceMode.Acceleration:
                 body.AngularVelocity += torque.J() * Time.FixedDeltaTime;
                 body.SetActivationState(true);
@@ -78,17 +78,20 @@ public sealed partial class Rigidbody
     /// <summary>Velocity of the body's material at a world point.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {
-        if (body == null) return Vector3.Zero;
-        return body.Velocity.N() + Vector3.Cross(body.AngularVelocity.N(), worldPoint - body.Position.N());
+        var b = B;
+        if (b == null) return Vector3.Zero;
+        return b.Velocity.N() + Vector3.Cross(b.AngularVelocity.N(), worldPoint - b.Position.N());
     }
 
     /// <summary>
     /// Sets this step's velocity change from gravity and the accumulated force and torque. Jitter2
     /// precomputes it at the end of the previous step, which would apply forces (and a gravity switch)
-    /// one step late; writing it here makes them act in the step they were added for.
+    /// one step late; writing it here makes them act in the step they were added for. Needed only
+    /// after such a change (<see cref="hasPending"/>, <see cref="needsPrep"/>).
     /// </summary>
     internal void PrepareStep(float substep, Vector3 gravity)
     {
+        needsPrep = false;
         var b = body!;
         ref var d = ref b.Data;
         var invMass = d.InverseMassVector.N();
@@ -97,9 +100,9 @@ public sealed partial class Rigidbody
         if (invMass.Y == 0f) dv.Y = 0f;
         if (invMass.Z == 0f) dv.Z = 0f;
         var dw = JVector.Zero;
-        if (_hasPending)
+        if (hasPending)
         {
-            _hasPending = false;
+            hasPending = false;
             dv += _pendingForce * invMass;
             var t = _pendingTorque.J();
             dw = JVector.Transform(t, d.InverseInertiaWorld);

@@ -22,6 +22,13 @@ public sealed partial class Rigidbody : Component
     internal bool massDirty = true;
     internal bool poseDirty;
     internal int depth;
+    internal Rigidbody? parentBody;     // body on the parent object, for the write-back shortcut
+    internal bool unitScale;            // no scale anywhere up the chain
+    internal bool chainDirty = true;    // parent or scale may have changed
+    internal bool poseWritten;          // this step's pose went to the transform (unscaled chain)
+    internal Vector3 posePos;
+    internal Transform tr = null!;      // own transform, cached for the per-step loops
+    internal Quaternion poseRot;
     internal bool inWorld;
 
     private float _mass = 1f;
@@ -34,7 +41,8 @@ public sealed partial class Rigidbody : Component
     private RigidbodyConstraints _constraints;
     private CollisionDetectionMode _cdm;
     private Vector3 _pendingForce, _pendingTorque;
-    private bool _hasPending;
+    internal bool hasPending;
+    internal bool needsPrep = true;     // gravity/axes changed: Jitter2's own velocity step is stale
 
     // ---- properties --------------------------------------------------------------------------
 
@@ -42,34 +50,28 @@ public sealed partial class Rigidbody : Component
     public float Mass
     {
         get => _mass;
-        set
-        {
-            if (!(value > 0f) || float.IsInfinity(value))
-            {
-                Debug.LogError($"Rigidbody.Mass must be a positive number, got {value}; keeping {_mass}.", this);
-                return;
-            }
-            _mass = value;
-            massDirty = true;
-            world?.MarkDirty();
-        }
+        set { if (Positive(value, _mass, nameof(Mass))) { _mass = value; MassChanged(); } }
     }
 
     /// <summary>Multiplies the rotational inertia computed from the colliders (stiff chains at 50 Hz like 2–10).</summary>
     public float InertiaScale
     {
         get => _inertiaScale;
-        set
-        {
-            if (!(value > 0f) || float.IsInfinity(value))
-            {
-                Debug.LogError($"Rigidbody.InertiaScale must be a positive number, got {value}; keeping {_inertiaScale}.", this);
-                return;
-            }
-            _inertiaScale = value;
-            massDirty = true;
-            world?.MarkDirty();
-        }
+        set { if (Positive(value, _inertiaScale, nameof(InertiaScale))) { _inertiaScale = value; MassChanged(); } }
+    }
+
+    private bool Positive(float value, float keeping, string what)
+    {
+        if (value > 0f && float.IsFinite(value)) return true;
+        Debug.LogError($"Rigidbody.{what} must be a positive number, got {value}; keeping {keeping}.", this);
+        return false;
+    }
+
+    private void MassChanged()
+    {
+        massDirty = true;
+        needsPrep = true;
+        world?.MarkDirty();
     }
 
     /// <summary>Linear damping in 1/s: velocity falls by the factor 1/(1 + drag·dt) per step.</summary>
@@ -84,7 +86,7 @@ public sealed partial class Rigidbody : Component
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (body != null) body.AffectedByGravity = value; }
+        set { _useGravity = value; needsPrep = true; if (body != null) body.AffectedByGravity = value; }
     }
 
     public bool IsKinematic
@@ -96,13 +98,14 @@ public sealed partial class Rigidbody : Component
             _isKinematic = value;
             if (body != null && inWorld) body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (!value) poseDirty = true; // take over from wherever the transform was put
+            needsPrep = true;
         }
     }
 
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
-        set { _constraints = value; if (body != null) body.AllowedMotion = ToAxes(value); }
+        set { _constraints = value; needsPrep = true; if (body != null) body.AllowedMotion = ToAxes(value); }
     }
 
     /// <summary>True freezes rotation on all three axes; false frees it (position freezes stay).</summary>
@@ -118,17 +121,27 @@ public sealed partial class Rigidbody : Component
         set { _cdm = value; if (body != null) body.EnableCcd = value == CollisionDetectionMode.Continuous; }
     }
 
+    /// <summary>The Jitter2 body, created on first need (the world makes new bodies in a batch before a step).</summary>
+    internal JBody? B
+    {
+        get
+        {
+            if (body == null && world != null) world.SyncIfNeeded();
+            return body;
+        }
+    }
+
     public Vector3 Velocity
     {
-        get => body == null ? Vector3.Zero : body.Velocity.N();
-        set { if (body != null) body.Velocity = value.J(); }
+        get { var b = B; return b == null ? Vector3.Zero : b.Velocity.N(); }
+        set { var b = B; if (b != null) b.Velocity = value.J(); }
     }
 
     /// <summary>Angular velocity in rad/s, world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => body == null ? Vector3.Zero : body.AngularVelocity.N();
-        set { if (body != null) body.AngularVelocity = value.J(); }
+        get { var b = B; return b == null ? Vector3.Zero : b.AngularVelocity.N(); }
+        set { var b = B; if (b != null) b.AngularVelocity = value.J(); }
     }
 
     /// <summary>Centre of mass in world space.</summary>
@@ -160,9 +173,9 @@ public sealed partial class Rigidbody : Component
     public void MovePosition(Vector3 position) => Transform.Position = position;
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
-    public bool IsSleeping => body != null && !body.IsActive;
-    public void WakeUp() => body?.SetActivationState(true);
-    public void Sleep() => body?.SetActivationState(false);
+    public bool IsSleeping => B is { IsActive: false };
+    public void WakeUp() => B?.SetActivationState(true);
+    public void Sleep() => B?.SetActivationState(false);
 
     /// <summary>The joints on this body's object.</summary>
     public IReadOnlyList<Joint> Joints => joints;
@@ -187,6 +200,7 @@ public sealed partial class Rigidbody : Component
         b.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AllowedMotion = ToAxes(_constraints);
         b.EnableCcd = _cdm == CollisionDetectionMode.Continuous;
+        needsPrep = true;
     }
 
     internal void ApplyDamping(float substep)
@@ -202,10 +216,16 @@ public sealed partial class Rigidbody : Component
     {
         if (GameObject.GetComponents<Rigidbody>().Length > 1)
             Debug.LogWarning($"{GameObject.Name} has more than one Rigidbody; only the first is simulated.", this);
+        tr = Transform;
         GameObject.Scene.GetSystem<PhysicsWorld>().AddBody(this);
     }
 
     internal override void OnRemovedInternal() => world?.RemoveBody(this);
     internal override void OnActiveInHierarchyChanged(bool active) => world?.BodyActiveChanged(this);
-    internal override void OnTransformPoseChanged() { poseDirty = true; }
+    internal override void OnTransformPoseChanged()
+    {
+        poseDirty = true;
+        chainDirty = true;
+        world?.PoseChanged();
+    }
 }

@@ -157,6 +157,13 @@ public sealed class Transform : Component
         _localRotation = WorldToLocalRotation(rotation);
     }
 
+    /// <summary>Sets the local pose without telling mirrors (physics write-back when the parent's pose is known).</summary>
+    internal void SetLocalPoseSilently(Vector3 localPosition, Quaternion localRotation)
+    {
+        _localPosition = localPosition;
+        _localRotation = Quaternion.Normalize(localRotation);
+    }
+
     private Vector3 WorldToLocalPosition(Vector3 world)
     {
         var p = Parent;

@@ -66,9 +66,11 @@ public sealed class LocalServices : IDisposable
         hub.Crash = Crash;
         hub.Web = Web;
         hub.Links = Links;
+        hub.RunCounters = _runCounters;
         hub.Ads = Ads = new SimulatedAdNetwork(Build.AdNetwork);
     }
 
+    private readonly Dictionary<string, int> _runCounters = new(StringComparer.Ordinal);
     private int _disposed;
 
     public void Dispose()

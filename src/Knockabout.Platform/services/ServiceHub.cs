@@ -31,6 +31,9 @@ public sealed class ServiceHub : SceneSystem
     public ILinkOpener Links { get; set; } = DiscardingServices.Instance;
     public IAdMediation? Ads { get; set; }
 
+    /// <summary>Counts that live for the whole run, across level scenes (the host shares one table between its scenes).</summary>
+    public Dictionary<string, int> RunCounters { get; set; } = new(StringComparer.Ordinal);
+
     /// <summary>The build's settings; the shipped settings file unless set.</summary>
     public BuildSettings Build
     {

@@ -177,6 +177,27 @@ public class EventUploaderTests
     }
 
     [Fact]
+    public async Task ACollectorUrlInTheBuildSettingsTurnsTheUploadOn()
+    {
+        using var dir = new TempDir();
+        using var collector = new Collector();
+        var build = BuildSettings.Parse($$"""{ "collector_url": "{{collector.Url}}" }""");
+        using (var off = LocalServices.Create(Path.Combine(dir.Path, "off"), BuildSettings.Parse("{}")))
+            Assert.Null(off.Uploader);
+        using var services = LocalServices.Create(dir.Path, build);
+        Assert.NotNull(services.Uploader);
+        services.Analytics.LogEvent("rate_us", EventParameter.Of("show_level", "L1"));
+        services.Store.Flush();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!EventStore.ReadLast(dir.Path, 1)[0].Acknowledged)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the row was never acknowledged");
+            await services.Uploader!.UploadPendingAsync(); // the background round may have run already
+        }
+        lock (collector.Bodies) Assert.Contains(collector.Bodies, b => b.Contains("\"name\":\"rate_us\""));
+    }
+
+    [Fact]
     public async Task RowsStayUntilTheCollectorAcceptsThem()
     {
         using var dir = new TempDir();

@@ -28,7 +28,6 @@ public class LevelFlowServicesTests
     [Fact]
     public void AKnockoutOffersTheContinueAdWhoseRewardRevivesThePlayer()
     {
-        LevelServices.ResetRun();
         using var s = new ServicesScene();
         var net = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1, InitializeDelay = 0 }, seed: 2);
         s.Hub.Ads = net;
@@ -76,5 +75,10 @@ public class LevelFlowServicesTests
         s.RunUntil(() => s.Rec.Lines.Any(l => l.StartsWith("analytics: video_ads_watch ad_type=\"rewarded\" placement=\"continue\" result=\"watched\"")));
         Assert.Contains(s.Rec.Lines, l => l.StartsWith("analytics: video_ads_started ad_type=\"rewarded\" placement=\"continue\" result=\"start\""));
         Assert.Equal(1, s.Rec.Lines.Count(l => l.StartsWith("analytics: level_start"))); // a continue is not a new start
+
+        director.RestartLevel(); // leaving the fight it went back to
+        Assert.Contains(s.Rec.Lines, l => l.StartsWith("analytics: level_quit level_number=3 level_name=\"Test Bout\""));
+        director.RestartLevel();
+        Assert.Single(s.Rec.Lines, l => l.StartsWith("analytics: level_quit"));
     }
 }

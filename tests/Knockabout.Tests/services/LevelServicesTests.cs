@@ -23,7 +23,6 @@ public class LevelServicesTests
     [Fact]
     public void InterstitialAfterEverySecondFinishedLevelAndTheRatingPanelAfterTheThirdWin()
     {
-        LevelServices.ResetRun();
         using var s = new ServicesScene();
         var net = InstantAds(s);
         var relay = Level(s);
@@ -67,7 +66,6 @@ public class LevelServicesTests
     [Fact]
     public void ContinueAdRevivesThroughTheAdManagersMachine()
     {
-        LevelServices.ResetRun();
         using var s = new ServicesScene();
         var net = InstantAds(s);
         var relay = Level(s);
@@ -97,7 +95,6 @@ public class LevelServicesTests
     [Fact]
     public void ALossWithoutAContinueAdTakesTheInterstitialSlot()
     {
-        LevelServices.ResetRun();
         using var s = new ServicesScene();
         var net = InstantAds(s);
         var script = new AdScript().Load(AdFormat.Rewarded, AdLoadPlan.Fail(AdErrorCode.NoFill, delay: 0f));
@@ -113,7 +110,6 @@ public class LevelServicesTests
     [Fact]
     public void ALossWithAContinueOfferShowsNoInterstitial()
     {
-        LevelServices.ResetRun();
         using var s = new ServicesScene();
         var net = InstantAds(s);
         var relay = Level(s);
@@ -134,7 +130,6 @@ public class LevelServicesTests
     [Fact]
     public void TwoLevelsLeaveTheirRowsInTheDatabaseWithTheGroup()
     {
-        LevelServices.ResetRun();
         using var dir = new TempDir();
         using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.Path, "settings.json")));
         var rc = Path.Combine(dir.Path, "rc.json");

@@ -23,9 +23,14 @@ public sealed class InReach : FsmStateAction
         _self ??= Owner.GetComponentInChildren<HitController>(includeInactive: true);
         if (_self == null || _self.dead) return;
         var director = Director;
-        if (director == null || !director.FightStarted || director.IsPaused) return;
         float best = float.PositiveInfinity;
-        if (_self.CompareTag(FighterTags.Player))
+        if (director == null)
+        {
+            // No level flow (a bare arena, as in the spar bench): the first opponent by tag.
+            best = DistanceByTag(_self);
+        }
+        else if (!director.FightStarted || director.IsPaused) return;
+        else if (_self.CompareTag(FighterTags.Player))
         {
             var opponents = director.Opponents;
             for (int i = 0; i < opponents.Count; i++)
@@ -42,6 +47,20 @@ public sealed class InReach : FsmStateAction
 
     private LevelDirector? _director;
     private LevelDirector? Director => _director != null ? _director : _director = Scene.FindObjectOfType<LevelDirector>();
+
+    private static float DistanceByTag(HitController self)
+    {
+        var scene = self.GameObject.Scene;
+        if (self.CompareTag(FighterTags.Player))
+        {
+            var other = scene.FindWithTag("Enemy") ?? scene.FindWithTag("Boss");
+            var hit = other != null ? other.GetComponent<HitController>() : null;
+            return hit != null && !hit.dead ? Distance(self, hit) : float.PositiveInfinity;
+        }
+        var player = scene.FindWithTag(FighterTags.Player);
+        var ph = player != null ? player.GetComponent<HitController>() : null;
+        return ph != null && !ph.dead ? Distance(self, ph) : float.PositiveInfinity;
+    }
 
     // Along the fight line and up; the sideways axis is frozen anyway.
     internal static float Distance(HitController a, HitController b)

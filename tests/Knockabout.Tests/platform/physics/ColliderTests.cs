@@ -197,3 +197,84 @@ public class ColliderTests
         }
     }
 }
+
+public class PhysicsLifetimeTests
+{
+    private static BoxCollider Wall(float x, float thickness)
+    {
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(x, 0, 0);
+        var c = wall.AddComponent<BoxCollider>();
+        c.Size = new Vector3(thickness, 4, 4);
+        return c;
+    }
+
+    private static Rigidbody Shot(float speed, CollisionDetectionMode mode)
+    {
+        var ball = Sphere("ball", Vector3.Zero, 0.05f, 0.2f);
+        ball.UseGravity = false;
+        ball.CollisionDetectionMode = mode;
+        ball.Velocity = new Vector3(speed, 0, 0);
+        return ball;
+    }
+
+    [Theory]
+    [InlineData(CollisionDetectionMode.Continuous, false)]
+    [InlineData(CollisionDetectionMode.Discrete, true)]
+    public void ContinuousDetectionStopsAFastBodyAtAThinWall(CollisionDetectionMode mode, bool tunnels)
+    {
+        var (_, _, world) = NewWorld();
+        Wall(1.5f, 0.02f);
+        var ball = Shot(150f, mode);
+        Steps(world, 5);
+        Assert.Equal(tunnels, ball.Transform.Position.X > 1.5f);
+    }
+
+    [Fact]
+    public void DestroyedColliderNoLongerCollides()
+    {
+        var (_, loop, _) = NewWorld();
+        var wall = Wall(1f, 0.5f);
+        loop.Tick(0.02f);
+        EngineObject.Destroy(wall.GameObject);
+        loop.Tick(0.02f);
+        var ball = Shot(5f, CollisionDetectionMode.Discrete);
+        loop.RunFor(0.5f, 0.02f);
+        Assert.True(ball.Transform.Position.X > 2f);
+    }
+
+    [Fact]
+    public void InactiveBodyLeavesTheSimulationAndComesBackWhereItsTransformIs()
+    {
+        var (_, _, world) = NewWorld();
+        var ball = Sphere("ball", Vector3.Zero, 0.1f);
+        ball.UseGravity = false;
+        ball.Velocity = new Vector3(1, 0, 0);
+        Steps(world, 10);
+        ball.GameObject.SetActive(false);
+        Steps(world, 10);
+        Assert.Equal(0.2f, ball.Transform.Position.X, 3);
+        ball.Transform.Position = new Vector3(0, 5, 0);
+        ball.GameObject.SetActive(true);
+        Steps(world, 1);
+        Assert.Equal(5f, ball.Transform.Position.Y, 3);
+        Assert.Equal(0f, ball.Transform.Position.X, 3); // a new body starts at rest
+    }
+
+    [Fact]
+    public void RemovingTheBodyLeavesItsColliderStatic()
+    {
+        var (_, loop, _) = NewWorld();
+        var box = Box("crate", new Vector3(0, 3, 0), Vector3.One);
+        var col = box.GetComponent<Collider>()!;
+        EngineObject.Destroy(box);
+        loop.Tick(0.02f); // it still falls in this frame's step; the body goes at the frame's end
+        Assert.Null(col.AttachedRigidbody);
+        float y = col.Transform.Position.Y;
+        loop.RunFor(0.5f, 0.02f);
+        Assert.Equal(y, col.Transform.Position.Y);
+        var ball = Sphere("ball", new Vector3(0, y + 1f, 0), 0.2f);
+        loop.RunFor(1f, 0.02f);
+        Assert.InRange(ball.Transform.Position.Y, y + 0.6f, y + 0.8f); // resting on the crate
+    }
+}

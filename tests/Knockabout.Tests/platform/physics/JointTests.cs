@@ -65,8 +65,9 @@ public class JointTests
         limb.AngularVelocity = swing ? new Vector3(0, 0, 1f) : new Vector3(1f, 0, 0);
         Steps(world, 25);
         float w = swing ? limb.AngularVelocity.Z : limb.AngularVelocity.X;
-        // Implicit damper per substep: w ← w / (1 + c·hs / I), 4 substeps a step.
-        float expected = MathF.Pow(1f + c * 0.005f / inertia, -100f);
+        // Implicit damper per substep: w ← w / (1 + c·hs / I).
+        int n = world.SubstepCount;
+        float expected = MathF.Pow(1f + c * (0.02f / n) / inertia, -25f * n);
         Assert.InRange(w, expected * 0.95f, expected * 1.05f);
     }
 
@@ -213,6 +214,32 @@ public class JointTests
         Assert.InRange(PitchDown(limb) * 180f / MathF.PI, 17f, 22f);   // hangs on the swing limit
         var q = j.CurrentJointRotation;
         Assert.InRange(MathF.Abs(2f * MathF.Atan2(q.X, q.W)) * 180f / MathF.PI, 5f, 11f); // stopped by the twist limit
+    }
+
+    [Theory]
+    [InlineData(4f, 30f)]    // turning +X stops at the high limit
+    [InlineData(-4f, -5f)]   // turning −X stops at the low limit
+    public void TwistLimitsAreLowAndHighInTheJointFrame(float spin, float expectedDeg)
+    {
+        var (_, _, world) = NewWorld();
+        world.Gravity = Vector3.Zero;
+        var (limb, j) = Limb(1f, Vector3.UnitX, Vector3.UnitY);
+        j.AngularXMotion = ConfigurableJointMotion.Limited;
+        j.LowAngularXLimit = new SoftJointLimit(-5f);
+        j.HighAngularXLimit = new SoftJointLimit(30f);
+        world.Step(0.02f);
+        limb.AngularVelocity = new Vector3(spin, 0, 0);
+        float extreme = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            world.Step(0.02f);
+            var q = j.CurrentJointRotation;
+            float twist = 2f * MathF.Atan2(q.X, q.W) * 180f / MathF.PI;
+            if (MathF.Abs(twist) > MathF.Abs(extreme)) extreme = twist;
+        }
+        // Reaches the limit on its own side and is stopped there (within a degree or two).
+        Assert.InRange(MathF.Abs(extreme), MathF.Abs(expectedDeg) - 2f, MathF.Abs(expectedDeg) + 2f);
+        Assert.Equal(MathF.Sign(expectedDeg), MathF.Sign(extreme));
     }
 
     [Fact]

@@ -123,6 +123,19 @@ public class RigidbodyTests
         Steps(world, 50);
         Assert.Equal(1f, parent.Transform.Position.X, 2);
         Assert.Equal(new Vector3(0, 2, 3), child.Transform.Position, new Vector3Comparer(0.02f));
+
+        // Re-parented under another moving body (and scaled), it still lands where it flies.
+        var other = Sphere("other", new Vector3(5, 5, 5), 0.2f);
+        other.UseGravity = false;
+        other.Velocity = new Vector3(0, 0, -1);
+        other.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        Steps(world, 1);
+        var before = child.Transform.Position;
+        child.Transform.SetParent(other.Transform, true);
+        other.Transform.LocalScale = new Vector3(2f);
+        child.Transform.Position = before;
+        Steps(world, 25);
+        Assert.Equal(before + new Vector3(0, 1, 0), child.Transform.Position, new Vector3Comparer(0.02f));
     }
 
     [Fact]

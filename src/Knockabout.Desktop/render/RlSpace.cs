@@ -10,7 +10,7 @@ namespace Knockabout.Desktop;
 /// on the way in keeps the picture true to the numbers: +x is on the screen's right when the
 /// camera looks along +z.
 /// </summary>
-internal static class Convert
+internal static class RlSpace
 {
     public static Vector3 ToRl(Vector3 world) => new(-world.X, world.Y, world.Z);
 
