@@ -125,4 +125,21 @@ public class FrameLoopTests
         player.InvokeUpdate();
         Assert.Equal(player.moveSpeed, pelvis.Velocity.Z, 4);
     }
+
+    [Fact]
+    public void TheAnchorFollowsTheRightUpperArmOnlyWhenItCarriesTheCameraController()
+    {
+        var fx = new FighterFixture();
+        var f = fx.Player();
+        var anchor = f.PlayerParts[12].Transform;
+        var arm = f.PlayerParts[2].Transform;
+        anchor.Position = arm.Position + new Vector3(0f, 0f, 1f);
+        fx.Scene.Clock.UnscaledDeltaTime = 0.1f;
+        f.InvokeUpdate();
+        Assert.Equal(arm.Position.Z + 1f, anchor.Position.Z, 4);
+        anchor.GameObject.AddComponent<CameraTargetAndHbController>();
+        f.InvokeUpdate();
+        // t = 2 × 0.1: a fifth of the way.
+        Assert.Equal(arm.Position.Z + 0.8f, anchor.Position.Z, 4);
+    }
 }
