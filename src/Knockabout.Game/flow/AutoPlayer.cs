@@ -6,7 +6,7 @@ namespace Knockabout.Game;
 /// <summary>
 /// A bot at the controls: starts the fight, walks the player's fighter towards the nearest
 /// standing opponent through the joystick (the strikes come from the player's strike orders once
-/// in reach), presses Retry after a knockout and Next after a win.
+/// in reach), presses Retry after a knockout and Next after a win, and closes ads when it may.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
@@ -24,6 +24,12 @@ public sealed class AutoPlayer : Behaviour
     {
         var d = _director;
         if (d == null) return;
+        // A full-screen ad covers the game: close it as a player would, once it can be closed.
+        if (GameObject.Scene.GetSystem<ServiceHub>().Ads is SimulatedAdNetwork { Overlay.FullScreen: { } ad } ads)
+        {
+            if (ad.CanClose) ads.CloseFullScreen();
+            return;
+        }
         _stick ??= GameObject.FindWithTag(Joystick.TagName)?.GetComponent<Joystick>();
         var showing = d.screens?.Showing;
         if (showing is GameScreens.Lose or GameScreens.Win)
