@@ -17,15 +17,20 @@ internal sealed class FrameAllocationScenario : IScenario
         // physics' pooled contact data.
         arena.Run(6f);
         const int frames = 600;
-        long before = GC.GetTotalAllocatedBytes(true);
+        // The game and its physics step run on this thread; the process total also counts the
+        // runtime's own background work (the JIT recompiling hot code), reported for reference.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long beforeAll = GC.GetTotalAllocatedBytes(true);
         arena.Run(frames * FighterArena.Frame);
-        long bytes = GC.GetTotalAllocatedBytes(true) - before;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long all = GC.GetTotalAllocatedBytes(true) - beforeAll;
         double perFrame = bytes / (double)frames;
         return new ScenarioResult()
             .Add("nan_count", arena.NanFrames)
             .Add("frames", frames)
             .Add("bytes_total", (double)bytes)
             .Add("bytes_per_frame", perFrame)
+            .Add("process_bytes_per_frame", all / (double)frames)
             .Check("no allocation per frame", bytes == 0, $"{perFrame:0.#} B/frame");
     }
 }

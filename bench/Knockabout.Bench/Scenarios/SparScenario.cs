@@ -35,6 +35,18 @@ internal sealed class SparScenario : IScenario
 
     public ScenarioResult Run(int seed)
     {
+        // Hits read "hapticToggle": keep the player's real settings out of a bench run.
+        var dataDir = Directory.CreateTempSubdirectory("knockabout-spar-");
+        try
+        {
+            using (Settings.UseStore(new SettingsStore(Path.Combine(dataDir.FullName, "settings.json"))))
+                return Fight(seed);
+        }
+        finally { dataDir.Delete(true); }
+    }
+
+    private ScenarioResult Fight(int seed)
+    {
         var arena = new FighterArena(seed);
         var scene = arena.Scene;
         CombatResources.EnsureRegistered();
@@ -99,7 +111,22 @@ internal sealed class SparScenario : IScenario
                 loser = player.Hit.dead ? player : enemy;
             }
         }
-        while (float.IsNaN(knockout) && arena.Time < Limit) arena.Run(FighterArena.Frame, Frame);
+        // Allocation is measured over the fight after the first seconds (first contacts set up pooled data).
+        Action frame = Frame;
+        long allocStart = 0;
+        int allocFrames = 0;
+        bool measuring = false;
+        while (float.IsNaN(knockout) && arena.Time < Limit)
+        {
+            if (!measuring && arena.Time >= 5f)
+            {
+                measuring = true;
+                allocStart = GC.GetTotalAllocatedBytes(true);
+            }
+            arena.Run(FighterArena.Frame, frame);
+            if (measuring) allocFrames++;
+        }
+        double allocPerFrame = allocFrames > 0 ? (GC.GetTotalAllocatedBytes(true) - allocStart) / (double)allocFrames : double.NaN;
 
         bool koLimp = false, koDead = false, stillAfter = true;
         int hitsBeforeEnd = player.HitsTaken + enemy.HitsTaken;
@@ -112,8 +139,9 @@ internal sealed class SparScenario : IScenario
             {
                 Watch(player);
                 Watch(enemy);
-                // A fight step would count an ordered strike's delay down or draw a new one.
-                if (player.Fighter.autoAttackTimer != timerP || enemy.Fighter.autoAttackTimer != timerE) stillAfter = false;
+                // A fight step would count an ordered strike's delay down or draw a new one; the orders
+                // themselves (still coming) only ever reset it to 0.
+                if (Stepped(player.Fighter.autoAttackTimer, timerP) || Stepped(enemy.Fighter.autoAttackTimer, timerE)) stillAfter = false;
                 if (BodyHeight(loser.Fighter) < 0.5f * standing) koLimp = true;
             });
             koDead &= loser.Hit.dead;
@@ -134,6 +162,7 @@ internal sealed class SparScenario : IScenario
             .Add("hit_sounds", sounds.played)
             .Add("hits_after_knockout", hitsAfter)
             .Add("bars_above_fighters", $"{barsAbove}/{barChecks}")
+            .Add("alloc_bytes_per_frame", Math.Round(allocPerFrame, 1))
             .Add("nan_count", arena.NanFrames);
         return result
             .Check("knockout within 90 s", !float.IsNaN(knockout) && knockout <= 90f, float.IsNaN(knockout) ? "none" : $"{knockout:0.#} s")
@@ -169,6 +198,8 @@ internal sealed class SparScenario : IScenario
         var b = bar.Transform.Position;
         return m.Z > 0f && b.Y > m.Y && MathF.Abs(b.X - m.X) < 40f;
     }
+
+    private static bool Stepped(float timer, float atKnockout) => timer > 0f && timer != atKnockout;
 
     private static float BodyHeight(RagdollCharacter f) => f.PlayerParts[RagdollCharacter.BodyPart].Transform.Position.Y;
 }

@@ -78,9 +78,14 @@ internal sealed class UiRenderer
                 break;
             }
             case ImageShape.RoundedRectangle:
-                if (line > 0f) Raylib.DrawRectangleRoundedLinesEx(wr, 0.5f, 8, line, col);
-                else Raylib.DrawRectangleRounded(wr, 0.5f, 8, col);
+            {
+                // Corners of a fixed size, however big the panel (Raylib takes a fraction of the short side).
+                float radius = 14f * Scale(img);
+                float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(wr.Width, wr.Height)), 0f, 1f);
+                if (line > 0f) Raylib.DrawRectangleRoundedLinesEx(wr, roundness, 8, line, col);
+                else Raylib.DrawRectangleRounded(wr, roundness, 8, col);
                 break;
+            }
             default:
                 if (line > 0f) Raylib.DrawRectangleLinesEx(wr, line, col);
                 else Raylib.DrawRectangleRec(wr, col);

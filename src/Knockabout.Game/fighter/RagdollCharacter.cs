@@ -103,9 +103,8 @@ public sealed partial class RagdollCharacter : Behaviour
     private Rigidbody? _bodyBody;
     private readonly Rigidbody?[] _bodies = new Rigidbody?[15];
     private readonly Rigidbody?[] _jointBodies = new Rigidbody?[12];
-
-    /// <summary>The camera/health-bar anchor is eased only when it carries this controller (set by the camera rig).</summary>
-    internal static Func<GameObject, bool>? AnchorHasCameraTarget;
+    private CameraTargetAndHbController? _anchorController;
+    private readonly List<GameObject> _weaponScratch = new(4);
 
     public bool IsPlayer => CompareTag("Player");
     public bool IsOpponent => CompareTag("Enemy") || CompareTag("Boss");
@@ -230,7 +229,7 @@ public sealed partial class RagdollCharacter : Behaviour
     private void EaseAnchor()
     {
         var anchor = PlayerParts[AnchorPart];
-        if (anchor == null || AnchorHasCameraTarget == null || !AnchorHasCameraTarget(anchor)) return;
+        if (anchor == null || Cached(ref _anchorController, anchor) == null) return;
         float t = MathX.Clamp01(2f * Time.UnscaledDeltaTime);
         var from = anchor.Transform.Position;
         anchor.Transform.Position = from + (PlayerParts[UpperRightArmPart].Transform.Position - from) * t;
@@ -270,7 +269,9 @@ public sealed partial class RagdollCharacter : Behaviour
         player = GameObject.FindWithTag("Player");
         enemy = GameObject.FindWithTag("Enemy");
         if (enemy == null) enemy = GameObject.FindWithTag("Boss");
-        weapons = GameObject.FindGameObjectsWithTag("Weapon");
+        // Repeats every frame on a level without opponents: only a changed set of weapons makes a new array.
+        GameObject.FindGameObjectsWithTag("Weapon", _weaponScratch);
+        if (!SameObjects(weapons, _weaponScratch)) weapons = _weaponScratch.ToArray();
         hitController = GetComponent<HitController>();
         _playerFighter = null; _playerHit = null; _enemyFighter = null; _enemyHit = null;
     }
@@ -365,6 +366,14 @@ public sealed partial class RagdollCharacter : Behaviour
 
     internal Rigidbody BodyOf(int part) => _bodies[part] ??= PlayerParts[part].GetComponent<Rigidbody>()!;
     private Collider ColliderOf(int part) => PlayerParts[part].GetComponent<Collider>()!;
+
+    private static bool SameObjects(GameObject[] array, List<GameObject> list)
+    {
+        if (array.Length != list.Count) return false;
+        for (int i = 0; i < array.Length; i++)
+            if (!ReferenceEquals(array[i], list[i])) return false;
+        return true;
+    }
 
     internal static bool IsZero(Vector2 v) => v.LengthSquared() < MathX.VectorEqualitySqr;
 

@@ -27,10 +27,17 @@ public sealed partial class LevelDirector
     {
         if (screens == null) return;
         RefreshSettingsTexts();
+        screens.PauseLayer.SetActive(false);
         screens.SettingsLayer.SetActive(true);
     }
 
-    public void CloseSettings() => screens?.SettingsLayer.SetActive(false);
+    /// <summary>Back from the settings to the pause menu.</summary>
+    public void CloseSettings()
+    {
+        if (screens == null) return;
+        screens.SettingsLayer.SetActive(false);
+        if (IsPaused) screens.PauseLayer.SetActive(true);
+    }
 
     public void ChangeVolume(float delta)
     {

@@ -34,19 +34,22 @@ public sealed class ParticleBurst : Behaviour
         _velocities = new Vector3[n];
         var origin = Transform.Position;
         var rot = Transform.Rotation;
-        var random = GameObject.Scene.Random;
+        // Looks only: a spray must never draw from the scene's numbers, or an effect would change the fight.
+        var random = System.Random.Shared;
         float spread = SpreadDegrees * (MathF.PI / 180f);
         for (int i = 0; i < n; i++)
         {
             // A direction inside a cone around forward, then turned with the object.
-            float yaw = random.Range(-spread, spread);
-            float pitch = random.Range(-spread, spread);
+            float yaw = Range(random, -spread, spread);
+            float pitch = Range(random, -spread, spread);
             var local = Vector3.Normalize(new Vector3(MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch) + 0.0001f));
             _positions[i] = origin;
-            _velocities[i] = Vector3.Transform(local, rot) * (Speed * random.Range(0.4f, 1f));
+            _velocities[i] = Vector3.Transform(local, rot) * (Speed * Range(random, 0.4f, 1f));
         }
         Destroy(GameObject, Lifetime);
     }
+
+    private static float Range(System.Random r, float min, float max) => min + (max - min) * r.NextSingle();
 
     protected override void Update()
     {

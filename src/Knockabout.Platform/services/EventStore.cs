@@ -17,7 +17,22 @@ public sealed partial class EventStore : IDisposable
     {
         Directory.CreateDirectory(dataDirectory);
         DatabasePath = Path.Combine(dataDirectory, FileName);
-        using (var c = Open(DatabasePath, readOnly: false)) CreateSchema(c);
+        try
+        {
+            using var c = Open(DatabasePath, readOnly: false);
+            CreateSchema(c);
+        }
+        catch (SqliteException e)
+        {
+            // A damaged file must not stop the game: keep it for inspection and start a fresh one.
+            var aside = DatabasePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            Debug.LogError($"Event store {DatabasePath} could not be opened ({e.Message}); moved to {aside}, starting a new one.");
+            SqliteConnection.ClearAllPools();
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+                if (File.Exists(DatabasePath + suffix)) File.Move(DatabasePath + suffix, aside + suffix);
+            using var c = Open(DatabasePath, readOnly: false);
+            CreateSchema(c);
+        }
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "event-store-writer" };
         _writerThread.Start();
     }

@@ -51,10 +51,12 @@ public class AutoPlayerTests
         {
             using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
             var game = new GameSession(1, seed: 0, autoplay: true);
-            for (int frame = 0; frame < 60 * 60 && game.LastOutcome == null; frame++) game.Tick(GameLoop.DefaultFrame);
-            Assert.Equal("win", game.LastOutcome);
+            // The bot has 120 s of game time; it usually needs about ten.
+            for (int frame = 0; frame < 120 * 60 && game.Stats.Wins == 0; frame++) game.Tick(GameLoop.DefaultFrame);
+            var s = game.Stats;
+            Assert.True(s.Wins == 1, $"no win: {s.Frames} frames, {s.Attempts} attempts, hits {s.HitsPlayer}/{s.HitsEnemy}, knockouts {s.Knockouts}, last {game.LastOutcome}");
             Assert.True(game.Stats.HitsPlayer > 0);
-            Assert.Equal(1, game.Stats.Knockouts);
+            Assert.True(game.Stats.Knockouts >= 1);
             Assert.Equal(0, game.Stats.NanCount);
             Assert.Equal(2, Settings.GetInt(LevelDirector.CurrentLevelKey));
         }

@@ -36,8 +36,8 @@ public static class FighterBuilder
         var rightShoulder = new Vector3(-b.ShoulderHalfWidth * s, shoulderY, 0f);
         var leftShoulder = new Vector3(b.ShoulderHalfWidth * s, shoulderY, 0f);
         // The arms rest in a guard: raised forward and turned in a little towards the opponent.
-        var rightArmTurn = ArmTurn(b.ArmRaiseDegrees, b.ArmInwardDegrees);
-        var leftArmTurn = ArmTurn(b.ArmRaiseDegrees, -b.ArmInwardDegrees);
+        var rightArmTurn = ArmTurn(b.RightArmRaiseDegrees, b.ArmInwardDegrees);
+        var leftArmTurn = ArmTurn(b.LeftArmRaiseDegrees, -b.ArmInwardDegrees);
         var rightArmDir = Vector3.Transform(-Vector3.UnitY, rightArmTurn);
         var leftArmDir = Vector3.Transform(-Vector3.UnitY, leftArmTurn);
         var rightElbow = rightShoulder + rightArmDir * b.UpperArmLength * s;
@@ -113,10 +113,16 @@ public static class FighterBuilder
             leftFist.AddComponent<FixedJoint>().ConnectedBody = llaRb;
         }
 
-        // A folded forearm would otherwise catch on its own chest and face while winding up.
-        foreach (var arm in new[] { upperRightArm, lowerRightArm, upperLeftArm, lowerLeftArm, rightFist, leftFist })
+        // A folded forearm would otherwise catch on its own chest and face while winding up, and a
+        // punching arm on the other arm's guard.
+        var rightArm = new[] { upperRightArm, lowerRightArm, rightFist };
+        var leftArm = new[] { upperLeftArm, lowerLeftArm, leftFist };
+        foreach (var arm in rightArm.Concat(leftArm))
             foreach (var trunk in new[] { torso, head, pelvis })
-                Physics.IgnoreCollision(arm.GetComponent<Collider>()!, trunk.GetComponent<Collider>()!);
+                IgnoreBetween(arm, trunk);
+        foreach (var r in rightArm)
+            foreach (var l in leftArm)
+                IgnoreBetween(r, l);
 
         // ---- fighter components ---------------------------------------------------------------
         var hit = fighter.AddComponent<HitController>();
@@ -139,6 +145,7 @@ public static class FighterBuilder
         rightFist.AddComponent<HandContact>();
 
         var rc = fighter.AddComponent<RagdollCharacter>();
+        fighter.AddComponent<ArmClashFilter>();
         rc.PlayerParts = new[] { torso, pelvis, upperRightArm, upperLeftArm, upperRightLeg, lowerRightLeg, rightFoot,
             upperLeftLeg, lowerLeftLeg, leftFoot, comMarker, facingMarker, anchor, lowerRightArm, lowerLeftArm };
         rc.JointParts = new[] { jTorso, jPelvis, jUra, jUla, jUrl, jLrl, jRf, jUll, jLll, jLf, jLra, jLla };
@@ -212,6 +219,11 @@ public static class FighterBuilder
         box.Size = size;
         box.Material = new PhysicMaterial { DynamicFriction = b.FootFriction, StaticFriction = b.FootFriction };
         return go;
+    }
+
+    private static void IgnoreBetween(GameObject a, GameObject b)
+    {
+        if (a != b) Physics.IgnoreCollision(a.GetComponent<Collider>()!, b.GetComponent<Collider>()!);
     }
 
     private static void Box(GameObject go, Vector3 size) => go.AddComponent<BoxCollider>().Size = size;
