@@ -6,7 +6,7 @@ namespace Knockabout.Game;
 /// <summary>
 /// A bot at the controls: starts the fight, walks the player's fighter towards the nearest
 /// standing opponent through the joystick (the strikes come from the player's strike orders once
-/// in reach), presses Retry after a knockout and Next after a win.
+/// in reach), presses Retry after a knockout and Next after a win, and closes ads when it may.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
@@ -24,6 +24,12 @@ public sealed class AutoPlayer : Behaviour
     {
         var d = _director;
         if (d == null) return;
+        // A full-screen ad covers the game: close it as a player would, once it can be closed.
+        if (GameObject.Scene.GetSystem<ServiceHub>().Ads is SimulatedAdNetwork { Overlay.FullScreen: { } ad } ads)
+        {
+            if (ad.CanClose) ads.CloseFullScreen();
+            return;
+        }
         _stick ??= GameObject.FindWithTag(Joystick.TagName)?.GetComponent<Joystick>();
         var showing = d.screens?.Showing;
         if (showing is GameScreens.Lose or GameScreens.Win)
@@ -52,9 +58,7 @@ public sealed class AutoPlayer : Behaviour
         float dz = (target.pelvis ?? target.Transform).Position.Z - (me.pelvis ?? me.Transform).Position.Z;
         // Before the fight any move starts it; then walk in, and hold still once close.
         float x = MathF.Abs(dz) > closeDistance || !d.FightStarted ? MathF.Sign(dz) : 0f;
-        _stick.SetExternalDirection(new Vector2(x * StickSign, 0f));
+        // The stick's x drives the player's fighter along world z.
+        _stick.SetExternalDirection(new Vector2(x, 0f));
     }
-
-    /// <summary>Which stick direction walks towards +z (the camera looks across the fight line with +z to the right).</summary>
-    public static float StickSign = 1f;
 }
