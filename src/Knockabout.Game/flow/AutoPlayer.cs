@@ -58,9 +58,7 @@ public sealed class AutoPlayer : Behaviour
         float dz = (target.pelvis ?? target.Transform).Position.Z - (me.pelvis ?? me.Transform).Position.Z;
         // Before the fight any move starts it; then walk in, and hold still once close.
         float x = MathF.Abs(dz) > closeDistance || !d.FightStarted ? MathF.Sign(dz) : 0f;
-        _stick.SetExternalDirection(new Vector2(x * StickSign, 0f));
+        // The stick's x drives the player's fighter along world z.
+        _stick.SetExternalDirection(new Vector2(x, 0f));
     }
-
-    /// <summary>Which stick direction walks towards +z (the camera looks across the fight line with +z to the right).</summary>
-    public static float StickSign = 1f;
 }

@@ -82,7 +82,7 @@ public sealed class GameScreens
         PauseLayer.SetActive(false);
 
         SettingsLayer = UiKit.Layer(root, "Settings");
-        UiKit.Dimmer(SettingsLayer.Transform, 0.3f);
+        UiKit.Dimmer(SettingsLayer.Transform);
         UiKit.Panel(SettingsLayer.Transform, "Panel", mid, Vector2.Zero, new Vector2(620, 470), UiKit.PanelColor);
         UiKit.Label(SettingsLayer.Transform, "Headline", "Settings", 50f, mid, new Vector2(0, 175), new Vector2(500, 70));
         UiKit.Label(SettingsLayer.Transform, "VolumeLabel", "Volume", 30f, mid, new Vector2(-170, 80), new Vector2(220, 50), TextAnchor.MiddleLeft);
