@@ -27,7 +27,7 @@ public abstract class Joint : Component
         get => _connected != null && _connected ? _connected : null;
         set
         {
-            _connected = value;
+            ConnectTo(value);
             OnConnectedChanged();
             world?.JointChanged(this);
         }
@@ -79,11 +79,26 @@ public abstract class Joint : Component
 
     internal virtual void OnConnectedChanged() { }
 
+    /// <summary>Keeps the bodies' lists of their joints in step.</summary>
+    internal void AttachToBody(Rigidbody? rb)
+    {
+        ownBody?.joints.Remove(this);
+        ownBody = rb;
+        rb?.joints.Add(this);
+    }
+
+    internal void ConnectTo(Rigidbody? rb)
+    {
+        _connected?.connectedJoints.Remove(this);
+        _connected = rb;
+        rb?.connectedJoints.Add(this);
+    }
+
     /// <summary>Creates the Jitter2 constraints from the current settings.</summary>
     internal abstract void Build(PhysicsWorld world);
 
     /// <summary>Called before every step (drive targets that follow the current pose).</summary>
-    internal virtual void PreStep(PhysicsWorld world) { }
+    internal virtual void PreStep(float step, int substeps) { }
 
     /// <summary>Measures the load of the last step (N, N·m).</summary>
     internal abstract void MeasureLoad(float substep, out float force, out float torque);
@@ -97,7 +112,7 @@ public abstract class Joint : Component
 
     internal override void OnAddedInternal()
     {
-        ownBody = GameObject.GetComponent<Rigidbody>();
+        AttachToBody(GameObject.GetComponent<Rigidbody>());
         if (ownBody == null)
             Debug.LogError($"{GetType().Name} on {GameObject.Name} needs a Rigidbody on the same object; add the Rigidbody first.", this);
         OnConnectedChanged();

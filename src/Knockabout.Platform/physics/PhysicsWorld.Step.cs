@@ -33,13 +33,14 @@ public sealed partial class PhysicsWorld
             else
             {
                 if (rb.needsPrep || rb.hasPending) rb.PrepareStep(substep, gravity);
-                rb.ClampAngularVelocity();
+                if (rb.capsAngularVelocity) rb.ClampAngularVelocity();
             }
         }
+        int substeps = World.SubstepCount;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (j.constraints.Count > 0) j.PreStep(this);
+            if (j.constraints.Count > 0) j.PreStep(dt, substeps);
         }
 
         _begun.Clear();

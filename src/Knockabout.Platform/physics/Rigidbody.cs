@@ -16,7 +16,8 @@ public sealed partial class Rigidbody : Component
     internal PhysicsWorld? world;
     internal readonly List<Collider> colliders = new(2);
     internal readonly List<Rigidbody> noCollide = new(2);   // bodies joined to this one without collision
-    internal readonly List<Joint> joints = new(2);
+    internal readonly List<Joint> joints = new(2);            // joints on this body's object
+    internal readonly List<Joint> connectedJoints = new(2);   // joints whose connected body this is
     internal Vector3 comLocal;          // centre of mass in the transform's (unscaled) frame
     internal bool shapesDirty = true;
     internal bool massDirty = true;
@@ -81,7 +82,17 @@ public sealed partial class Rigidbody : Component
     public float AngularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0f, value); world?.MarkDampingDirty(this); } }
 
     /// <summary>Cap on the angular speed (rad/s); +∞ = none.</summary>
-    public float MaxAngularVelocity { get => _maxAngularVelocity; set => _maxAngularVelocity = value > 0f ? value : 0f; }
+    public float MaxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set
+        {
+            _maxAngularVelocity = value > 0f ? value : 0f;
+            capsAngularVelocity = !float.IsPositiveInfinity(_maxAngularVelocity);
+        }
+    }
+
+    internal bool capsAngularVelocity;
 
     public bool UseGravity
     {
