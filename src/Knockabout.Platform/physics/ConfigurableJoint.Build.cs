@@ -23,7 +23,11 @@ public sealed partial class ConfigurableJoint
     private Constraint? _angularLock;
     private bool _warnedLinear;
 
-    internal override void OnConnectedChanged() => CaptureRest();
+    internal override void OnConnectedChanged()
+    {
+        base.OnConnectedChanged();
+        CaptureRest();
+    }
 
     /// <summary>A swing drive with a finite maximum force needs a servo that can cap its torque.</summary>
     private static bool IsCapped(in JointDrive d) => d.MaximumForce < 1e30f;

@@ -19,6 +19,7 @@ public abstract class Joint : Component
     internal PhysicsWorld? world;
     internal bool dirty = true;
     internal bool broken;
+    internal bool stepped;              // has been through a physics step since it was (re)connected
     /// <summary>Jitter2 constraints currently standing for this joint.</summary>
     internal readonly List<Constraint> constraints = new(4);
 
@@ -77,7 +78,8 @@ public abstract class Joint : Component
         MeasureLoad(world.StepLength / world.SubstepCount, out force, out torque);
     }
 
-    internal virtual void OnConnectedChanged() { }
+    /// <summary>Takes the current pose as the rest pose (the joint was added or reconnected).</summary>
+    internal virtual void OnConnectedChanged() { stepped = false; }
 
     /// <summary>Keeps the bodies' lists of their joints in step.</summary>
     internal void AttachToBody(Rigidbody? rb)

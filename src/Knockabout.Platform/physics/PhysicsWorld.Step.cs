@@ -40,7 +40,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (j.constraints.Count > 0) j.PreStep(dt, substeps);
+            if (j.constraints.Count == 0) continue;
+            j.PreStep(dt, substeps);
+            j.stepped = true;
         }
 
         _begun.Clear();
@@ -65,6 +67,13 @@ public sealed partial class PhysicsWorld
             if (rb.chainDirty && UpdateChain(rb)) _orderDirty = true; // re-parented: sort before the write-back
             if (!rb.poseDirty) continue;
             rb.poseDirty = false;
+            // A world joint placed before it ever stepped (a template built at the origin, then put
+            // where it belongs) takes its rest pose and anchor from where it was put.
+            for (int k = 0; k < rb.joints.Count; k++)
+            {
+                var j = rb.joints[k];
+                if (!j.stepped && j.ConnectedBody == null) { j.OnConnectedChanged(); JointChanged(j); }
+            }
             var b = rb.body;
             if (b == null || rb.IsKinematic) continue;
             var t = rb.Transform;

@@ -238,7 +238,11 @@ public sealed partial class PhysicsWorld : SceneSystem
     public void SyncIfNeeded()
     {
         if (_dirty || _collidersMoved) SyncStructure();
-        if (_posesDirty) ApplyTeleports();
+        if (_posesDirty)
+        {
+            ApplyTeleports();
+            if (_dirty) SyncStructure(); // joints re-anchored by a teleport
+        }
     }
 
     private void SyncStructure()

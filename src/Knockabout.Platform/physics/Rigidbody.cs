@@ -108,7 +108,7 @@ public sealed partial class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             if (body != null && inWorld) body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-            if (!value) poseDirty = true; // take over from wherever the transform was put
+            if (!value) { poseDirty = true; world?.PoseChanged(); } // take over from wherever the transform was put
             needsPrep = true;
         }
     }
