@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     public const int DefaultRelaxationIterations = 4;
 
     private readonly List<Rigidbody> _bodies = new(64);
+    internal readonly List<Rigidbody> attention = new(16);   // bodies with work before the next step
     private readonly List<Collider> _colliders = new(64);
     private readonly List<Joint> _joints = new(32);
     private readonly List<Joint> _breakable = new(8);
@@ -59,7 +60,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         set
         {
             World.Gravity = value.J();
-            for (int i = 0; i < _bodies.Count; i++) _bodies[i].needsPrep = true;
+            for (int i = 0; i < _bodies.Count; i++) { _bodies[i].needsPrep = true; _bodies[i].Attention(); }
         }
     }
 
@@ -148,6 +149,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         DestroyBody(rb);
         _bodies.Remove(rb);
+        if (rb.inAttention) { attention.Remove(rb); rb.inAttention = false; }
         for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].owner = null;
         rb.colliders.Clear();
         rb.world = null;
