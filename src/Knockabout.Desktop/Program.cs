@@ -14,6 +14,12 @@ public static class Program
             return 2;
         }
         if (options.DataDir != null) DataDirectory.Explicit = options.DataDir;
+        if (!DataDirectoryUsable(out var why))
+        {
+            Console.Error.WriteLine($"data directory {DataDirectory.Path} cannot be used: {why}");
+            if (options.DataDir != null) Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
 
         if (options.DumpEvents is { } count)
         {
@@ -21,18 +27,51 @@ public static class Program
             return 0;
         }
 
-        Debug.AddSink(new ConsoleLogSink { MinimumLevel = options.Json ? LogLevel.Warning : LogLevel.Info });
+        var console = new ConsoleLogSink { MinimumLevel = options.Json ? LogLevel.Warning : LogLevel.Info };
+        Debug.AddSink(console);
+        using var fileLog = StartFileLog();
         try
         {
             return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
         }
         catch (Exception e)
         {
-            // A crash reaches the player as one line; the details go to the log.
+            // A crash reaches the player as one line; the details go to the log file.
+            Debug.RemoveSink(console);
             Debug.LogException(e);
             CrashReporter.FatalReporter?.Fatal(e); // writes the crash report and exits, once the services asked for it
             Console.Error.WriteLine($"Knockabout stopped: {e.Message}");
             return 1;
+        }
+    }
+
+    // Settings, logs and events live there; find out now rather than halfway through a level.
+    private static bool DataDirectoryUsable(out string? why)
+    {
+        why = null;
+        try
+        {
+            var dir = DataDirectory.Ensure();
+            var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    // Each run's log goes to the data directory; a folder that cannot be written costs only the file.
+    private static FileLogSink? StartFileLog()
+    {
+        try { return FileLogSink.StartInDataDirectory(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"log file: cannot write in {DataDirectory.Path}: {e.Message}");
+            return null;
         }
     }
 }

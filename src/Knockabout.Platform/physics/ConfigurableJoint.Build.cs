@@ -15,6 +15,7 @@ public sealed partial class ConfigurableJoint
     private Quaternion _frame = Quaternion.Identity;     // joint frame in the body's local space
     private Quaternion _restRelConj = Quaternion.Identity, _frameConj = Quaternion.Identity, _restRelFrame = Quaternion.Identity;
     private JBody? _b1, _b2;
+    private bool _hasServo;
     private BallSocket? _socket;
     private TwistServo? _xServo;
     private HingeAngle? _yzServo;       // soft swing rows, twist left free: the swing drive
@@ -22,7 +23,11 @@ public sealed partial class ConfigurableJoint
     private Constraint? _angularLock;
     private bool _warnedLinear;
 
-    internal override void OnConnectedChanged() => CaptureRest();
+    internal override void OnConnectedChanged()
+    {
+        base.OnConnectedChanged();
+        CaptureRest();
+    }
 
     /// <summary>A swing drive with a finite maximum force needs a servo that can cap its torque.</summary>
     private static bool IsCapped(in JointDrive d) => d.MaximumForce < 1e30f;
@@ -170,8 +175,9 @@ public sealed partial class ConfigurableJoint
         }
 
         if (moved) b2.Orientation = saved;
+        _hasServo = _xServo != null || _yzServo != null || _yzCapped != null;
         ForgetApplied();
-        PreStep(w);
+        PreStep(w.StepLength, w.SubstepCount);
     }
 
     private void BuildLinear(PhysicsWorld w, JBody b1, JBody b2, Rigidbody own, Rigidbody? other)

@@ -23,28 +23,25 @@ public sealed partial class ConfigurableJoint
     /// work on half-angles (Jacobian ½), so their softness is ¼ of that with the same bias. Both measured
     /// exact (stiffness and damping) on a free limb.
     /// </summary>
-    internal override void PreStep(PhysicsWorld w)
+    internal override void PreStep(float h, int substeps)
     {
-        if (_xServo == null && _yzServo == null && _yzCapped == null) return;
-        if ((_yzServo != null || _yzCapped != null) && IsCapped(AngularYZDrive) != (_yzCapped != null))
-        {
-            Rebuild(); // the cap was switched on or off: the other servo kind takes over next step
-            return;
-        }
-        float h = w.StepLength;
-        int n = w.SubstepCount;
+        if (!_hasServo) return;
         var targetRotation = TargetRotation;
-        var dx = AngularXDrive;
-        var dyz = AngularYZDrive;
-        if (!_applied || h != _appliedStep || n != _appliedSubsteps || targetRotation != _appliedTarget || !Same(dx, _appliedX) || !Same(dyz, _appliedYZ))
+        if (!_applied || h != _appliedStep || substeps != _appliedSubsteps || targetRotation != _appliedTarget
+            || !Same(AngularXDrive, _appliedX) || !Same(AngularYZDrive, _appliedYZ))
         {
+            if ((_yzServo != null || _yzCapped != null) && IsCapped(AngularYZDrive) != (_yzCapped != null))
+            {
+                Rebuild(); // the cap was switched on or off: the other servo kind takes over next step
+                return;
+            }
             _applied = true;
             _appliedStep = h;
-            _appliedSubsteps = n;
+            _appliedSubsteps = substeps;
             _appliedTarget = targetRotation;
-            _appliedX = dx;
-            _appliedYZ = dyz;
-            Apply(h, h / n, targetRotation, dx, dyz);
+            _appliedX = AngularXDrive;
+            _appliedYZ = AngularYZDrive;
+            Apply(h, h / substeps, targetRotation, _appliedX, _appliedYZ);
         }
         FollowTwist();
     }

@@ -19,6 +19,7 @@ public abstract class Joint : Component
     internal PhysicsWorld? world;
     internal bool dirty = true;
     internal bool broken;
+    internal bool stepped;              // has been through a physics step since it was (re)connected
     /// <summary>Jitter2 constraints currently standing for this joint.</summary>
     internal readonly List<Constraint> constraints = new(4);
 
@@ -27,7 +28,7 @@ public abstract class Joint : Component
         get => _connected != null && _connected ? _connected : null;
         set
         {
-            _connected = value;
+            ConnectTo(value);
             OnConnectedChanged();
             world?.JointChanged(this);
         }
@@ -77,13 +78,29 @@ public abstract class Joint : Component
         MeasureLoad(world.StepLength / world.SubstepCount, out force, out torque);
     }
 
-    internal virtual void OnConnectedChanged() { }
+    /// <summary>Takes the current pose as the rest pose (the joint was added or reconnected).</summary>
+    internal virtual void OnConnectedChanged() { stepped = false; }
+
+    /// <summary>Keeps the bodies' lists of their joints in step.</summary>
+    internal void AttachToBody(Rigidbody? rb)
+    {
+        ownBody?.joints.Remove(this);
+        ownBody = rb;
+        rb?.joints.Add(this);
+    }
+
+    internal void ConnectTo(Rigidbody? rb)
+    {
+        _connected?.connectedJoints.Remove(this);
+        _connected = rb;
+        rb?.connectedJoints.Add(this);
+    }
 
     /// <summary>Creates the Jitter2 constraints from the current settings.</summary>
     internal abstract void Build(PhysicsWorld world);
 
     /// <summary>Called before every step (drive targets that follow the current pose).</summary>
-    internal virtual void PreStep(PhysicsWorld world) { }
+    internal virtual void PreStep(float step, int substeps) { }
 
     /// <summary>Measures the load of the last step (N, N·m).</summary>
     internal abstract void MeasureLoad(float substep, out float force, out float torque);
@@ -97,7 +114,7 @@ public abstract class Joint : Component
 
     internal override void OnAddedInternal()
     {
-        ownBody = GameObject.GetComponent<Rigidbody>();
+        AttachToBody(GameObject.GetComponent<Rigidbody>());
         if (ownBody == null)
             Debug.LogError($"{GetType().Name} on {GameObject.Name} needs a Rigidbody on the same object; add the Rigidbody first.", this);
         OnConnectedChanged();

@@ -24,22 +24,32 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyDamping(substep);
         }
         var gravity = World.Gravity.N();
-        for (int i = 0; i < _bodies.Count; i++)
+        // Only bodies that asked for it: forces, a changed switch, kinematic follow, an angular cap.
+        int kept = 0;
+        for (int i = 0; i < attention.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = attention[i];
             var b = rb.body;
-            if (b == null) continue;
-            if (rb.IsKinematic) FollowTransform(rb, b, dt);
-            else
+            if (b != null)
             {
-                if (rb.needsPrep || rb.hasPending) rb.PrepareStep(substep, gravity);
-                rb.ClampAngularVelocity();
+                if (rb.IsKinematic) FollowTransform(rb, b, dt);
+                else
+                {
+                    if (rb.needsPrep || rb.hasPending) rb.PrepareStep(substep, gravity);
+                    if (rb.capsAngularVelocity) rb.ClampAngularVelocity();
+                }
             }
+            if ((b == null && rb.inWorld) || rb.NeedsAttentionEveryStep || rb.needsPrep || rb.hasPending) attention[kept++] = rb;
+            else rb.inAttention = false;
         }
+        attention.RemoveRange(kept, attention.Count - kept);
+        int substeps = World.SubstepCount;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (j.constraints.Count > 0) j.PreStep(this);
+            if (j.constraints.Count == 0) continue;
+            j.PreStep(dt, substeps);
+            j.stepped = true;
         }
 
         _begun.Clear();
@@ -64,6 +74,13 @@ public sealed partial class PhysicsWorld
             if (rb.chainDirty && UpdateChain(rb)) _orderDirty = true; // re-parented: sort before the write-back
             if (!rb.poseDirty) continue;
             rb.poseDirty = false;
+            // A world joint placed before it ever stepped (a template built at the origin, then put
+            // where it belongs) takes its rest pose and anchor from where it was put.
+            for (int k = 0; k < rb.joints.Count; k++)
+            {
+                var j = rb.joints[k];
+                if (!j.stepped && j.ConnectedBody == null) { j.OnConnectedChanged(); JointChanged(j); }
+            }
             var b = rb.body;
             if (b == null || rb.IsKinematic) continue;
             var t = rb.Transform;

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     public const int DefaultRelaxationIterations = 4;
 
     private readonly List<Rigidbody> _bodies = new(64);
+    internal readonly List<Rigidbody> attention = new(16);   // bodies with work before the next step
     private readonly List<Collider> _colliders = new(64);
     private readonly List<Joint> _joints = new(32);
     private readonly List<Joint> _breakable = new(8);
@@ -59,7 +60,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         set
         {
             World.Gravity = value.J();
-            for (int i = 0; i < _bodies.Count; i++) _bodies[i].needsPrep = true;
+            for (int i = 0; i < _bodies.Count; i++) { _bodies[i].needsPrep = true; _bodies[i].Attention(); }
         }
     }
 
@@ -120,7 +121,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         b.Orientation = rb.Transform.Rotation.J();
         b.BeginCollide += _onBeginCollide;
         rb.shapesDirty = rb.massDirty = true;
-        for (int i = 0; i < _joints.Count; i++) _joints[i].dirty = true;
+        MarkJointsDirty(rb);
         _dampingDirty = true;
     }
 
@@ -134,13 +135,21 @@ public sealed partial class PhysicsWorld : SceneSystem
         World.Remove(b);
         rb.body = null;
         rb.inWorld = false;
-        for (int i = 0; i < _joints.Count; i++) _joints[i].dirty = true;
+        MarkJointsDirty(rb);
+    }
+
+    /// <summary>The joints on a body and those connected to it need new constraints.</summary>
+    private static void MarkJointsDirty(Rigidbody rb)
+    {
+        for (int i = 0; i < rb.joints.Count; i++) rb.joints[i].dirty = true;
+        for (int i = 0; i < rb.connectedJoints.Count; i++) rb.connectedJoints[i].dirty = true;
     }
 
     internal void RemoveBody(Rigidbody rb)
     {
         DestroyBody(rb);
         _bodies.Remove(rb);
+        if (rb.inAttention) { attention.Remove(rb); rb.inAttention = false; }
         for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].owner = null;
         rb.colliders.Clear();
         rb.world = null;
@@ -210,6 +219,8 @@ public sealed partial class PhysicsWorld : SceneSystem
     internal void RemoveJoint(Joint j)
     {
         j.RemoveConstraints(this);
+        j.AttachToBody(null);
+        j.ConnectTo(null);
         _joints.Remove(j);
         j.world = null;
         RefreshNoCollide();
@@ -229,7 +240,11 @@ public sealed partial class PhysicsWorld : SceneSystem
     public void SyncIfNeeded()
     {
         if (_dirty || _collidersMoved) SyncStructure();
-        if (_posesDirty) ApplyTeleports();
+        if (_posesDirty)
+        {
+            ApplyTeleports();
+            if (_dirty) SyncStructure(); // joints re-anchored by a teleport
+        }
     }
 
     private void SyncStructure()
@@ -238,45 +253,57 @@ public sealed partial class PhysicsWorld : SceneSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            bool active = rb.GameObject.ActiveInHierarchy;
-            if (active && !rb.inWorld) { CreateBody(rb); _ownersDirty = true; }
-            else if (!active && rb.inWorld) { DestroyBody(rb); _ownersDirty = true; }
+            if (rb.inWorld && !rb.GameObject.ActiveInHierarchy) { DestroyBody(rb); _ownersDirty = true; }
+            else if (!rb.inWorld && rb.GameObject.ActiveInHierarchy) _ownersDirty = true;
         }
         if (_ownersDirty) ResolveOwners();
         if (_collidersMoved) CheckMovedColliders();
         if (_orderDirty) SortBodies();
+        bool anyJoint = false;
+        // Parents first: each new body, its shapes, then the joints it carries whose other end is
+        // ready. Made in this order the solver keeps a fighter's bodies and constraints together.
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.body == null) continue;
+            if (!rb.inWorld)
+            {
+                if (!rb.GameObject.ActiveInHierarchy) continue;
+                CreateBody(rb);
+            }
             if (rb.shapesDirty) RebuildShapes(rb);
             else if (rb.massDirty) ApplyMass(rb);
+            for (int k = 0; k < rb.joints.Count; k++)
+            {
+                var j = rb.joints[k];
+                var other = j.ConnectedBody;
+                if (j.dirty && (other == null || (other.body != null && !other.shapesDirty))) anyJoint |= BuildJoint(j);
+            }
         }
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.owner == null && (c.staticDirty || (c.staticBody == null) == c.GameObject.ActiveInHierarchy)) RebuildStatic(c);
         }
-        bool anyJoint = false;
         for (int i = 0; i < _joints.Count; i++)
-        {
-            var j = _joints[i];
-            if (!j.dirty) continue;
-            j.dirty = false;
-            anyJoint = true;
-            j.RemoveConstraints(this);
-            if (j.broken || !j.GameObject.ActiveInHierarchy) continue;
-            var own = j.Body;
-            if (own == null) j.ownBody = j.GameObject.GetComponent<Rigidbody>();
-            if (j.Body?.body == null) continue;
-            var other = j.ConnectedBody;
-            if (other != null && other.body == null) continue;
-            j.Build(this);
-        }
+            if (_joints[i].dirty) anyJoint |= BuildJoint(_joints[i]);
         if (anyJoint) RefreshNoCollide();
         _breakable.Clear();
         for (int i = 0; i < _joints.Count; i++)
             if (_joints[i].CanBreak) _breakable.Add(_joints[i]);
+    }
+
+    /// <summary>Replaces a joint's constraints with ones built from its settings; true when it was dirty.</summary>
+    private bool BuildJoint(Joint j)
+    {
+        j.dirty = false;
+        j.RemoveConstraints(this);
+        if (j.broken || !j.GameObject.ActiveInHierarchy) return true;
+        if (j.Body == null) j.AttachToBody(j.GameObject.GetComponent<Rigidbody>());
+        if (j.Body?.body == null) return true;
+        var other = j.ConnectedBody;
+        if (other != null && other.body == null) return true;
+        j.Build(this);
+        return true;
     }
 
     /// <summary>Every collider belongs to the nearest active body on its object or above it.</summary>
@@ -292,7 +319,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 var rb = t.GameObject.GetComponent<Rigidbody>();
                 if (rb != null && rb.world == this) { found = rb; break; }
             }
-            if (found != null && !found.inWorld) found = null;
+            if (found != null && !found.GameObject.ActiveInHierarchy) found = null;
             if (ReferenceEquals(found, c.owner) && (found != null || c.staticBody != null || !c.GameObject.ActiveInHierarchy)) continue;
             DetachCollider(c);
             c.owner = found;

@@ -16,7 +16,8 @@ public sealed partial class Rigidbody : Component
     internal PhysicsWorld? world;
     internal readonly List<Collider> colliders = new(2);
     internal readonly List<Rigidbody> noCollide = new(2);   // bodies joined to this one without collision
-    internal readonly List<Joint> joints = new(2);
+    internal readonly List<Joint> joints = new(2);            // joints on this body's object
+    internal readonly List<Joint> connectedJoints = new(2);   // joints whose connected body this is
     internal Vector3 comLocal;          // centre of mass in the transform's (unscaled) frame
     internal bool shapesDirty = true;
     internal bool massDirty = true;
@@ -43,6 +44,18 @@ public sealed partial class Rigidbody : Component
     private Vector3 _pendingForce, _pendingTorque;
     internal bool hasPending;
     internal bool needsPrep = true;     // gravity/axes changed: Jitter2's own velocity step is stale
+    internal bool inAttention;          // on the world's list of bodies with work before the step
+
+    /// <summary>Puts the body on the world's short list for the pre-step pass (forces, switches, kinematic follow).</summary>
+    internal void Attention()
+    {
+        if (inAttention || world == null) return;
+        inAttention = true;
+        world.attention.Add(this);
+    }
+
+    /// <summary>Stays on the list from step to step (kinematic follow, angular cap).</summary>
+    internal bool NeedsAttentionEveryStep => _isKinematic || capsAngularVelocity;
 
     // ---- properties --------------------------------------------------------------------------
 
@@ -71,6 +84,7 @@ public sealed partial class Rigidbody : Component
     {
         massDirty = true;
         needsPrep = true;
+        Attention();
         world?.MarkDirty();
     }
 
@@ -81,12 +95,23 @@ public sealed partial class Rigidbody : Component
     public float AngularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0f, value); world?.MarkDampingDirty(this); } }
 
     /// <summary>Cap on the angular speed (rad/s); +∞ = none.</summary>
-    public float MaxAngularVelocity { get => _maxAngularVelocity; set => _maxAngularVelocity = value > 0f ? value : 0f; }
+    public float MaxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set
+        {
+            _maxAngularVelocity = value > 0f ? value : 0f;
+            capsAngularVelocity = !float.IsPositiveInfinity(_maxAngularVelocity);
+            Attention();
+        }
+    }
+
+    internal bool capsAngularVelocity;
 
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; needsPrep = true; if (body != null) body.AffectedByGravity = value; }
+        set { _useGravity = value; needsPrep = true; Attention(); if (body != null) body.AffectedByGravity = value; }
     }
 
     public bool IsKinematic
@@ -97,15 +122,16 @@ public sealed partial class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             if (body != null && inWorld) body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-            if (!value) poseDirty = true; // take over from wherever the transform was put
+            if (!value) { poseDirty = true; world?.PoseChanged(); } // take over from wherever the transform was put
             needsPrep = true;
+            Attention();
         }
     }
 
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
-        set { _constraints = value; needsPrep = true; if (body != null) body.AllowedMotion = ToAxes(value); }
+        set { _constraints = value; needsPrep = true; Attention(); if (body != null) body.AllowedMotion = ToAxes(value); }
     }
 
     /// <summary>True freezes rotation on all three axes; false frees it (position freezes stay).</summary>
@@ -201,6 +227,7 @@ public sealed partial class Rigidbody : Component
         b.AllowedMotion = ToAxes(_constraints);
         b.EnableCcd = _cdm == CollisionDetectionMode.Continuous;
         needsPrep = true;
+        Attention();
     }
 
     internal void ApplyDamping(float substep)

@@ -146,7 +146,8 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
         if (fail.HasValue)
         {
             var error = new AdErrorInfo(fail.Value, $"{format} ad could not be shown");
-            u.Ready = null;
+            // An ad that failed to display is used up; one refused because another is on screen stays ready.
+            if (fail != AdErrorCode.FullscreenAdAlreadyShowing) u.Ready = null;
             Later(0f, () => cb.RaiseDisplayFailed(adUnitId, error, info));
             return;
         }

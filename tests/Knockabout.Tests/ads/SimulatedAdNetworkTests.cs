@@ -83,6 +83,7 @@ public class SimulatedAdNetworkTests
         net.ShowAd(AdFormat.Interstitial, "b");
         net.Advance(0f);
         Assert.Equal(new[] { AdErrorCode.FullscreenAdNotReady, AdErrorCode.FullscreenAdAlreadyShowing }, codes);
+        Assert.True(net.IsAdReady(AdFormat.Interstitial, "b")); // still there for when the first one closes
     }
 
     [Fact]

@@ -243,6 +243,38 @@ public class JointTests
     }
 
     [Fact]
+    public void WorldJointsOfAnInstantiatedTemplateRestWhereTheTemplateWasPut()
+    {
+        var (_, _, world) = NewWorld();
+        world.Gravity = Vector3.Zero;
+        var template = new Prefab("post", scene =>
+        {
+            var root = new GameObject(scene, "post");
+            root.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1f, 0.2f);
+            var rb = root.AddComponent<Rigidbody>();
+            var j = root.AddComponent<ConfigurableJoint>();
+            j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+            var drive = new JointDrive(5000f, 50f, float.PositiveInfinity);
+            j.AngularXDrive = j.AngularYZDrive = drive;
+            var tip = new GameObject(scene, "tip");
+            tip.Transform.SetParent(root.Transform, false);
+            tip.Transform.LocalPosition = new Vector3(0, 1f, 0);
+            tip.AddComponent<SphereCollider>().Radius = 0.1f;
+            tip.AddComponent<Rigidbody>();
+            tip.AddComponent<FixedJoint>();
+            // Anything that makes the world sync mid-build must not pin the template at the origin.
+            Knockabout.Platform.Physics.IgnoreCollision(root.GetComponent<Collider>()!, tip.GetComponent<Collider>()!);
+            return root;
+        });
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var post = EngineObject.Instantiate(template, new Vector3(3, 0, 2), turned);
+        Steps(world, 40);
+        Assert.Equal(new Vector3(3, 0, 2), post.Transform.Position, new Vector3Comparer(0.01f));
+        Assert.InRange(MathX.Angle(turned, post.Transform.Rotation), 0f, 0.5f);
+        Assert.Equal(new Vector3(3, 1, 2), post.Transform.Find("tip")!.Position, new Vector3Comparer(0.01f));
+    }
+
+    [Fact]
     public void JoinedBodiesDoNotCollide()
     {
         var (_, _, world) = NewWorld();
