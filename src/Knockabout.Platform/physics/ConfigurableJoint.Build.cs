@@ -1,5 +1,7 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
+using Jitter2.Unmanaged;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -15,6 +17,9 @@ public sealed partial class ConfigurableJoint
     private Quaternion _frame = Quaternion.Identity;     // joint frame in the body's local space
     private Quaternion _restRelConj = Quaternion.Identity, _frameConj = Quaternion.Identity, _restRelFrame = Quaternion.Identity;
     private JBody? _b1, _b2;
+    // Straight to the simulation data for the per-step drive update (no walk through the objects).
+    private JHandle<RigidBodyData> _h1, _h2;
+    private JHandle<HingeAngle.HingeAngleData> _hinge;
     private bool _hasServo;
     private BallSocket? _socket;
     private TwistServo? _xServo;
@@ -89,6 +94,8 @@ public sealed partial class ConfigurableJoint
         _restRelFrame = _restRel * _frame;
         _b1 = b1;
         _b2 = b2;
+        _h1 = b1.Handle;
+        _h2 = b2.Handle;
 
         // Angular constraints measure from the pose they are created in: create them in the rest pose.
         var saved = b2.Orientation;
@@ -171,6 +178,7 @@ public sealed partial class ConfigurableJoint
             // leaves the twist (the reference pose is moved to the swing target every substep).
             _yzServo = w.World.CreateConstraint<HingeAngle>(b1, b2);
             _yzServo.Initialize(ax, AngularLimit.Full);
+            _hinge = JHandle<ConstraintData>.AsHandle<HingeAngle.HingeAngleData>(_yzServo.Handle);
             Add(_yzServo);
         }
 

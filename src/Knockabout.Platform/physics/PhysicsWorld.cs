@@ -115,6 +115,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         var b = World.CreateRigidBody();
         b.Tag = rb;
         rb.body = b;
+        rb.handle = b.Handle;
         rb.inWorld = true;
         rb.ApplySettings();
         b.Position = rb.Transform.Position.J();
@@ -260,18 +261,24 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (_collidersMoved) CheckMovedColliders();
         if (_orderDirty) SortBodies();
         bool anyJoint = false;
-        // Parents first: each new body, its shapes, then the joints it carries whose other end is
-        // ready. Made in this order the solver keeps a fighter's bodies and constraints together.
+        // New bodies first, in one run, then their shapes: the objects the solver walks every step
+        // then lie together in memory instead of between the scene's own objects.
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (!rb.inWorld)
-            {
-                if (!rb.GameObject.ActiveInHierarchy) continue;
-                CreateBody(rb);
-            }
+            if (!rb.inWorld && rb.GameObject.ActiveInHierarchy) CreateBody(rb);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.body == null) continue;
             if (rb.shapesDirty) RebuildShapes(rb);
             else if (rb.massDirty) ApplyMass(rb);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.body == null) continue;
             for (int k = 0; k < rb.joints.Count; k++)
             {
                 var j = rb.joints[k];
