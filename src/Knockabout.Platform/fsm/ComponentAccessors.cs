@@ -50,16 +50,23 @@ internal static class ComponentAccessors
         return Expression.Lambda<Action<Component, FsmVar>>(assign, target, from).Compile();
     });
 
+    // The kinds a graph passes, with the typed read and write of each.
+    private static readonly (Type type, string read, string write)[] Kinds =
+    {
+        (typeof(float), nameof(FsmVar.ReadFloat), nameof(FsmVar.WriteFloat)),
+        (typeof(int), nameof(FsmVar.ReadInt), nameof(FsmVar.WriteInt)),
+        (typeof(bool), nameof(FsmVar.ReadBool), nameof(FsmVar.WriteBool)),
+        (typeof(string), nameof(FsmVar.ReadText), nameof(FsmVar.WriteText)),
+        (typeof(double), nameof(FsmVar.ReadDouble), nameof(FsmVar.WriteDouble)),
+        (typeof(long), nameof(FsmVar.ReadLong), nameof(FsmVar.WriteLong)),
+    };
+
+    private static int KindOf(Type t) => Array.FindIndex(Kinds, k => k.type == t);
+
     private static Expression Read(Expression v, Type t)
     {
-        string? reader = t == typeof(float) ? nameof(FsmVar.ReadFloat)
-            : t == typeof(int) ? nameof(FsmVar.ReadInt)
-            : t == typeof(bool) ? nameof(FsmVar.ReadBool)
-            : t == typeof(string) ? nameof(FsmVar.ReadText)
-            : t == typeof(double) ? nameof(FsmVar.ReadDouble)
-            : t == typeof(long) ? nameof(FsmVar.ReadLong)
-            : null;
-        if (reader != null) return Expression.Call(v, Method(reader));
+        int k = KindOf(t);
+        if (k >= 0) return Expression.Call(v, Method(Kinds[k].read));
         if (t.IsEnum) return Expression.Call(v, Method(nameof(FsmVar.ReadEnum)).MakeGenericMethod(t));
         // Not a kind a graph can give (rejected when the graph loads); keep the general conversion.
         var value = Expression.Property(v, nameof(FsmVar.Value));
@@ -69,15 +76,8 @@ internal static class ComponentAccessors
 
     private static Expression Write(Expression store, Expression value)
     {
-        var t = value.Type;
-        string? writer = t == typeof(float) ? nameof(FsmVar.WriteFloat)
-            : t == typeof(int) ? nameof(FsmVar.WriteInt)
-            : t == typeof(bool) ? nameof(FsmVar.WriteBool)
-            : t == typeof(string) ? nameof(FsmVar.WriteText)
-            : t == typeof(double) ? nameof(FsmVar.WriteDouble)
-            : t == typeof(long) ? nameof(FsmVar.WriteLong)
-            : null;
-        if (writer != null) return Expression.Call(store, Method(writer), value);
+        int k = KindOf(value.Type);
+        if (k >= 0) return Expression.Call(store, Method(Kinds[k].write), value);
         return Expression.Call(store, Method(nameof(FsmVar.WriteOther)), Expression.Convert(value, typeof(object)));
     }
 
