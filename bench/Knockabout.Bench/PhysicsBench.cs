@@ -21,6 +21,7 @@ internal static class PhysicsBench
         bool json = args.Contains("--json");
         if (args.Contains("--solver")) return Solver(json);
         int steps = ArgInt(args, "--steps", 400);
+
         int only = Array.IndexOf(args, "--only");
         if (only >= 0 && only + 1 < args.Length) return Only(args[only + 1], ArgInt(args, "--humanoids", 100), steps);
         var results = new Dictionary<string, object> { ["bench"] = "physics" };
@@ -36,6 +37,8 @@ internal static class PhysicsBench
             results["alloc_bytes_per_step"] = Math.Max(Convert.ToDouble(results.GetValueOrDefault("alloc_bytes_per_step", 0.0)), Math.Round(alloc, 3));
             lines.Add($"{n,4} humanoids  {ours,10:0.0} µs  {bare,10:0.0} µs  {ratio,6:0.000}  {alloc,8:0.##} B");
         }
+        var (contactBytes, begun) = Contacts();
+        results["alloc_bytes_per_step_contacts"] = Math.Round(contactBytes, 3);
         results["steps"] = steps;
         results["substeps"] = PhysicsWorld.DefaultSubsteps;
         results["solver_iterations"] = PhysicsWorld.DefaultSolverIterations;
@@ -45,6 +48,7 @@ internal static class PhysicsBench
             Console.WriteLine($"physics step (0.02 s, {PhysicsWorld.DefaultSubsteps} substeps, {PhysicsWorld.DefaultSolverIterations} iterations), median of {steps} steps");
             Console.WriteLine("               our layer   bare Jitter2   ratio   alloc/step");
             foreach (var l in lines) Console.WriteLine(l);
+            Console.WriteLine($"40 bouncing balls, {begun} contact pairs begun in 2000 steps: {contactBytes:0.##} B/step");
         }
         return 0;
     }
@@ -116,6 +120,35 @@ internal static class PhysicsBench
         for (int i = 0; i < steps; i++) { world?.Step(Step); bare?.Step(Step, false); }
         Console.WriteLine($"{which}: {sw.Elapsed.TotalMicroseconds / steps:0.0} µs/step" + (world != null ? $", {world.ContactsBegun} contact pairs begun" : ""));
         return 0;
+    }
+
+    /// <summary>Bytes per step while contacts keep beginning and ending (bouncing balls with listeners).</summary>
+    private static (double bytesPerStep, long begun) Contacts()
+    {
+        var world = new Scene(1).GetSystem<PhysicsWorld>();
+        PhysicsHumanoid.Ground();
+        for (int i = 0; i < 40; i++)
+        {
+            var go = new GameObject("ball" + i);
+            go.Transform.Position = new Vector3(i % 8, 1f + i * 0.05f, i / 8);
+            var c = go.AddComponent<SphereCollider>();
+            c.Radius = 0.2f;
+            c.Material = new PhysicMaterial { Bounciness = 1f };
+            go.AddComponent<Rigidbody>();
+            go.AddComponent<ContactListener>();
+        }
+        for (int i = 0; i < 3000; i++) world.Step(Step);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long begun0 = world.ContactsBegun;
+        for (int i = 0; i < 2000; i++) world.Step(Step);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+        return (bytes / 2000.0, world.ContactsBegun - begun0);
+    }
+
+    private sealed class ContactListener : Behaviour
+    {
+        public int Count;
+        protected override void OnCollisionEnter(Collision collision) => Count += collision.ContactCount;
     }
 
     private static double Median(List<double> xs)

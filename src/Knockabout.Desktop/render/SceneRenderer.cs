@@ -59,8 +59,6 @@ internal sealed partial class SceneRenderer : IDisposable
         var view = ToRaylibCamera(cam, scene.FindSystem<CameraShake>()?.Offset ?? Vector3.Zero);
         Raylib.BeginMode3D(view);
         _shapes!.Begin(ToRl(SunDirection), view.Position);
-        // Open land beyond the arena, so the horizon is not a hole.
-        Raylib.DrawPlane(new Vector3(0f, -0.02f, 0f), new Vector2(400f, 400f), ToRl(LandColor));
         foreach (var floor in registry.Floors)
             if (floor.GameObject.ActiveInHierarchy) DrawFloor(floor);
         float floorY = registry.Floors.Count > 0 ? registry.Floors[0].Transform.Position.Y : 0f;
@@ -91,7 +89,8 @@ internal sealed partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(ToRl(cam.BackgroundColor));
             return;
         }
-        Raylib.ClearBackground(ToRl(sky.Horizon));
+        // Open land up to the horizon (the clear colour, which costs no drawing), sky above it.
+        Raylib.ClearBackground(ToRl(LandColor));
         // The horizon sits where the camera's pitch puts it; above it the sky darkens to the top colour.
         float pitch = MathF.Asin(Math.Clamp(cam.Transform.Forward.Y, -1f, 1f));
         float tanHalf = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);

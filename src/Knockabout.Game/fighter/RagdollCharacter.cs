@@ -99,8 +99,6 @@ public sealed partial class RagdollCharacter : Behaviour
     private HitController? _playerHit;
     private RagdollCharacter? _enemyFighter;
     private HitController? _enemyHit;
-    private Rigidbody? _pelvisBody;
-    private Rigidbody? _bodyBody;
     private readonly Rigidbody?[] _bodies = new Rigidbody?[15];
     private readonly Rigidbody?[] _jointBodies = new Rigidbody?[12];
     private CameraTargetAndHbController? _anchorController;
@@ -145,9 +143,7 @@ public sealed partial class RagdollCharacter : Behaviour
 
         if (RiggedRagdollAnimation == null) RiggedRagdollAnimation = GameObject.FindWithTag("RagdollAnimation");
 
-        _pelvisBody = BodyOf(PelvisPart);
-        _bodyBody = BodyOf(BodyPart);
-        _pelvisBody.Constraints = RigidbodyConstraints.FreezePositionX;
+        BodyOf(PelvisPart).Constraints = RigidbodyConstraints.FreezePositionX;
 
         ColliderOf(UpperRightArmPart).Material = null;
         ColliderOf(UpperLeftArmPart).Material = null;
@@ -238,14 +234,14 @@ public sealed partial class RagdollCharacter : Behaviour
     private void DebugKeys()
     {
         var pelvis = PlayerParts[PelvisPart].Transform;
-        if (Input.GetKeyDown(KeyCode.UpArrow)) _pelvisBody!.AddForce(TouchForce * pelvis.Forward, ForceMode.Impulse);
-        if (Input.GetKeyDown(KeyCode.DownArrow)) _pelvisBody!.AddForce(-TouchForce * pelvis.Forward, ForceMode.Impulse);
+        if (Input.GetKeyDown(KeyCode.UpArrow)) BodyOf(PelvisPart).AddForce(TouchForce * pelvis.Forward, ForceMode.Impulse);
+        if (Input.GetKeyDown(KeyCode.DownArrow)) BodyOf(PelvisPart).AddForce(-TouchForce * pelvis.Forward, ForceMode.Impulse);
         if (Input.GetKeyDown(KeyCode.K) || jumping)
         {
             jumping = false;
-            _bodyBody!.AddForce(JumpForce * Vector3.UnitY, ForceMode.Impulse);
+            BodyOf(BodyPart).AddForce(JumpForce * Vector3.UnitY, ForceMode.Impulse);
         }
-        if (Input.GetKeyDown(KeyCode.L)) _bodyBody!.AddForce(-JumpForce * Vector3.UnitY, ForceMode.Impulse);
+        if (Input.GetKeyDown(KeyCode.L)) BodyOf(BodyPart).AddForce(-JumpForce * Vector3.UnitY, ForceMode.Impulse);
         if (Input.GetKeyDown(KeyCode.S)) Time.TimeScale = Time.TimeScale == 1f ? 0.4f : 1f;
     }
 

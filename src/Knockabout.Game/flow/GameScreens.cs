@@ -37,6 +37,7 @@ public sealed class GameScreens
 
         // Title: the level and a call to start.
         var title = Add(root, Title);
+        UiKit.Label(title.Transform, "Game", GameInfo.Title, 44f, new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(600, 60)).Color = new Color(1f, 0.8f, 0.35f);
         TitleLevel = UiKit.Label(title.Transform, "Level", "Level 1", 64f, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(800, 90));
         TitleName = UiKit.Label(title.Transform, "Name", "", 34f, new Vector2(0.5f, 0.72f), new Vector2(0, -70), new Vector2(800, 50));
         var tap = UiKit.Label(title.Transform, "Tap", "tap to fight", 40f, new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700, 60));

@@ -19,7 +19,9 @@ public sealed class GameSession : ILevelHost
         _seed = seed;
         _sceneCreated = sceneCreated;
         Autoplay = autoplay;
-        int start = level ?? Math.Max(1, Settings.GetInt(LevelDirector.CurrentLevelKey, 1));
+        // The level reached last time, unless its file has gone since (then the first one).
+        int saved = Math.Max(1, Settings.GetInt(LevelDirector.CurrentLevelKey, 1));
+        int start = level ?? (LevelLoader.Resolve(saved) != null ? saved : 1);
         Load(start);
     }
 

@@ -209,7 +209,8 @@ public sealed class LevelBuilder
             case double d when u == typeof(float): value = (float)d; return true;
             case double d when u == typeof(double): value = d; return true;
             case double d when (u == typeof(int) || u == typeof(long)) && d == Math.Floor(d) && Math.Abs(d) < int.MaxValue:
-                value = u == typeof(int) ? (int)d : (long)d; return true;
+                // Boxed as the field's own type (a plain ?: would widen both to long).
+                value = u == typeof(int) ? (object)(int)d : (long)d; return true;
             case bool b when u == typeof(bool): value = b; return true;
             case string s when u == typeof(string): value = s; return true;
             case string s when u.IsEnum && Enum.TryParse(u, s, ignoreCase: false, out var e): value = e; return true;

@@ -56,25 +56,4 @@ public static class Stage
         canvas.SortingOrder = sortingOrder;
         return canvas;
     }
-
-    public static Text AddText(Transform parent, string name, string content, float size, Vector2 anchor, Vector2 offset, Vector2 box)
-    {
-        var go = new GameObject(parent.GameObject.Scene, name);
-        go.Transform.SetParent(parent, false);
-        var text = go.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Outline = true;
-        text.RectTransform.Place(anchor, new Vector2(0.5f, 0.5f), offset, box);
-        return text;
-    }
-
-    /// <summary>The scene shown before any level is loaded: camera, floor and the game's title.</summary>
-    public static void BuildTitle(Scene scene)
-    {
-        BuildMainCamera(scene, new Vector3(-9f, 3.2f, 0f), new Vector3(0f, 1f, 0f));
-        BuildArena(scene, new Vector2(8f, 16f));
-        var canvas = BuildCanvas(scene, "Title Canvas", 10);
-        AddText(canvas.Transform, "Title", GameInfo.Title, 96f, new Vector2(0.5f, 0.75f), Vector2.Zero, new Vector2(900f, 120f));
-    }
 }

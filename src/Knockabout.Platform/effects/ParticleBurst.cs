@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Knockabout.Platform;
 
 /// <summary>
-/// A one-shot spray of particles from the object's position, falling under gravity and fading,
-/// that destroys its object when it is done. The renderer draws <see cref="Positions"/> with
-/// <see cref="Colour"/> and <see cref="Size"/>, alpha scaled by <see cref="Fade"/>.
+/// A one-shot spray of particles from the object's position, falling under gravity and fading.
+/// When it is done it destroys its object, or, with <see cref="Recycle"/>, switches it off so an
+/// <see cref="EffectPool"/> can hand it out again (switched on, it sprays anew from where it is).
+/// The renderer draws <see cref="Positions"/> with <see cref="Colour"/> and <see cref="Size"/>,
+/// alpha scaled by <see cref="Fade"/>.
 /// </summary>
 public sealed class ParticleBurst : Behaviour
 {
@@ -17,21 +19,31 @@ public sealed class ParticleBurst : Behaviour
     public float Size = 0.05f;
     public float Gravity = -9.81f;
     public Color Colour = new(0.55f, 0.02f, 0.03f);
+    public bool Recycle;
 
     private Vector3[] _positions = Array.Empty<Vector3>();
     private Vector3[] _velocities = Array.Empty<Vector3>();
     private float _age;
+    private bool _pending = true;
 
     public ReadOnlySpan<Vector3> Positions => _positions;
     public float Age => _age;
     /// <summary>1 at the start, 0 at the end of its life.</summary>
     public float Fade => Lifetime <= 0f ? 0f : Math.Clamp(1f - _age / Lifetime, 0f, 1f);
 
-    protected override void Start()
+    // The spray starts at the first frame, once whoever placed the object has put it where it belongs.
+    protected override void OnEnable() => _pending = true;
+
+    private void Spray()
     {
+        _pending = false;
+        _age = 0f;
         int n = Math.Max(0, Count);
-        _positions = new Vector3[n];
-        _velocities = new Vector3[n];
+        if (_positions.Length != n)
+        {
+            _positions = new Vector3[n];
+            _velocities = new Vector3[n];
+        }
         var origin = Transform.Position;
         var rot = Transform.Rotation;
         // Looks only: a spray must never draw from the scene's numbers, or an effect would change the fight.
@@ -46,15 +58,21 @@ public sealed class ParticleBurst : Behaviour
             _positions[i] = origin;
             _velocities[i] = Vector3.Transform(local, rot) * (Speed * Range(random, 0.4f, 1f));
         }
-        Destroy(GameObject, Lifetime);
     }
 
     private static float Range(System.Random r, float min, float max) => min + (max - min) * r.NextSingle();
 
     protected override void Update()
     {
+        if (_pending) Spray();
         float dt = Time.DeltaTime;
         _age += dt;
+        if (_age >= Lifetime)
+        {
+            if (Recycle) GameObject.SetActive(false);
+            else Destroy(GameObject);
+            return;
+        }
         var g = new Vector3(0f, Gravity * dt, 0f);
         for (int i = 0; i < _positions.Length; i++)
         {

@@ -24,18 +24,25 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyDamping(substep);
         }
         var gravity = World.Gravity.N();
-        for (int i = 0; i < _bodies.Count; i++)
+        // Only bodies that asked for it: forces, a changed switch, kinematic follow, an angular cap.
+        int kept = 0;
+        for (int i = 0; i < attention.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = attention[i];
             var b = rb.body;
-            if (b == null) continue;
-            if (rb.IsKinematic) FollowTransform(rb, b, dt);
-            else
+            if (b != null)
             {
-                if (rb.needsPrep || rb.hasPending) rb.PrepareStep(substep, gravity);
-                if (rb.capsAngularVelocity) rb.ClampAngularVelocity();
+                if (rb.IsKinematic) FollowTransform(rb, b, dt);
+                else
+                {
+                    if (rb.needsPrep || rb.hasPending) rb.PrepareStep(substep, gravity);
+                    if (rb.capsAngularVelocity) rb.ClampAngularVelocity();
+                }
             }
+            if ((b == null && rb.inWorld) || rb.NeedsAttentionEveryStep || rb.needsPrep || rb.hasPending) attention[kept++] = rb;
+            else rb.inAttention = false;
         }
+        attention.RemoveRange(kept, attention.Count - kept);
         int substeps = World.SubstepCount;
         for (int i = 0; i < _joints.Count; i++)
         {
@@ -123,14 +130,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var b = rb.body;
-            if (b == null) { rb.poseWritten = false; continue; }
-            ref var d = ref b.Data;
+            if (rb.body == null) { rb.poseWritten = false; continue; }
+            ref var d = ref rb.handle.Data;
             var rot = d.Orientation.N();
             var pos = d.Position.N() - Vector3.Transform(rb.comLocal, rot);
             rb.poseRot = rot;
             rb.posePos = pos;
-            if (rb.IsKinematic) { rb.poseWritten = false; continue; }
+            if (rb.Kinematic) { rb.poseWritten = false; continue; }
             var p = rb.parentBody;
             if (p != null && p.poseWritten)
             {

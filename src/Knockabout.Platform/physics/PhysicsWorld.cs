@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     public const int DefaultRelaxationIterations = 4;
 
     private readonly List<Rigidbody> _bodies = new(64);
+    internal readonly List<Rigidbody> attention = new(16);   // bodies with work before the next step
     private readonly List<Collider> _colliders = new(64);
     private readonly List<Joint> _joints = new(32);
     private readonly List<Joint> _breakable = new(8);
@@ -59,7 +60,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         set
         {
             World.Gravity = value.J();
-            for (int i = 0; i < _bodies.Count; i++) _bodies[i].needsPrep = true;
+            for (int i = 0; i < _bodies.Count; i++) { _bodies[i].needsPrep = true; _bodies[i].Attention(); }
         }
     }
 
@@ -114,6 +115,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         var b = World.CreateRigidBody();
         b.Tag = rb;
         rb.body = b;
+        rb.handle = b.Handle;
         rb.inWorld = true;
         rb.ApplySettings();
         b.Position = rb.Transform.Position.J();
@@ -148,6 +150,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         DestroyBody(rb);
         _bodies.Remove(rb);
+        if (rb.inAttention) { attention.Remove(rb); rb.inAttention = false; }
         for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].owner = null;
         rb.colliders.Clear();
         rb.world = null;
@@ -204,7 +207,19 @@ public sealed partial class PhysicsWorld : SceneSystem
         _posesDirty = true;
     }
 
-    internal void MaterialChanged(Collider c) => ApplyMaterial(c.owner != null ? c.owner.body : c.staticBody, c.owner, c);
+    internal void MaterialChanged(Collider c)
+    {
+        var b = c.owner != null ? c.owner.body : c.staticBody;
+        ApplyMaterial(b, c.owner, c);
+        if (b == null) return;
+        // Contacts keep the friction and bounce they began with: drop them, they come back next step.
+        _scratchArbiters.Clear();
+        foreach (var arb in b.Contacts) _scratchArbiters.Add(arb);
+        for (int i = 0; i < _scratchArbiters.Count; i++) World.Remove(_scratchArbiters[i]);
+        _scratchArbiters.Clear();
+    }
+
+    private readonly List<Arbiter> _scratchArbiters = new();
 
     internal void AddJoint(Joint j)
     {
@@ -258,18 +273,24 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (_collidersMoved) CheckMovedColliders();
         if (_orderDirty) SortBodies();
         bool anyJoint = false;
-        // Parents first: each new body, its shapes, then the joints it carries whose other end is
-        // ready. Made in this order the solver keeps a fighter's bodies and constraints together.
+        // New bodies first, in one run, then their shapes: the objects the solver walks every step
+        // then lie together in memory instead of between the scene's own objects.
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (!rb.inWorld)
-            {
-                if (!rb.GameObject.ActiveInHierarchy) continue;
-                CreateBody(rb);
-            }
+            if (!rb.inWorld && rb.GameObject.ActiveInHierarchy) CreateBody(rb);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.body == null) continue;
             if (rb.shapesDirty) RebuildShapes(rb);
             else if (rb.massDirty) ApplyMass(rb);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.body == null) continue;
             for (int k = 0; k < rb.joints.Count; k++)
             {
                 var j = rb.joints[k];

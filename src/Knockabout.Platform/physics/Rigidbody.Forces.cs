@@ -11,8 +11,8 @@ public sealed partial class Rigidbody
         if (body == null || _isKinematic || !IsFinite(force)) return;
         switch (mode)
         {
-            case ForceMode.Force: _pendingForce += force; hasPending = true; break;
-            case ForceMode.Acceleration: _pendingForce += force * _mass; hasPending = true; break;
+            case ForceMode.Force: _pendingForce += force; hasPending = true; Attention(); break;
+            case ForceMode.Acceleration: _pendingForce += force * _mass; hasPending = true; Attention(); break;
             case ForceMode.Impulse: { var j = force.J(); body.ApplyImpulse(j, true); break; }
             case ForceMode.VelocityChange: { var j = (force * _mass).J(); body.ApplyImpulse(j, true); break; }
         }
@@ -33,7 +33,7 @@ public sealed partial class Rigidbody
                 float s = mode == ForceMode.Acceleration ? _mass : 1f;
                 _pendingForce += force * s;
                 _pendingTorque += torque * s;
-                hasPending = true;
+                hasPending = true; Attention();
                 break;
             default:
             {
@@ -53,7 +53,7 @@ public sealed partial class Rigidbody
         if (body == null || _isKinematic || !IsFinite(torque)) return;
         switch (mode)
         {
-            case ForceMode.Force: _pendingTorque += torque; hasPending = true; break;
+            case ForceMode.Force: _pendingTorque += torque; hasPending = true; Attention(); break;
             case ForceMode.Acceleration:
                 body.AngularVelocity += torque.J() * Time.FixedDeltaTime;
                 body.SetActivationState(true);

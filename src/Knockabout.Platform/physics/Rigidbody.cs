@@ -13,6 +13,7 @@ namespace Knockabout.Platform;
 public sealed partial class Rigidbody : Component
 {
     internal JBody? body;
+    internal Jitter2.Unmanaged.JHandle<RigidBodyData> handle;   // the body's simulation data, without touching the body object
     internal PhysicsWorld? world;
     internal readonly List<Collider> colliders = new(2);
     internal readonly List<Rigidbody> noCollide = new(2);   // bodies joined to this one without collision
@@ -44,6 +45,18 @@ public sealed partial class Rigidbody : Component
     private Vector3 _pendingForce, _pendingTorque;
     internal bool hasPending;
     internal bool needsPrep = true;     // gravity/axes changed: Jitter2's own velocity step is stale
+    internal bool inAttention;          // on the world's list of bodies with work before the step
+
+    /// <summary>Puts the body on the world's short list for the pre-step pass (forces, switches, kinematic follow).</summary>
+    internal void Attention()
+    {
+        if (inAttention || world == null) return;
+        inAttention = true;
+        world.attention.Add(this);
+    }
+
+    /// <summary>Stays on the list from step to step (kinematic follow, angular cap).</summary>
+    internal bool NeedsAttentionEveryStep => _isKinematic || capsAngularVelocity;
 
     // ---- properties --------------------------------------------------------------------------
 
@@ -72,6 +85,7 @@ public sealed partial class Rigidbody : Component
     {
         massDirty = true;
         needsPrep = true;
+        Attention();
         world?.MarkDirty();
     }
 
@@ -89,6 +103,7 @@ public sealed partial class Rigidbody : Component
         {
             _maxAngularVelocity = value > 0f ? value : 0f;
             capsAngularVelocity = !float.IsPositiveInfinity(_maxAngularVelocity);
+            Attention();
         }
     }
 
@@ -97,8 +112,10 @@ public sealed partial class Rigidbody : Component
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; needsPrep = true; if (body != null) body.AffectedByGravity = value; }
+        set { _useGravity = value; needsPrep = true; Attention(); if (body != null) body.AffectedByGravity = value; }
     }
+
+    internal bool Kinematic => _isKinematic;
 
     public bool IsKinematic
     {
@@ -110,13 +127,14 @@ public sealed partial class Rigidbody : Component
             if (body != null && inWorld) body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (!value) { poseDirty = true; world?.PoseChanged(); } // take over from wherever the transform was put
             needsPrep = true;
+            Attention();
         }
     }
 
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
-        set { _constraints = value; needsPrep = true; if (body != null) body.AllowedMotion = ToAxes(value); }
+        set { _constraints = value; needsPrep = true; Attention(); if (body != null) body.AllowedMotion = ToAxes(value); }
     }
 
     /// <summary>True freezes rotation on all three axes; false frees it (position freezes stay).</summary>
@@ -212,6 +230,7 @@ public sealed partial class Rigidbody : Component
         b.AllowedMotion = ToAxes(_constraints);
         b.EnableCcd = _cdm == CollisionDetectionMode.Continuous;
         needsPrep = true;
+        Attention();
     }
 
     internal void ApplyDamping(float substep)

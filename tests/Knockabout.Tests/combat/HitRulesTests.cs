@@ -153,8 +153,17 @@ public class HitRulesTests
         rig.Enemy.Hit.TakeHit(rig.Enemy.Torso, Vector3.One, Swing);
         rig.Loop.Tick(0.02f);
         var burst = Assert.Single(scene.FindObjectsOfType<ParticleBurst>());
+        Assert.Equal(Vector3.One, burst.Transform.Position);
         rig.Loop.RunFor(1.1f);
-        Assert.False(burst);
+        Assert.False(burst.GameObject.ActiveSelf);
+
+        // The next blow reuses the spent spray, from its own point, without allocating.
+        var point = new Vector3(0f, 1.3f, 1.4f);
+        rig.Enemy.Hit.TakeHit(rig.Enemy.Torso, point, Swing);
+        rig.Loop.Tick(0.02f);
+        Assert.True(burst.GameObject.ActiveSelf);
+        Assert.Equal(1, scene.GetSystem<EffectPool>().Count);
+        Assert.True(Vector3.Distance(point, burst.Positions[0]) < 0.2f);
     }
 
     [Theory]

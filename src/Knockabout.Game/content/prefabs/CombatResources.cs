@@ -38,8 +38,10 @@ public static class CombatResources
         if (Resources.Load(path) == null) Resources.Register(path, prefab);
     }
 
-    /// <summary>A small dark-red spray that is gone after a second.</summary>
-    public static readonly Prefab HitEffect = new("Blood_Impact_Small", scene =>
+    /// <summary>A small dark-red spray that is gone after a second; sprays are reused, so hits allocate nothing.</summary>
+    public static readonly Prefab HitEffect = new("Blood_Impact_Small", scene => scene.GetSystem<EffectPool>().Take("Blood_Impact_Small", BuildHitEffect));
+
+    private static GameObject BuildHitEffect(Scene scene)
     {
         var go = new GameObject(scene, "Blood_Impact_Small");
         var burst = go.AddComponent<ParticleBurst>();
@@ -49,8 +51,9 @@ public static class CombatResources
         burst.Lifetime = 1f;
         burst.Size = 0.03f;
         burst.Colour = new Color(0.55f, 0.02f, 0.03f);
+        burst.Recycle = true;
         return go;
-    });
+    }
 
     /// <summary>The level's hit sound object: a machine that picks a thump on every hit, and its player.</summary>
     public static readonly Prefab HitSounds = new("HitSounds", scene =>

@@ -42,7 +42,7 @@ public sealed record FighterBody
     public float LeftArmRaiseDegrees { get; init; } = 90f;
     public float ArmInwardDegrees { get; init; } = 10f;
     public float FistRadius { get; init; } = 0.055f;
-    public float HeadRadius { get; init; } = 0.135f;
+    public float HeadRadius { get; init; } = 0.145f;
     public float NeckGap { get; init; } = 0.04f;
 
     // ---- mass --------------------------------------------------------------------------------
@@ -65,9 +65,9 @@ public sealed record FighterBody
     public float PelvisDamper { get; init; } = 100f;
     public float TorsoSpring { get; init; } = 1500f;
     public float TorsoDamper { get; init; } = 50f;
-    public float LegSpring { get; init; } = 1500f;
+    public float LegSpring { get; init; } = 400f;
     public float LegDamper { get; init; } = 5f;
-    public float FootSpring { get; init; } = 800f;
+    public float FootSpring { get; init; } = 200f;
     public float FootDamper { get; init; } = 20f;
     public float UpperArmSpring { get; init; } = 150f;
     public float LowerArmSpring { get; init; } = 500f;
@@ -96,7 +96,7 @@ public sealed record FighterBody
     /// </summary>
     public static FighterBody Boss { get; } = Standard.Scaled(1.05f, 1.6f, 2f) with
     {
-        TorsoSize = new(0.46f, 0.54f, 0.26f),
+        TorsoSize = new(0.46f, 0.54f, 0.22f),
         PelvisSize = new(0.36f, 0.14f, 0.22f),
         PunchForce = 22f,
         MoveSpeed = 1.6f,
