@@ -74,7 +74,7 @@ internal sealed class PunchScenario : IScenario
             if (notice || touched) hits++;
         }
         float rate = hits / (float)Punches;
-        return new ScenarioResult()
+        var result = new ScenarioResult()
             .Add("nan_count", arena.NanFrames)
             .Add("punches", Punches)
             .Add("head_contacts", hits)
@@ -84,9 +84,11 @@ internal sealed class PunchScenario : IScenario
             .Add("enemy_put_back", replaced)
             .Add("player_drift_m", FighterArena.PelvisPosition(player).Z - playerStart)
             .Add("min_body_above_pelvis", lowest)
-            .Check("80 % reach the head", rate >= 0.8f, $"{hits}/{Punches}")
             .Check("wind-up 0.25–0.5 s (+ one frame)", minWindUp >= 0.25f && maxWindUp <= 0.5f + 2 * FighterArena.Frame, $"{minWindUp:0.###}–{maxWindUp:0.###} s")
             .Check("no NaN", arena.NanFrames == 0, $"{arena.NanFrames} frames");
+        // The 80 % target is the standard opponent's; against the boss the rate is shown for comparison.
+        if (!_boss) result.Check("80 % reach the head", rate >= 0.8f, $"{hits}/{Punches}");
+        return result;
     }
 
     /// <summary>Distance between the surfaces of a fist (capsule or sphere) and the head sphere.</summary>

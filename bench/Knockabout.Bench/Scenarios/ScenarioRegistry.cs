@@ -11,6 +11,7 @@ public static class ScenarioRegistry
         new FaceScenario(),
         new PunchScenario(),
         new PunchScenario(boss: true),
+        new CrouchScenario(),
         new LimpScenario(),
         new FrameAllocationScenario(),
         new SparScenario(),

@@ -142,8 +142,11 @@ internal sealed class SparScenario : IScenario
                 // A fight step would count an ordered strike's delay down or draw a new one; the orders
                 // themselves (still coming) only ever reset it to 0.
                 if (Stepped(player.Fighter.autoAttackTimer, timerP) || Stepped(enemy.Fighter.autoAttackTimer, timerE)) stillAfter = false;
-                if (BodyHeight(loser.Fighter) < 0.5f * standing) koLimp = true;
+                // Collapsed: a limp body slumps well below its standing height (lying, or sitting against the other).
+                if (BodyHeight(loser.Fighter) < 0.7f * standing) koLimp = true;
             });
+            // And still without muscle: the body joint keeps the weak drive the knockout gave it.
+            koLimp &= loser.Fighter.JointParts[0].AngularXDrive.PositionSpring == loser.Fighter.DriveOff.PositionSpring;
             koDead &= loser.Hit.dead;
         }
         int hitsAfter = player.HitsTaken + enemy.HitsTaken - hitsBeforeEnd;
@@ -168,7 +171,7 @@ internal sealed class SparScenario : IScenario
             .Check("knockout within 90 s", !float.IsNaN(knockout) && knockout <= 90f, float.IsNaN(knockout) ? "none" : $"{knockout:0.#} s")
             .Check("every hit lowers the bar by its damage", player.BadDrops == 0 && enemy.BadDrops == 0 && sounds.played == soundsExpected,
                 $"{player.BadDrops + enemy.BadDrops} odd drops, {sounds.played} sounds for {soundsExpected} hits")
-            .Check("knocked-out fighter limp and dead", koLimp && koDead, $"lying within {AfterKnockout:0} s: {koLimp}, dead {koDead}")
+            .Check("knocked-out fighter limp and dead", koLimp && koDead, $"collapsed and without drive within {AfterKnockout:0} s: {koLimp}, dead {koDead}")
             .Check("no fight steps after the knockout", loser != null && stillAfter && hitsAfter == 0, $"{hitsAfter} hits after")
             .Check("bars above their fighters", barChecks > 0 && barsAbove == barChecks, $"{barsAbove}/{barChecks}")
             .Check("no NaN", arena.NanFrames == 0, $"{arena.NanFrames} frames");

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
+using Jitter2.Unmanaged;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -15,13 +17,17 @@ public sealed partial class ConfigurableJoint
     private Quaternion _frame = Quaternion.Identity;     // joint frame in the body's local space
     private Quaternion _restRelConj = Quaternion.Identity, _frameConj = Quaternion.Identity, _restRelFrame = Quaternion.Identity;
     private JBody? _b1, _b2;
+    // Straight to the simulation data for the per-step drive update (no walk through the objects).
+    private JHandle<RigidBodyData> _h1, _h2;
+    private JHandle<HingeAngle.HingeAngleData> _hinge;
     private bool _hasServo;
     private BallSocket? _socket;
+    private PointOnLine? _line;
+    private PointOnPlane? _plane;
     private TwistServo? _xServo;
     private HingeAngle? _yzServo;       // soft swing rows, twist left free: the swing drive
     private AngularServo? _yzCapped;    // the swing drive when its maximum force is finite
     private Constraint? _angularLock;
-    private bool _warnedLinear;
 
     internal override void OnConnectedChanged()
     {
@@ -89,6 +95,8 @@ public sealed partial class ConfigurableJoint
         _restRelFrame = _restRel * _frame;
         _b1 = b1;
         _b2 = b2;
+        _h1 = b1.Handle;
+        _h2 = b2.Handle;
 
         // Angular constraints measure from the pose they are created in: create them in the rest pose.
         var saved = b2.Orientation;
@@ -100,7 +108,7 @@ public sealed partial class ConfigurableJoint
         var ax = Vector3.Transform(Vector3.UnitX, frameWorld).J();
         var az = Vector3.Transform(Vector3.UnitZ, frameWorld).J();
 
-        BuildLinear(w, b1, b2, own, other);
+        BuildLinear(w, b1, b2, own, other, frameWorld);
 
         _angularLock = null;
         bool yLocked = _aym == ConfigurableJointMotion.Locked, zLocked = _azm == ConfigurableJointMotion.Locked;
@@ -171,6 +179,7 @@ public sealed partial class ConfigurableJoint
             // leaves the twist (the reference pose is moved to the swing target every substep).
             _yzServo = w.World.CreateConstraint<HingeAngle>(b1, b2);
             _yzServo.Initialize(ax, AngularLimit.Full);
+            _hinge = JHandle<ConstraintData>.AsHandle<HingeAngle.HingeAngleData>(_yzServo.Handle);
             Add(_yzServo);
         }
 
@@ -180,28 +189,47 @@ public sealed partial class ConfigurableJoint
         PreStep(w.StepLength, w.SubstepCount);
     }
 
-    private void BuildLinear(PhysicsWorld w, JBody b1, JBody b2, Rigidbody own, Rigidbody? other)
+    /// <summary>
+    /// Linear motion: all three axes held → a ball socket; one axis free → the anchor slides on a line
+    /// along that joint axis; two free → on the plane square to the held one; all free → nothing.
+    /// Limited counts as held (no linear limit distance is offered).
+    /// </summary>
+    private void BuildLinear(PhysicsWorld w, JBody b1, JBody b2, Rigidbody own, Rigidbody? other, Quaternion frameWorld)
     {
         _socket = null;
+        _line = null;
+        _plane = null;
         var anchorWorld = own.Transform.TransformPoint(Anchor);
         if (AutoConfigureConnectedAnchor)
             _connectedAnchor = other != null ? other.Transform.InverseTransformPoint(anchorWorld) : anchorWorld;
-        bool anyLocked = _xm != ConfigurableJointMotion.Free || _ym != ConfigurableJointMotion.Free || _zm != ConfigurableJointMotion.Free;
-        bool allLocked = _xm != ConfigurableJointMotion.Free && _ym != ConfigurableJointMotion.Free && _zm != ConfigurableJointMotion.Free;
-        if (!anyLocked) return;
-        if (!allLocked && !_warnedLinear)
+        var connectedWorld = other != null ? other.Transform.TransformPoint(_connectedAnchor) : _connectedAnchor;
+        bool fx = _xm == ConfigurableJointMotion.Free, fy = _ym == ConfigurableJointMotion.Free, fz = _zm == ConfigurableJointMotion.Free;
+        int free = (fx ? 1 : 0) + (fy ? 1 : 0) + (fz ? 1 : 0);
+        if (free == 3) return;
+        if (free == 0)
         {
-            _warnedLinear = true;
-            Debug.LogWarning($"ConfigurableJoint on {GameObject.Name}: mixed linear motions are not supported; all linear axes are locked.", this);
+            _socket = w.World.CreateConstraint<BallSocket>(b1, b2);
+            _socket.Initialize(anchorWorld.J());
+            if (!AutoConfigureConnectedAnchor) _socket.Anchor1 = connectedWorld.J();
+            Add(_socket);
+            return;
         }
-        _socket = w.World.CreateConstraint<BallSocket>(b1, b2);
-        _socket.Initialize(anchorWorld.J());
-        if (!AutoConfigureConnectedAnchor)
+        // The odd axis out: the free one for a line, the held one for a plane.
+        bool pickFree = free == 1;
+        var local = (fx == pickFree) ? Vector3.UnitX : (fy == pickFree) ? Vector3.UnitY : Vector3.UnitZ;
+        var axis = Vector3.Transform(local, frameWorld).J();
+        if (free == 1)
         {
-            var connectedWorld = other != null ? other.Transform.TransformPoint(_connectedAnchor) : _connectedAnchor;
-            _socket.Anchor1 = connectedWorld.J();
+            _line = w.World.CreateConstraint<PointOnLine>(b1, b2);
+            _line.Initialize(axis, connectedWorld.J(), anchorWorld.J(), LinearLimit.Full);
+            Add(_line);
         }
-        Add(_socket);
+        else
+        {
+            _plane = w.World.CreateConstraint<PointOnPlane>(b1, b2);
+            _plane.Initialize(axis, connectedWorld.J(), anchorWorld.J(), LinearLimit.Fixed);
+            Add(_plane);
+        }
     }
 
     private AngularLimit TwistLimit()
@@ -224,7 +252,9 @@ public sealed partial class ConfigurableJoint
 
     internal override void MeasureLoad(float substep, out float force, out float torque)
     {
-        force = _socket != null && _socket.IsValid ? _socket.Impulse.Length() / substep : 0f;
+        force = _socket != null && _socket.IsValid ? _socket.Impulse.Length() / substep
+            : _line != null && _line.IsValid ? _line.Impulse.Length() / substep
+            : _plane != null && _plane.IsValid ? MathF.Abs(_plane.Impulse) / substep : 0f;
         torque = 0f;
         if (_angularLock is FixedAngle f && f.IsValid) torque = f.Impulse.Length() / substep;
         else if (_angularLock is HingeAngle h && h.IsValid) torque = h.Impulse.Length() / substep;

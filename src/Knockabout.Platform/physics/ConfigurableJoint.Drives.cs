@@ -102,12 +102,12 @@ public sealed partial class ConfigurableJoint
         bool hinge = _hingeOn, capped = _cappedOn;
         if (!hinge && !capped) return;
         // Relative rotation from the Jitter2 bodies directly: this runs for every joint every step.
-        var q1 = _b1!.Data.Orientation.N();
-        var q2 = _b2!.Data.Orientation.N();
+        var q1 = _h1.Data.Orientation.N();
+        var q2 = _h2.Data.Orientation.N();
         var delta = _frameConj * (_restRelConj * (Quaternion.Conjugate(q1) * q2)) * _frame;
         JitterMath.SwingTwistX(delta, out _, out var twistNow);
         var rel = Quaternion.Normalize(_restRelFrame * (_swingTarget * twistNow) * _frameConj);
-        if (hinge) _yzServo!.Data.Q0 = Quaternion.Conjugate(rel).J(); // the hinge keeps body 1 seen from body 2
+        if (hinge) _hinge.Data.Q0 = Quaternion.Conjugate(rel).J(); // the hinge keeps body 1 seen from body 2
         else _yzCapped!.TargetRelativeOrientation = rel.J();
     }
 

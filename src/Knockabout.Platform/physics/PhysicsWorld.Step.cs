@@ -130,14 +130,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var b = rb.body;
-            if (b == null) { rb.poseWritten = false; continue; }
-            ref var d = ref b.Data;
+            if (rb.body == null) { rb.poseWritten = false; continue; }
+            ref var d = ref rb.handle.Data;
             var rot = d.Orientation.N();
             var pos = d.Position.N() - Vector3.Transform(rb.comLocal, rot);
             rb.poseRot = rot;
             rb.posePos = pos;
-            if (rb.IsKinematic) { rb.poseWritten = false; continue; }
+            if (rb.Kinematic) { rb.poseWritten = false; continue; }
             var p = rb.parentBody;
             if (p != null && p.poseWritten)
             {

@@ -115,6 +115,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         var b = World.CreateRigidBody();
         b.Tag = rb;
         rb.body = b;
+        rb.handle = b.Handle;
         rb.inWorld = true;
         rb.ApplySettings();
         b.Position = rb.Transform.Position.J();
@@ -206,7 +207,19 @@ public sealed partial class PhysicsWorld : SceneSystem
         _posesDirty = true;
     }
 
-    internal void MaterialChanged(Collider c) => ApplyMaterial(c.owner != null ? c.owner.body : c.staticBody, c.owner, c);
+    internal void MaterialChanged(Collider c)
+    {
+        var b = c.owner != null ? c.owner.body : c.staticBody;
+        ApplyMaterial(b, c.owner, c);
+        if (b == null) return;
+        // Contacts keep the friction and bounce they began with: drop them, they come back next step.
+        _scratchArbiters.Clear();
+        foreach (var arb in b.Contacts) _scratchArbiters.Add(arb);
+        for (int i = 0; i < _scratchArbiters.Count; i++) World.Remove(_scratchArbiters[i]);
+        _scratchArbiters.Clear();
+    }
+
+    private readonly List<Arbiter> _scratchArbiters = new();
 
     internal void AddJoint(Joint j)
     {
@@ -260,18 +273,24 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (_collidersMoved) CheckMovedColliders();
         if (_orderDirty) SortBodies();
         bool anyJoint = false;
-        // Parents first: each new body, its shapes, then the joints it carries whose other end is
-        // ready. Made in this order the solver keeps a fighter's bodies and constraints together.
+        // New bodies first, in one run, then their shapes: the objects the solver walks every step
+        // then lie together in memory instead of between the scene's own objects.
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (!rb.inWorld)
-            {
-                if (!rb.GameObject.ActiveInHierarchy) continue;
-                CreateBody(rb);
-            }
+            if (!rb.inWorld && rb.GameObject.ActiveInHierarchy) CreateBody(rb);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.body == null) continue;
             if (rb.shapesDirty) RebuildShapes(rb);
             else if (rb.massDirty) ApplyMass(rb);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.body == null) continue;
             for (int k = 0; k < rb.joints.Count; k++)
             {
                 var j = rb.joints[k];

@@ -13,6 +13,7 @@ namespace Knockabout.Platform;
 public sealed partial class Rigidbody : Component
 {
     internal JBody? body;
+    internal Jitter2.Unmanaged.JHandle<RigidBodyData> handle;   // the body's simulation data, without touching the body object
     internal PhysicsWorld? world;
     internal readonly List<Collider> colliders = new(2);
     internal readonly List<Rigidbody> noCollide = new(2);   // bodies joined to this one without collision
@@ -113,6 +114,8 @@ public sealed partial class Rigidbody : Component
         get => _useGravity;
         set { _useGravity = value; needsPrep = true; Attention(); if (body != null) body.AffectedByGravity = value; }
     }
+
+    internal bool Kinematic => _isKinematic;
 
     public bool IsKinematic
     {

@@ -65,9 +65,9 @@ public sealed record FighterBody
     public float PelvisDamper { get; init; } = 100f;
     public float TorsoSpring { get; init; } = 1500f;
     public float TorsoDamper { get; init; } = 50f;
-    public float LegSpring { get; init; } = 1500f;
+    public float LegSpring { get; init; } = 400f;
     public float LegDamper { get; init; } = 5f;
-    public float FootSpring { get; init; } = 800f;
+    public float FootSpring { get; init; } = 200f;
     public float FootDamper { get; init; } = 20f;
     public float UpperArmSpring { get; init; } = 150f;
     public float LowerArmSpring { get; init; } = 500f;

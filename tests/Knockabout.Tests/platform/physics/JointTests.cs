@@ -274,6 +274,25 @@ public class JointTests
         Assert.Equal(new Vector3(3, 1, 2), post.Transform.Find("tip")!.Position, new Vector3Comparer(0.01f));
     }
 
+    [Theory]
+    [InlineData(ConfigurableJointMotion.Free, ConfigurableJointMotion.Locked, ConfigurableJointMotion.Locked)] // slides along X
+    [InlineData(ConfigurableJointMotion.Free, ConfigurableJointMotion.Locked, ConfigurableJointMotion.Free)]   // moves in the XZ plane
+    public void FreeLinearAxesLetTheAnchorSlideOnlyAlongThem(ConfigurableJointMotion x, ConfigurableJointMotion y, ConfigurableJointMotion z)
+    {
+        var (_, _, world) = NewWorld();
+        var rb = Box("slider", new Vector3(0, 2, 0), new Vector3(0.2f));
+        var j = rb.GameObject.AddComponent<ConfigurableJoint>();
+        j.XMotion = x; j.YMotion = y; j.ZMotion = z;
+        j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        rb.Velocity = new Vector3(1f, 0.5f, 1f);
+        Steps(world, 25);
+        var p = rb.Transform.Position;
+        Assert.InRange(p.Y, 1.99f, 2.01f);               // held against gravity and the push
+        Assert.InRange(p.X, 0.45f, 0.55f);               // free: 1 m/s for 0.5 s
+        if (z == ConfigurableJointMotion.Free) Assert.InRange(p.Z, 0.45f, 0.55f);
+        else Assert.InRange(p.Z, -0.01f, 0.01f);
+    }
+
     [Fact]
     public void JoinedBodiesDoNotCollide()
     {
