@@ -67,10 +67,12 @@ public sealed class LocalServices : IDisposable
         hub.Web = Web;
         hub.Links = Links;
         hub.RunCounters = _runCounters;
+        hub.RunRoutines = _runRoutines;
         hub.Ads = Ads = new SimulatedAdNetwork(Build.AdNetwork);
     }
 
     private readonly Dictionary<string, int> _runCounters = new(StringComparer.Ordinal);
+    private readonly List<System.Collections.IEnumerator> _runRoutines = new();
     private int _disposed;
 
     public void Dispose()
