@@ -32,6 +32,11 @@ public sealed class CallMethod : ComponentAction
             check.Fail("storeResult", $"{componentType!.Name}.{method} returns nothing");
     }
 
+    internal override void Prepare()
+    {
+        if (ResolveType(null) && method.Length > 0) Bind(out _);
+    }
+
     private bool Bind(out string? error)
     {
         error = null;

@@ -22,6 +22,13 @@ public sealed class GetProperty : ComponentAction
         else _get = ComponentAccessors.Getter(_member);
     }
 
+    internal override void Prepare()
+    {
+        if (!ResolveType(null)) return;
+        _member = ComponentMembers.FindValue(componentType!, property, false, out _);
+        if (_member != null) _get = ComponentAccessors.Getter(_member);
+    }
+
     protected override void DoIt()
     {
         var c = FindComponent();

@@ -22,6 +22,13 @@ public sealed class SetProperty : ComponentAction
         else _set = ComponentAccessors.Setter(_member);
     }
 
+    internal override void Prepare()
+    {
+        if (!ResolveType(null)) return;
+        _member = ComponentMembers.FindValue(componentType!, property, true, out _);
+        if (_member != null) _set = ComponentAccessors.Setter(_member);
+    }
+
     protected override void DoIt()
     {
         var c = FindComponent();
