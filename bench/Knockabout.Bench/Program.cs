@@ -17,6 +17,8 @@ public static class Program
             case "scenario": return Scenarios.ScenarioCommand.Run(rest);
         }
         Console.WriteLine("usage: Knockabout.Bench <scene|flow|fsm|services|props|gestures|physics|scenario> [options]");
-        return args.Length == 0 ? 2 : 0;
+        if (args.Length > 0 && args[0] is "-h" or "--help") return 0;
+        if (args.Length > 0) Console.Error.WriteLine($"unknown bench: {args[0]}");
+        return 2;
     }
 }
