@@ -17,6 +17,11 @@ public sealed partial class PhysicsWorld : SceneSystem
     public const int DefaultSubsteps = 4;
     public const int DefaultSolverIterations = 6;
     public const int DefaultRelaxationIterations = 4;
+    /// <summary>
+    /// One sweep pass for continuous bodies: further passes only look for hits caused by the first
+    /// pass's responses, and each costs about as much as the whole discrete narrow phase.
+    /// </summary>
+    public const int DefaultCcdPasses = 1;
 
     private readonly List<Rigidbody> _bodies = new(64);
     internal readonly List<Rigidbody> attention = new(16);   // bodies with work before the next step
@@ -41,6 +46,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             SubstepCount = DefaultSubsteps,
             SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations),
             AllowDeactivation = false,
+            CcdIterations = DefaultCcdPasses,
             Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f),
         };
         World.BroadPhaseFilter = this;
@@ -82,6 +88,13 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         get => World.SolverIterations.relaxation;
         set => World.SolverIterations = (World.SolverIterations.solver, Math.Max(0, value));
+    }
+
+    /// <summary>Sweep passes per step for bodies with continuous collision detection.</summary>
+    public int CcdPasses
+    {
+        get => World.CcdIterations;
+        set => World.CcdIterations = Math.Max(1, value);
     }
 
     /// <summary>Lets resting bodies sleep (off by default: drives change targets without touching bodies).</summary>
