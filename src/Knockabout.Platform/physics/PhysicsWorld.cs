@@ -18,10 +18,10 @@ public sealed partial class PhysicsWorld : SceneSystem
     public const int DefaultSolverIterations = 6;
     public const int DefaultRelaxationIterations = 4;
     /// <summary>
-    /// One sweep pass for continuous bodies: further passes only look for hits caused by the first
-    /// pass's responses, and each costs about as much as the whole discrete narrow phase.
+    /// Sweep passes per step for continuous bodies (Jitter2's own default). In a fight they are most
+    /// of the step's cost, but one or two passes let fists slip past heads (see ARCHITECTURE.md).
     /// </summary>
-    public const int DefaultCcdPasses = 1;
+    public const int DefaultCcdPasses = 4;
 
     private readonly List<Rigidbody> _bodies = new(64);
     internal readonly List<Rigidbody> attention = new(16);   // bodies with work before the next step
