@@ -37,7 +37,9 @@ public sealed record GameOptions
 
         var result = root.Parse(args);
         var problems = new List<string>();
-        foreach (var e in result.Errors) problems.Add(e.Message);
+        // Unknown words are reported once, in our own words, not again by the parser.
+        foreach (var e in result.Errors)
+            if (!e.Message.StartsWith("Unrecognized command or argument", StringComparison.Ordinal)) problems.Add(e.Message);
         foreach (var t in result.UnmatchedTokens) problems.Add($"unrecognised argument '{t}'");
         if (problems.Count > 0)
         {

@@ -44,6 +44,14 @@ internal sealed class RaylibInput : IInputDevice
     public void Poll(InputFrame frame)
     {
         foreach (var (code, key) in Keys) frame.SetKey(code, Raylib.IsKeyDown(key));
+        // A tap pressed and released between two frames is gone from the key state but still in
+        // the window's queue of presses: count it as held for this frame so it is not lost.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var pressed = (KeyboardKey)k;
+            foreach (var (code, key) in Keys)
+                if (key == pressed) { frame.SetKey(code, true); break; }
+        }
 
         frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);

@@ -72,8 +72,9 @@ internal sealed class Session : IDisposable
         Frames++;
         _simSeconds += dt;
         // The fight loop only: not the title, the level's start-up, its first frames (contacts,
-        // first strikes sizing their buffers) nor the result screens.
-        if (Game.Stats.Attempts != attempt || !fighting) { _fightFrames = 0; return; }
+        // first strikes sizing their buffers), nor the result screens — the frame that ends the
+        // level builds its screen and saves progress, so it is left out too.
+        if (Game.Stats.Attempts != attempt || !fighting || Game.LastOutcome != null) { _fightFrames = 0; return; }
         if (++_fightFrames <= WarmUpFrames) return;
         _measuredBytes += after - before;
         _measuredFrames++;

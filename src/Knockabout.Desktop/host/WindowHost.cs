@@ -11,6 +11,13 @@ internal static class WindowHost
 
     public static int Run(GameOptions options)
     {
+        // Raylib crashes the process when there is no display to open a window on; say so first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Knockabout: could not open a window (no display: DISPLAY is not set). Try --headless, or run under xvfb-run.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: under software GL it costs more than the whole scene.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);

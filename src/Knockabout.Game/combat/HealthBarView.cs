@@ -24,7 +24,11 @@ public sealed class HealthBarView : Behaviour
     private HealthTarget? _target;
     private float _textAge = float.PositiveInfinity;
     private Vector3 _textStart;
-    private static readonly string[] DamageStrings = BuildDamageStrings(200);
+    private static readonly string[] DamageStrings;
+
+    // An explicit static constructor builds the numbers with the first bar, before the fight,
+    // not on the first hit.
+    static HealthBarView() => DamageStrings = BuildDamageStrings(200);
 
     private static string[] BuildDamageStrings(int n)
     {

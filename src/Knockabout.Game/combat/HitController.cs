@@ -25,7 +25,7 @@ public sealed partial class HitController : Behaviour
     public Rigidbody? _tmpRb;
     public Collider? col;
     public RagdollCharacter? ragdollCharacter;
-    public List<HitController> hitTargets = new();
+    public List<HitController> hitTargets = new(4);
     public bool dead;
     public bool receiveHit;
     public float receiveHitTimer;

@@ -42,8 +42,11 @@ public sealed class GameScreens
         TitleName = UiKit.Label(title.Transform, "Name", "", 34f, new Vector2(0.5f, 0.72f), new Vector2(0, -70), new Vector2(800, 50));
         var tap = UiKit.Label(title.Transform, "Tap", "tap to fight", 40f, new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700, 60));
         tap.Color = new Color(1f, 0.92f, 0.55f);
-        UiKit.Label(title.Transform, "Keys", "move: drag the stick, A/D or Left/Right, W/X up/down  -  strike: Q E Z C or the R L K buttons  -  Esc: pause", 20f,
-            new Vector2(0.5f, 0.42f), new Vector2(0, -60), new Vector2(1100, 30));
+        // Two short lines in the middle, clear of the stick and the strike buttons at the sides.
+        UiKit.Label(title.Transform, "Keys", "move: drag the stick, A/D or Left/Right, W/X up/down", 20f,
+            new Vector2(0.5f, 0.42f), new Vector2(0, -50), new Vector2(640, 26));
+        UiKit.Label(title.Transform, "Strike Keys", "strike: Q E Z C or the R L K buttons  -  Esc: pause", 20f,
+            new Vector2(0.5f, 0.42f), new Vector2(0, -76), new Vector2(640, 26));
 
         // In the fight: the level number and a pause button.
         var hud = Add(root, Hud);

@@ -13,6 +13,7 @@ public static class Hud
         var canvas = Stage.BuildCanvas(scene, "Controls Canvas", 15);
         var root = canvas.Transform;
         director.controls = canvas.GameObject;
+        var clearance = canvas.GameObject.AddComponent<BannerClearance>();
 
         var stick = UiKit.Node(root, "Joystick");
         stick.Tag = Joystick.TagName;
@@ -38,22 +39,24 @@ public static class Hud
         view.knob = knob.RectTransform;
         view.joystick = joystick;
         stick.AddComponent<JoystickKeys>().joystick = joystick;
+        clearance.Add(pad.RectTransform);
 
         // Strikes for mouse players: the same orders the keys and the automatic fight give.
-        StrikeButton(root, "PunchRight", "R", new Vector2(-90f, 170f), "ORDER PUNCH RIGHT");
-        StrikeButton(root, "PunchLeft", "L", new Vector2(-210f, 120f), "ORDER PUNCH LEFT");
-        StrikeButton(root, "Kick", "K", new Vector2(-130f, 60f), "ORDER KICK RIGHT");
+        clearance.Add(StrikeButton(root, "PunchRight", "R", new Vector2(-90f, 170f), "ORDER PUNCH RIGHT"));
+        clearance.Add(StrikeButton(root, "PunchLeft", "L", new Vector2(-210f, 120f), "ORDER PUNCH LEFT"));
+        clearance.Add(StrikeButton(root, "Kick", "K", new Vector2(-130f, 60f), "ORDER KICK RIGHT"));
 
         if (!gestures) return;
         GestureResources.EnsureRegistered();
         EngineObject.Instantiate(GestureResources.Hud, root);
     }
 
-    private static void StrikeButton(Transform root, string name, string caption, Vector2 pos, string order)
+    private static RectTransform StrikeButton(Transform root, string name, string caption, Vector2 pos, string order)
     {
         var b = UiKit.Button(root, name, caption, new Vector2(1f, 0f), pos, new Vector2(92f, 92f), () => Order(order), new Color(0.95f, 0.55f, 0.15f, 0.85f), 34f);
         var img = b.GetComponent<Image>()!;
         img.Shape = ImageShape.Circle;
+        return img.RectTransform;
     }
 
     /// <summary>Sends a strike order to the player's strike machine.</summary>

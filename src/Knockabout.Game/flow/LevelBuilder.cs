@@ -47,6 +47,7 @@ public sealed class LevelBuilder
         var canvas = Stage.BuildCanvas(scene, "Screens Canvas", 20);
         director.screens = new GameScreens(canvas, director);
         Hud.Build(scene, director, def?.Gestures ?? false);
+        scene.GetSystem<HealthBarStacking>();
         if (def != null) director.services = ServicePrefabs.Build(scene);
 
         if (def != null)

@@ -30,10 +30,14 @@ public sealed partial class AnalyticsEvents
         });
     }
 
-    /// <summary>An ad report sent once the reachability probe has ended, carrying its result.</summary>
+    /// <summary>
+    /// An ad report sent once the reachability probe has ended, carrying its result. The probe runs
+    /// on the service hub rather than on this object: an ad often closes just before the next level
+    /// loads, and a report waiting on a slow probe must not be lost with the old scene.
+    /// </summary>
     public void SendAppMetricaEvent(string adType, string placement, string result, string reportEventName)
     {
-        StartCoroutine(CheckInternetConnection(isConnected =>
+        Hub.StartRunRoutine(CheckInternetConnection(isConnected =>
         {
             FirebaseChecker.GetInstance().ReportEvent(reportEventName, new[]
             {
@@ -42,7 +46,7 @@ public sealed partial class AnalyticsEvents
                 EventParameter.Of("result", result),
                 EventParameter.Of("connection", isConnected),
             });
-            Hub.Progression.AddDesignEvent(WithGroup(reportEventName + ":" + adType + ":" +
+            ServiceHub.Current.Progression.AddDesignEvent(WithGroup(reportEventName + ":" + adType + ":" +
                 (string.IsNullOrEmpty(placement) ? "unknown" : placement) + ":" + result));
         }));
     }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.ExceptionServices;
 
 namespace Knockabout.Platform;
 
@@ -122,27 +121,4 @@ internal static class ComponentMembers
     }
 
     public static Type ValueType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
-
-    public static object? Get(MemberInfo m, object target)
-    {
-        if (m is FieldInfo f) return f.GetValue(target);
-        try { return ((PropertyInfo)m).GetValue(target); }
-        catch (TargetInvocationException e) when (e.InnerException != null) { Rethrow(e); throw; }
-    }
-
-    public static void Set(MemberInfo m, object target, object? value)
-    {
-        if (m is FieldInfo f) { f.SetValue(target, value); return; }
-        try { ((PropertyInfo)m).SetValue(target, value); }
-        catch (TargetInvocationException e) when (e.InnerException != null) { Rethrow(e); throw; }
-    }
-
-    public static object? Invoke(MethodInfo m, object target, object?[]? args)
-    {
-        try { return m.Invoke(target, args); }
-        catch (TargetInvocationException e) when (e.InnerException != null) { Rethrow(e); throw; }
-    }
-
-    // Report the game code's own exception, not the reflection wrapper.
-    private static void Rethrow(TargetInvocationException e) => ExceptionDispatchInfo.Capture(e.InnerException!).Throw();
 }

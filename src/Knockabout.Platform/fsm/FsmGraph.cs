@@ -61,6 +61,7 @@ public sealed partial class FsmGraph
             a.Reset();
             foreach (var f in Fields) f.Field.SetValue(a, f.Value.Build(vars));
             FillNones(a);
+            a.Prepare();
             return a;
         }
 

@@ -28,6 +28,12 @@ public abstract class FsmStateAction
     public virtual void OnUpdate() { }
     public virtual void OnExit() { }
 
+    /// <summary>
+    /// Runs when a machine builds the action: lookups by name are done here, at start-up, rather
+    /// than on the first event in the middle of a fight. Problems are left for the call to report.
+    /// </summary>
+    internal virtual void Prepare() { }
+
     /// <summary>Load-time check of the configured fields; report problems with <see cref="FsmCheck.Fail"/>.</summary>
     public virtual void Check(FsmCheck check) { }
 

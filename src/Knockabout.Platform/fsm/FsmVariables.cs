@@ -137,7 +137,7 @@ public sealed class FsmString : NamedVariable
 /// An action field that takes a variable of any kind (or a literal of any kind). Reading and
 /// writing convert between the kinds; <see cref="VariableType"/> tells which one it holds.
 /// </summary>
-public sealed class FsmVar
+public sealed partial class FsmVar
 {
     private NamedVariable? _target;
 

@@ -207,7 +207,19 @@ public sealed partial class PhysicsWorld : SceneSystem
         _posesDirty = true;
     }
 
-    internal void MaterialChanged(Collider c) => ApplyMaterial(c.owner != null ? c.owner.body : c.staticBody, c.owner, c);
+    internal void MaterialChanged(Collider c)
+    {
+        var b = c.owner != null ? c.owner.body : c.staticBody;
+        ApplyMaterial(b, c.owner, c);
+        if (b == null) return;
+        // Contacts keep the friction and bounce they began with: drop them, they come back next step.
+        _scratchArbiters.Clear();
+        foreach (var arb in b.Contacts) _scratchArbiters.Add(arb);
+        for (int i = 0; i < _scratchArbiters.Count; i++) World.Remove(_scratchArbiters[i]);
+        _scratchArbiters.Clear();
+    }
+
+    private readonly List<Arbiter> _scratchArbiters = new();
 
     internal void AddJoint(Joint j)
     {

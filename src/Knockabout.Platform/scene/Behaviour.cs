@@ -62,6 +62,19 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs a routine; it advances once per frame after Update and waits in scaled time.</summary>
     public Routine StartCoroutine(IEnumerator routine) => GameObject.Scene.Routines.Start(this, routine);
+
+    /// <summary>
+    /// Calls <paramref name="then"/> after <paramref name="seconds"/> of scaled time, as a routine that
+    /// waits once would: it is dropped if the object goes inactive or the behaviour is destroyed
+    /// first, and ends with <see cref="StopAllCoroutines"/>. Nothing is allocated when the
+    /// delegate is kept in a field, so fight code can use it on every blow.
+    /// </summary>
+    public void RunAfter(float seconds, Action then)
+    {
+        ArgumentNullException.ThrowIfNull(then);
+        GameObject.Scene.Routines.After(this, seconds, then);
+    }
+
     public void StopCoroutine(Routine? routine) { if (routine != null) GameObject.Scene.Routines.Stop(routine); }
     public void StopAllCoroutines() => GameObject.Scene.Routines.StopAll(this);
 

@@ -77,10 +77,11 @@ public sealed partial class BuildSettings
 
     private SimulatedAdNetwork.Options AdNetworkOptions(JsonElement e, string file)
     {
-        var d = new SimulatedAdNetwork.Options();
+        // Keys left out keep what was there before (the defaults, or the shipped file under an override).
+        var d = AdNetwork;
         if (e.ValueKind != JsonValueKind.Object)
         {
-            Problem($"{file}: ad_network: expected an object; using defaults");
+            Problem($"{file}: ad_network: expected an object; keeping the values before");
             return d;
         }
         float Num(string key, float def, float min, float max)
@@ -103,15 +104,17 @@ public sealed partial class BuildSettings
             LoadDelayMax = hi,
             FillRate = Num("fill_rate", d.FillRate, 0f, 1f),
             AutoCloseAfter = Num("auto_close_after", d.AutoCloseAfter, 0f, 3600f),
-            Diagnostics = Flag("diagnostics"),
+            Diagnostics = Flag("diagnostics", d.Diagnostics),
+            InitializeDelay = d.InitializeDelay,
+            BannerRefresh = d.BannerRefresh,
         };
 
-        bool Flag(string key)
+        bool Flag(string key, bool def)
         {
-            if (!e.TryGetProperty(key, out var v)) return false;
+            if (!e.TryGetProperty(key, out var v)) return def;
             if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
-            Problem($"{file}: ad_network.{key}: expected true or false; using false");
-            return false;
+            Problem($"{file}: ad_network.{key}: expected true or false; using {(def ? "true" : "false")}");
+            return def;
         }
     }
 }

@@ -81,6 +81,34 @@ public sealed partial class BuildSettings
         return s;
     }
 
+    /// <summary>
+    /// The local override in the data directory: the same keys as the shipped file, and what it sets
+    /// wins (a collector or remote-config URL for this machine without touching the install).
+    /// </summary>
+    public const string OverrideFileName = "service-settings.json";
+
+    /// <summary>The shipped settings with the data directory's override laid over them when there is one.</summary>
+    public static BuildSettings LoadFor(string dataDirectory)
+    {
+        var s = File.Exists(DefaultPath) ? Load(DefaultPath) : new BuildSettings();
+        s.Overlay(Path.Combine(dataDirectory, OverrideFileName));
+        return s;
+    }
+
+    /// <summary>Lays the keys set in the file over these; a missing file changes nothing, a bad value keeps the one before.</summary>
+    public void Overlay(string path)
+    {
+        if (!File.Exists(path)) return;
+        int before = Problems.Count;
+        string name = Path.GetFileName(path);
+        try { Apply(File.ReadAllText(path), name); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem($"{name}: could not be read ({e.Message}); keeping the shipped settings");
+        }
+        for (int i = before; i < Problems.Count; i++) Debug.LogError(Problems[i]);
+    }
+
     public static BuildSettings Parse(string json, string sourceName = "settings.json")
     {
         var s = new BuildSettings();

@@ -33,7 +33,7 @@ public sealed class LocalServices : IDisposable
     /// <summary>Creates the backends; they flush and close by themselves when the process exits.</summary>
     public static LocalServices Create(string dataDirectory, BuildSettings? build = null)
     {
-        var services = new LocalServices(dataDirectory, build ?? (File.Exists(BuildSettings.DefaultPath) ? BuildSettings.Load(BuildSettings.DefaultPath) : new BuildSettings()));
+        var services = new LocalServices(dataDirectory, build ?? BuildSettings.LoadFor(dataDirectory));
         AppDomain.CurrentDomain.ProcessExit += (_, _) => services.Dispose();
         Debug.Log(services.Build.Describe());
         return services;
@@ -67,10 +67,12 @@ public sealed class LocalServices : IDisposable
         hub.Web = Web;
         hub.Links = Links;
         hub.RunCounters = _runCounters;
+        hub.RunRoutines = _runRoutines;
         hub.Ads = Ads = new SimulatedAdNetwork(Build.AdNetwork);
     }
 
     private readonly Dictionary<string, int> _runCounters = new(StringComparer.Ordinal);
+    private readonly List<System.Collections.IEnumerator> _runRoutines = new();
     private int _disposed;
 
     public void Dispose()

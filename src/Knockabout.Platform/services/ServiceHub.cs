@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Knockabout.Platform;
 
 /// <summary>
@@ -34,6 +36,19 @@ public sealed class ServiceHub : SceneSystem
     /// <summary>Counts that live for the whole run, across level scenes (the host shares one table between its scenes).</summary>
     public Dictionary<string, int> RunCounters { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Routines that outlive a level: the host shares one list between the scenes of a run, so a
+    /// routine started in a level that has ended goes on in the next one instead of being dropped
+    /// with the old scene. Each frame steps every routine once (they wait by yielding null).
+    /// </summary>
+    public List<IEnumerator> RunRoutines { get; set; } = new();
+
+    /// <summary>Runs the routine's first step now and the rest one step per frame, across level changes.</summary>
+    public void StartRunRoutine(IEnumerator routine)
+    {
+        if (Step(routine)) RunRoutines.Add(routine);
+    }
+
     /// <summary>The build's settings; the shipped settings file unless set.</summary>
     public BuildSettings Build
     {
@@ -46,6 +61,7 @@ public sealed class ServiceHub : SceneSystem
 
     public override void AfterUpdate()
     {
+        StepRunRoutines();
         if (Ads is not SimulatedAdNetwork sim) return;
         if (_overlay == null && ShowAdOverlay) _overlay = AdOverlayView.Create(Scene, sim);
         if (Scene.Input.GetKeyDown(KeyCode.Escape))
@@ -55,6 +71,26 @@ public sealed class ServiceHub : SceneSystem
         }
         sim.Advance(Scene.Clock.UnscaledDeltaTime);
         PauseUnderFullScreenAd(sim.Overlay.FullScreen != null);
+    }
+
+    private void StepRunRoutines()
+    {
+        var routines = RunRoutines;
+        for (int i = 0; i < routines.Count;)
+        {
+            if (Step(routines[i])) i++;
+            else routines.RemoveAt(i);
+        }
+    }
+
+    private bool Step(IEnumerator routine)
+    {
+        try { return routine.MoveNext(); }
+        catch (Exception e) when (!Scene.ThrowOnCallbackException)
+        {
+            Debug.LogException(e);
+            return false;
+        }
     }
 
     // A full-screen ad covers the game, which waits meanwhile (on a phone the game is in the

@@ -26,7 +26,12 @@ public sealed class WaitUntil
 /// <summary>A running routine; yield it from another routine to wait for it to end.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // The running body; the bodies waiting for a nested one sit in outer (made on first nesting).
+    internal IEnumerator? top;
+    internal Stack<IEnumerator>? outer;
+    // A delayed call instead of a body; such routines are never handed out and are reused.
+    internal Action? then;
+    internal bool pooled;
     internal Behaviour owner = null!;
     internal double resumeAt;
     internal double resumeAtUnscaled;
@@ -40,6 +45,7 @@ public sealed class RoutineRunner
 {
     private readonly Scene _scene;
     private readonly List<Routine> _routines = new();
+    private readonly Stack<Routine> _free = new();
 
     internal RoutineRunner(Scene scene) => _scene = scene;
 
@@ -47,11 +53,20 @@ public sealed class RoutineRunner
 
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
-        var r = new Routine { owner = owner };
-        r.stack.Push(body);
+        var r = new Routine { owner = owner, top = body };
         _routines.Add(r);
         Advance(r); // the first part runs at once, up to its first wait
         return r;
+    }
+
+    /// <summary>A routine that waits once and then calls <paramref name="then"/>; its bookkeeping is reused.</summary>
+    internal void After(Behaviour owner, float seconds, Action then)
+    {
+        var r = _free.Count > 0 ? _free.Pop() : new Routine { pooled = true };
+        r.owner = owner;
+        r.then = then;
+        r.resumeAt = _scene.Clock.Time + seconds;
+        _routines.Add(r);
     }
 
     internal void Stop(Routine r) => r.Done = true;
@@ -71,9 +86,31 @@ public sealed class RoutineRunner
             if (r.Done) continue;
             if (!EngineObject.Alive(r.owner) || !r.owner.GameObject.ActiveInHierarchy) { r.Done = true; continue; }
             if (!Ready(r)) continue;
-            Advance(r);
+            if (r.then != null) Call(r);
+            else Advance(r);
         }
-        _routines.RemoveAll(static r => r.Done);
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.Done) { _routines[kept++] = r; continue; }
+            if (!r.pooled) continue;
+            r.owner = null!;
+            r.then = null;
+            r.resumeAt = r.resumeAtUnscaled = 0;
+            r.Done = false;
+            _free.Push(r);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    private void Call(Routine r)
+    {
+        var then = r.then!;
+        r.then = null;
+        r.Done = true;
+        try { then(); }
+        catch (Exception e) when (!_scene.ThrowOnCallbackException) { Debug.LogException(e, r.owner); }
     }
 
     private bool Ready(Routine r)
@@ -89,9 +126,9 @@ public sealed class RoutineRunner
     private void Advance(Routine r)
     {
         var c = _scene.Clock;
-        while (r.stack.Count > 0)
+        while (r.top != null)
         {
-            var top = r.stack.Peek();
+            var top = r.top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e) when (!_scene.ThrowOnCallbackException)
@@ -101,7 +138,7 @@ public sealed class RoutineRunner
                 return;
             }
             if (r.Done) return;
-            if (!more) { r.stack.Pop(); continue; }
+            if (!more) { r.top = r.outer is { Count: > 0 } o ? o.Pop() : null; continue; }
             switch (top.Current)
             {
                 case null: return; // next frame
@@ -109,7 +146,7 @@ public sealed class RoutineRunner
                 case WaitForSecondsRealtime w: r.resumeAtUnscaled = c.UnscaledTime + w.Seconds; return;
                 case WaitUntil u: if (!u.Condition()) { r.until = u.Condition; return; } continue;
                 case Routine other: if (!other.Done) { r.waitFor = other; return; } continue;
-                case IEnumerator nested: r.stack.Push(nested); continue;
+                case IEnumerator nested: (r.outer ??= new Stack<IEnumerator>(2)).Push(top); r.top = nested; continue;
                 default: return;
             }
         }

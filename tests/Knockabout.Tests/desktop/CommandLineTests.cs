@@ -30,6 +30,17 @@ public class CommandLineTests
         Assert.Contains("usage: Knockabout", err.ToString());
     }
 
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unrecognised argument '--bogus'")]
+    [InlineData(new[] { "--frames", "--headless", "x" }, "unrecognised argument 'x'")]
+    public void EachProblemIsReportedOnce(string[] args, string line)
+    {
+        Assert.Null(GameOptions.Parse(args, out var error));
+        var lines = error!.Split(Environment.NewLine);
+        Assert.Contains(line, lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("Unrecognized", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void GoodFlagsAreRead()
     {

@@ -118,4 +118,34 @@ public class RoutineTimingTests
         loop.RunFor(0.5f);
         Assert.Equal(new[] { "begin" }, t.Log.Select(l => l.what));
     }
+
+    [Fact]
+    public void DelayedCallFiresWhenTheSameWaitInARoutineEnds()
+    {
+        var (_, loop, t) = Setup(1f);
+        loop.Tick(1 / 60f);
+        t.StartCoroutine(t.Recover(0.3f));
+        t.RunAfter(0.3f, t.Tick);
+        loop.RunFor(0.5f);
+        Assert.Equal(t.Log.Single(l => l.what == "after wait").at, t.Log.Single(l => l.what == "tick").at);
+    }
+
+    [Fact]
+    public void DelayedCallIsDroppedWithItsObjectAndReusedEntriesStartClean()
+    {
+        var (_, loop, t) = Setup(1f);
+        t.RunAfter(0.1f, t.Tick);
+        t.GameObject.SetActive(false);
+        loop.RunFor(0.2f);
+        t.GameObject.SetActive(true);
+        loop.RunFor(0.2f);
+        Assert.Empty(t.Log); // an inactive object's waits end, as a routine's do
+
+        // The dropped entry is reused: only the new call runs, once, at its own time.
+        t.RunAfter(0.1f, () => t.Log.Add(("second", t.GameObject.Scene.Clock.Time)));
+        t.StopAllCoroutines();
+        t.RunAfter(0.2f, t.Tick);
+        loop.RunFor(0.5f);
+        Assert.Equal(new[] { "tick" }, t.Log.Select(l => l.what));
+    }
 }

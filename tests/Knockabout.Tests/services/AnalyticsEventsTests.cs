@@ -194,4 +194,34 @@ public class AnalyticsEventsTests
         Assert.True(m != null);
         Assert.Null(s.Scene.FindByName("other"));
     }
+
+    [Fact]
+    public void AnAdReportWaitingOnASlowProbeIsStillSentWhenTheNextLevelHasLoaded()
+    {
+        using var s = new ServicesScene();
+        using var services = LocalServices.Create(s.Dir.Path, s.Build);
+        services.Install(s.Hub);
+        s.Hub.ShowAdOverlay = false;
+        s.Hub.Web = s.Rec;
+        services.Progression.Initialize();
+        var probe = new TaskCompletionSource<WebResult>();
+        s.Rec.WebReplies.Enqueue(probe);
+        s.Analytics().VideoAdsWatch("interstitial", "level_end", "watched");
+        s.Loop.RunFor(0.5f);
+
+        // The ad closed at the end of a level: the host drops that scene and builds the next one.
+        var next = new Scene(8) { ThrowOnCallbackException = true };
+        var loop = new GameLoop(next);
+        var hub = next.GetSystem<ServiceHub>();
+        services.Install(hub);
+        hub.ShowAdOverlay = false;
+        probe.SetResult(new WebResult(false, 200, null));
+        for (int i = 0; i < 5; i++) { loop.Tick(1 / 60f); Thread.Yield(); }
+
+        Assert.True(services.Store.Flush(TimeSpan.FromSeconds(5)));
+        var names = EventStore.ReadLast(s.Dir.Path, 10).Select(r => r.Name).ToList();
+        Assert.Contains("interstitial_ad_watched", names);
+        Assert.Contains("video_ads_watch", names);
+        Assert.Contains("design", names);
+    }
 }

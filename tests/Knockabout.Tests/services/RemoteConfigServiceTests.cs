@@ -127,6 +127,27 @@ public class BuildSettingsTests
     }
 
     [Fact]
+    public void TheDataDirectoryOverrideWinsKeyByKeyAndABadValueKeepsTheShippedOne()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, BuildSettings.OverrideFileName), """
+            { "collector_url": "http://127.0.0.1:9/ingest", "connection_probe_url": "file:///etc/passwd",
+              "ad_network": { "fill_rate": 0.5 } }
+            """);
+        using var cap = new LogCapture();
+        var shipped = BuildSettings.Load(BuildSettings.DefaultPath);
+        var s = BuildSettings.LoadFor(dir.Path);
+
+        Assert.Equal("http://127.0.0.1:9/ingest", s.CollectorUrl);
+        Assert.Equal(shipped.ConnectionProbeUrl, s.ConnectionProbeUrl);
+        Assert.Equal(shipped.AdSdkKey, s.AdSdkKey);
+        Assert.Equal(0.5f, s.AdNetwork.FillRate);
+        Assert.Equal(shipped.AdNetwork.LoadDelayMax, s.AdNetwork.LoadDelayMax);
+        var error = Assert.Single(cap.Of(LogLevel.Error));
+        Assert.StartsWith(BuildSettings.OverrideFileName + ": connection_probe_url", error);
+    }
+
+    [Fact]
     public void ForcedDependencyFailureIsRead()
     {
         var s = BuildSettings.Parse("""{"services_dependency_status": "UnavailableMissing"}""");

@@ -14,9 +14,9 @@ public sealed class CallMethod : ComponentAction
 
     private MethodInfo? _method;
     private ParameterInfo[] _params = Array.Empty<ParameterInfo>();
-    private object?[]? _argBuffer;
+    private Action<Component, FsmVar[], FsmVar>? _call;
 
-    public override void Reset() { base.Reset(); method = ""; args = Array.Empty<FsmVar>(); storeResult = new FsmVar(); _method = null; }
+    public override void Reset() { base.Reset(); method = ""; args = Array.Empty<FsmVar>(); storeResult = new FsmVar(); _method = null; _call = null; }
 
     public override void Check(FsmCheck check)
     {
@@ -32,6 +32,11 @@ public sealed class CallMethod : ComponentAction
             check.Fail("storeResult", $"{componentType!.Name}.{method} returns nothing");
     }
 
+    internal override void Prepare()
+    {
+        if (ResolveType(null) && method.Length > 0) Bind(out _);
+    }
+
     private bool Bind(out string? error)
     {
         error = null;
@@ -39,7 +44,7 @@ public sealed class CallMethod : ComponentAction
         _method = ComponentMembers.FindMethod(componentType!, method, args, out error);
         if (_method == null) return false;
         _params = _method.GetParameters();
-        _argBuffer = _params.Length == 0 ? null : new object?[_params.Length];
+        _call = ComponentAccessors.Call(_method);
         return true;
     }
 
@@ -52,10 +57,6 @@ public sealed class CallMethod : ComponentAction
             Debug.LogWarning($"State machine \"{Fsm.FsmName}\" state \"{StateName}\": {err}", Fsm);
             return;
         }
-        var buf = _argBuffer;
-        if (buf != null)
-            for (int i = 0; i < buf.Length; i++) buf[i] = ComponentMembers.Convert(args[i].Value, _params[i].ParameterType);
-        var result = ComponentMembers.Invoke(_method!, c, buf);
-        if (!storeResult.IsNone) storeResult.Value = ComponentMembers.ToVariableValue(result);
+        _call!(c, args, storeResult);
     }
 }

@@ -9,8 +9,9 @@ public sealed class GetProperty : ComponentAction
     public FsmVar storeResult = null!;
 
     private MemberInfo? _member;
+    private Action<Component, FsmVar>? _get;
 
-    public override void Reset() { base.Reset(); property = ""; storeResult = new FsmVar(); _member = null; }
+    public override void Reset() { base.Reset(); property = ""; storeResult = new FsmVar(); _member = null; _get = null; }
 
     public override void Check(FsmCheck check)
     {
@@ -18,6 +19,14 @@ public sealed class GetProperty : ComponentAction
         if (!ResolveType(check)) return;
         _member = ComponentMembers.FindValue(componentType!, property, false, out var err);
         if (_member == null) check.Fail("property", err!);
+        else _get = ComponentAccessors.Getter(_member);
+    }
+
+    internal override void Prepare()
+    {
+        if (!ResolveType(null)) return;
+        _member = ComponentMembers.FindValue(componentType!, property, false, out _);
+        if (_member != null) _get = ComponentAccessors.Getter(_member);
     }
 
     protected override void DoIt()
@@ -26,6 +35,6 @@ public sealed class GetProperty : ComponentAction
         if (c == null) return;
         _member ??= ComponentMembers.FindValue(componentType!, property, false, out _);
         if (_member == null) return;
-        storeResult.Value = ComponentMembers.ToVariableValue(ComponentMembers.Get(_member, c));
+        (_get ??= ComponentAccessors.Getter(_member))(c, storeResult);
     }
 }

@@ -9,8 +9,9 @@ public sealed class SetProperty : ComponentAction
     public FsmVar value = null!;
 
     private MemberInfo? _member;
+    private Action<Component, FsmVar>? _set;
 
-    public override void Reset() { base.Reset(); property = ""; value = new FsmVar(); _member = null; }
+    public override void Reset() { base.Reset(); property = ""; value = new FsmVar(); _member = null; _set = null; }
 
     public override void Check(FsmCheck check)
     {
@@ -18,6 +19,14 @@ public sealed class SetProperty : ComponentAction
         if (!ResolveType(check)) return;
         _member = ComponentMembers.FindValue(componentType!, property, true, out var err);
         if (_member == null) check.Fail("property", err!);
+        else _set = ComponentAccessors.Setter(_member);
+    }
+
+    internal override void Prepare()
+    {
+        if (!ResolveType(null)) return;
+        _member = ComponentMembers.FindValue(componentType!, property, true, out _);
+        if (_member != null) _set = ComponentAccessors.Setter(_member);
     }
 
     protected override void DoIt()
@@ -26,6 +35,6 @@ public sealed class SetProperty : ComponentAction
         if (c == null || value.IsNone) return;
         _member ??= ComponentMembers.FindValue(componentType!, property, true, out _);
         if (_member == null) return;
-        ComponentMembers.Set(_member, c, ComponentMembers.Convert(value.Value, ComponentMembers.ValueType(_member)));
+        (_set ??= ComponentAccessors.Setter(_member))(c, value);
     }
 }

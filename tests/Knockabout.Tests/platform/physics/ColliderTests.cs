@@ -81,6 +81,44 @@ public class ColliderTests
         Assert.True(ball.Transform.Position.Y < -0.5f);
     }
 
+    [Theory]
+    [InlineData(0f, 2.4f, 2.6f)]      // frictionless: keeps its 5 m/s for 0.5 s
+    [InlineData(-1f, 1.70f, 1.82f)]   // no material: default friction 0.6, x = v·t − μ·g·t²/2
+    public void FrictionComesFromTheMaterialOrTheDefault(float friction, float min, float max)
+    {
+        var (_, _, world) = NewWorld();
+        var ground = Ground();
+        var box = Box("crate", new Vector3(0, 0.25f, 0), new Vector3(0.5f));
+        var col = box.GetComponent<Collider>()!;
+        if (friction >= 0f)
+        {
+            col.Material = new PhysicMaterial { DynamicFriction = friction, StaticFriction = friction };
+            ground.Material = new PhysicMaterial { DynamicFriction = friction, StaticFriction = friction };
+        }
+        Steps(world, 10);
+        box.Velocity = new Vector3(5f, 0, 0);
+        Steps(world, 25);
+        Assert.InRange(box.Transform.Position.X, min, max);
+        // Cleared again: back to the default.
+        col.Material = null;
+        ground.Material = null;
+        Steps(world, 60);
+        Assert.InRange(box.Velocity.X, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void IgnoredPairCollidesAgainWhenRestored()
+    {
+        var (_, loop, _) = NewWorld();
+        var ground = Ground();
+        var ball = Sphere("ball", new Vector3(0, 0.5f, 0), 0.25f);
+        var c = ball.GetComponent<Collider>()!;
+        Knockabout.Platform.Physics.IgnoreCollision(c, ground);
+        Knockabout.Platform.Physics.IgnoreCollision(c, ground, false);
+        loop.RunFor(1f, 0.02f);
+        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);
+    }
+
     [Fact]
     public void CompoundBodyTakesChildCollidersAndItsCentreOfMass()
     {
