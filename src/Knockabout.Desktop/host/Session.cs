@@ -67,8 +67,15 @@ internal sealed class Session : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Game.Tick(dt);
-        TickSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        double took = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        TickSeconds += took;
         long after = GC.GetAllocatedBytesForCurrentThread();
+        // The first second's frames compile the game's code as it first runs; the rate leaves them out.
+        if (Frames >= RateWarmUpFrames)
+        {
+            _rateTickSeconds += took;
+            _rateSimSeconds += dt;
+        }
         Frames++;
         _simSeconds += dt;
         // The fight loop only: not the title, the level's start-up, its first frames (contacts,
@@ -82,6 +89,16 @@ internal sealed class Session : IDisposable
 
     /// <summary>Wall time spent running frames (not process start-up nor the first level's building).</summary>
     public double TickSeconds { get; private set; }
+
+    /// <summary>
+    /// Game seconds per wall second inside the frame loop once warmed up: only the game's frames
+    /// are timed (not start-up, the first level's building, drawing or waiting for the display),
+    /// from the second second on. Short runs fall back to every frame.
+    /// </summary>
+    public double SimRealRatio => _rateTickSeconds > 0 ? _rateSimSeconds / _rateTickSeconds : TickSeconds > 0 ? _simSeconds / TickSeconds : 0;
+
+    private const int RateWarmUpFrames = 60;
+    private double _rateTickSeconds, _rateSimSeconds;
 
     private const int WarmUpFrames = 120;
     private int _fightFrames;

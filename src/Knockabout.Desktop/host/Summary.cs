@@ -25,8 +25,8 @@ internal static class Summary
             ["attempts"] = s.Attempts,
             ["sim_seconds"] = Math.Round(session.SimSeconds, 3),
             ["wall_seconds"] = Math.Round(wall, 3),
-            // Game time per second of running frames: what the loop sustains, start-up left out.
-            ["sim_real_ratio"] = session.TickSeconds > 0 ? Math.Round(session.SimSeconds / session.TickSeconds, 2) : 0,
+            // Game time per second of running frames: what the loop sustains, start-up and warm-up left out.
+            ["sim_real_ratio"] = Math.Round(session.SimRealRatio, 2),
             ["alloc_bytes_per_frame"] = Math.Round(session.AllocBytesPerFrame, 2),
         };
         if (frames?.Average is { } f)

@@ -15,6 +15,10 @@ public static class GestureResources
     /// <summary>The level's answer to "Gesture Detected": plain strikes of the player's fighter.</summary>
     public const string StrikesGraphPath = "content/fsm/gesture_strikes.json";
 
+    // Header plus twelve rows fit between the HUD's top line and the stick at 720 px.
+    private const float RowHeight = 24f;
+    private const float RowSpacing = 2f;
+
     private static int _registered;
 
     public static void EnsureRegistered()
@@ -28,20 +32,20 @@ public static class GestureResources
     public static readonly Prefab ListEntry = new("DetectedGestureListEntry", scene =>
     {
         var go = new GameObject(scene, "Detected Gesture");
-        go.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(220f, 44f));
+        go.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(200f, RowHeight));
         var iconGo = new GameObject(scene, "Icon");
         iconGo.Transform.SetParent(go.Transform, false);
         var icon = iconGo.AddComponent<Image>();
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(2f, 0f), new Vector2(40f, 40f));
+        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(2f, 0f), new Vector2(RowHeight - 2f, RowHeight - 2f));
         var labelGo = new GameObject(scene, "Name");
         labelGo.Transform.SetParent(go.Transform, false);
         var label = labelGo.AddComponent<Text>();
-        label.FontSize = 20f;
+        label.FontSize = 16f;
         label.Outline = true;
         label.Alignment = TextAnchor.MiddleLeft;
-        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(170f, 40f));
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(RowHeight + 6f, 0f), new Vector2(160f, RowHeight));
         var entry = go.AddComponent<DetectedGestureListEntry>();
         entry.detectedGestureIcon = icon;
         entry.detectedGestureLabel = label;
@@ -52,21 +56,23 @@ public static class GestureResources
     public static readonly Prefab Hud = new("GestureHud", scene =>
     {
         var go = new GameObject(scene, "Gesture HUD");
-        go.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(16f, -90f), new Vector2(220f, 13 * 48f));
+        go.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(16f, -80f), new Vector2(200f, 13 * (RowHeight + RowSpacing)));
 
         var content = new GameObject(scene, "Detected Gestures");
         content.Transform.SetParent(go.Transform, false);
         content.AddComponent<RectTransform>().Stretch();
-        content.AddComponent<GestureStackLayout>();
+        var layout = content.AddComponent<GestureStackLayout>();
+        layout.rowHeight = RowHeight;
+        layout.spacing = RowSpacing;
 
         var header = new GameObject(scene, "Header");
         header.Transform.SetParent(content.Transform, false);
         var title = header.AddComponent<Text>();
         title.Content = "Gestures";
-        title.FontSize = 22f;
+        title.FontSize = 18f;
         title.Outline = true;
         title.Alignment = TextAnchor.MiddleLeft;
-        title.RectTransform.SizeDelta = new Vector2(220f, 44f);
+        title.RectTransform.SizeDelta = new Vector2(200f, RowHeight);
 
         var checker = go.AddComponent<ContinuousJoystickGestureChecker>();
         checker.gesturesToDetect.AddRange(GestureLibrary.Default);
