@@ -46,6 +46,18 @@ public sealed partial class HitController : Behaviour
             CombatResources.EnsureRegistered();
             hitParticle = Resources.Load(DefaultHitParticlePath);
         }
+        if (ReferenceEquals(hitParticle, CombatResources.HitEffect)) WarmHitEffects();
+    }
+
+    /// <summary>Sprays kept ready in the scene's effect pool: blows land faster than a spray lasts.</summary>
+    public const int HitEffectsKept = 3;
+
+    // Made now, switched off, so that the fight's first blows build nothing.
+    private void WarmHitEffects()
+    {
+        var made = new GameObject[HitEffectsKept];
+        for (int i = 0; i < made.Length; i++) made[i] = Instantiate(hitParticle!);
+        foreach (var fx in made) fx.SetActive(false);
     }
 
     /// <summary>A hit on <paramref name="go"/> at <paramref name="point"/>; <paramref name="impulse"/> is the striker's velocity.</summary>
