@@ -4,7 +4,8 @@ namespace Knockabout.Bench;
 
 /// <summary>
 /// The state-machine event path a hit takes: every frame a machine is sent an event whose state
-/// passes a number to a component, reads and sets its fields and checks the result, and an event
+/// passes a number to a component, reads and sets its fields, copies variables between
+/// machines and checks the result, and an event
 /// is broadcast to every machine. After a warm-up this must allocate nothing.
 /// </summary>
 internal static class FsmBench
@@ -42,6 +43,9 @@ internal static class FsmBench
           { "type": "CallMethod", "component": "FsmBenchTarget", "method": "Total", "storeResult": { "var": "total" } },
           { "type": "SetProperty", "component": "FsmBenchTarget", "property": "flag", "value": true },
           { "type": "GetProperty", "component": "FsmBenchTarget", "property": "Flag", "storeResult": { "var": "flag" } },
+          { "type": "SetVariable", "variable": { "var": "total" }, "value": { "var": "n" } },
+          { "type": "GetFsmVariable", "variableName": "damage", "storeResult": { "var": "total" } },
+          { "type": "SetFsmVariable", "variableName": "n", "value": { "var": "damage" } },
           { "type": "FloatCompare", "float1": { "var": "total" }, "float2": 0, "greaterThan": "Yes" }
         ], "transitions": { "Yes": "Idle", "FINISHED": "Idle" } }
       ]

@@ -100,8 +100,13 @@ public sealed partial class FsmVar
     /// <summary>Copies another field's value into this one, converting like <see cref="Value"/>.</summary>
     internal void CopyFrom(FsmVar from)
     {
-        if (from.IsNone) return;
-        switch (from._target)
+        if (!from.IsNone) CopyFrom(from._target!);
+    }
+
+    /// <summary>Copies a variable's value into this field, converting like <see cref="Value"/>.</summary>
+    internal void CopyFrom(NamedVariable from)
+    {
+        switch (from)
         {
             case FsmFloat f: WriteFloat(f.Value); break;
             case FsmInt i: WriteInt(i.Value); break;

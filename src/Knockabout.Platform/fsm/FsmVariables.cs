@@ -162,10 +162,11 @@ public sealed partial class FsmVar
         set { if (!IsNone && value != null) _target!.RawValue = value; }
     }
 
-    public float FloatValue { get => NamedVariable.ToFloat(Value); set => Value = value; }
-    public int IntValue { get => NamedVariable.ToInt(Value); set => Value = value; }
-    public bool BoolValue { get => NamedVariable.ToBool(Value); set => Value = value; }
-    public string StringValue { get => NamedVariable.ToText(Value); set => Value = value; }
+    // Typed, so reading or writing a number allocates nothing (same conversions as Value).
+    public float FloatValue { get => ReadFloat(); set => WriteFloat(value); }
+    public int IntValue { get => ReadInt(); set => WriteInt(value); }
+    public bool BoolValue { get => ReadBool(); set => WriteBool(value); }
+    public string StringValue { get => ReadText() ?? ""; set => WriteText(value); }
 
     public override string ToString() => IsNone ? "(none)" : _target!.ToString();
 }

@@ -19,6 +19,6 @@ public sealed class GetFsmVariable : EveryFrameAction
     {
         var m = StateMachine.Find(target.Resolve(Fsm), fsmName.IsNone ? null : fsmName.Value);
         var v = m?.GetVariable(variableName.Value);
-        if (v != null) storeResult.Value = v.RawValue;
+        if (v != null) storeResult.CopyFrom(v);
     }
 }

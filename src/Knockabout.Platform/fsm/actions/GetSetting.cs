@@ -23,9 +23,9 @@ public sealed class GetSetting : FsmStateAction
         bool has = Settings.HasKey(k);
         switch (storeResult.VariableType)
         {
-            case VariableType.Int: storeResult.Value = has ? Settings.GetInt(k, defaultValue.IntValue) : defaultValue.IntValue; break;
-            case VariableType.Bool: storeResult.Value = (has ? Settings.GetInt(k, defaultValue.IntValue) : defaultValue.IntValue) != 0; break;
-            case VariableType.Float: storeResult.Value = has ? Settings.GetFloat(k, defaultValue.FloatValue) : defaultValue.FloatValue; break;
+            case VariableType.Int: storeResult.IntValue = has ? Settings.GetInt(k, defaultValue.IntValue) : defaultValue.IntValue; break;
+            case VariableType.Bool: storeResult.BoolValue = (has ? Settings.GetInt(k, defaultValue.IntValue) : defaultValue.IntValue) != 0; break;
+            case VariableType.Float: storeResult.FloatValue = has ? Settings.GetFloat(k, defaultValue.FloatValue) : defaultValue.FloatValue; break;
             case VariableType.String: storeResult.Value = has ? Settings.GetString(k, defaultValue.StringValue) : defaultValue.StringValue; break;
         }
     }

@@ -8,6 +8,9 @@ public sealed class SetFsmVariable : EveryFrameAction
     public FsmString variableName = null!;
     public FsmVar value = null!;
 
+    // The other machine's variable, written through a field so numbers are not boxed.
+    private readonly FsmVar _into = new();
+
     public override void Reset() { base.Reset(); target = FsmTarget.Owner; fsmName = new FsmString { IsNone = true }; variableName = new FsmString(); value = new FsmVar(); }
 
     public override void Check(FsmCheck check)
@@ -19,6 +22,8 @@ public sealed class SetFsmVariable : EveryFrameAction
     {
         var m = StateMachine.Find(target.Resolve(Fsm), fsmName.IsNone ? null : fsmName.Value);
         var v = m?.GetVariable(variableName.Value);
-        if (v != null && !value.IsNone) v.RawValue = value.Value!;
+        if (v == null || value.IsNone) return;
+        _into.Bind(v);
+        _into.CopyFrom(value);
     }
 }

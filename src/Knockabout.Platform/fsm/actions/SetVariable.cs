@@ -16,6 +16,6 @@ public sealed class SetVariable : EveryFrameAction
 
     protected override void DoIt()
     {
-        if (!value.IsNone) variable.Value = value.Value;
+        variable.CopyFrom(value);
     }
 }
