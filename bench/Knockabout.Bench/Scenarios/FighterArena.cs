@@ -92,6 +92,27 @@ internal sealed class FighterArena
     /// <summary>Up and balanced: not down, upper body clearly over the pelvis.</summary>
     public static bool Standing(RagdollCharacter f) => !f.Fall && BodyAbovePelvis(f) > 0.3f;
 
+    /// <summary>Where each upper arm's joint met the trunk when first asked, in the trunk's own frame.</summary>
+    public static Vector3[] ShoulderSockets(RagdollCharacter f) => new[]
+    {
+        Socket(f.JointParts[RagdollCharacter.UpperRightArmPart]),
+        Socket(f.JointParts[RagdollCharacter.UpperLeftArmPart]),
+    };
+
+    /// <summary>How far either shoulder has come away from the socket recorded by <see cref="ShoulderSockets"/>.</summary>
+    public static float ShoulderDrift(RagdollCharacter f, Vector3[] sockets)
+    {
+        var right = f.JointParts[RagdollCharacter.UpperRightArmPart];
+        var left = f.JointParts[RagdollCharacter.UpperLeftArmPart];
+        return MathF.Max(Drift(right, sockets[0]), Drift(left, sockets[1]));
+    }
+
+    private static Vector3 Socket(ConfigurableJoint j)
+        => j.ConnectedBody!.Transform.InverseTransformPoint(j.Transform.TransformPoint(j.Anchor));
+
+    private static float Drift(ConfigurableJoint j, Vector3 socket)
+        => Vector3.Distance(j.Transform.TransformPoint(j.Anchor), j.ConnectedBody!.Transform.TransformPoint(socket));
+
     public static Vector3 PelvisPosition(RagdollCharacter f) => f.PlayerParts[RagdollCharacter.PelvisPart].Transform.Position;
     public static Rigidbody PelvisBody(RagdollCharacter f) => f.PlayerParts[RagdollCharacter.PelvisPart].GetComponent<Rigidbody>()!;
 }

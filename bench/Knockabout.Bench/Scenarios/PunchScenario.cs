@@ -34,6 +34,8 @@ internal sealed class PunchScenario : IScenario
         var probe = head.GameObject.AddComponent<ContactProbe>();
         var rightFist = player.RightHand!.GameObject;
         var leftFist = player.LeftHand!.GameObject;
+        var sockets = FighterArena.ShoulderSockets(player);
+        float drift = 0f;
         arena.Run(1f);
         player.StartFight();
         arena.Run(0.5f);
@@ -60,6 +62,7 @@ internal sealed class PunchScenario : IScenario
             arena.Run(1.2f, () =>
             {
                 if (!float.IsNaN(released) && arena.Time <= released + ContactWindow && Gap(fist, head) <= Touching) touched = true;
+                drift = MathF.Max(drift, FighterArena.ShoulderDrift(player, sockets));
                 lowest = MathF.Min(lowest, MathF.Min(FighterArena.BodyAbovePelvis(player), FighterArena.BodyAbovePelvis(enemy)));
                 bool winding = right ? player.punchingRight : player.punchingLeft;
                 if (float.IsNaN(released) && !winding) released = arena.Time;
@@ -84,6 +87,7 @@ internal sealed class PunchScenario : IScenario
             .Add("enemy_put_back", replaced)
             .Add("player_drift_m", FighterArena.PelvisPosition(player).Z - playerStart)
             .Add("min_body_above_pelvis", lowest)
+            .Add("max_shoulder_drift_m", drift)
             .Check("wind-up 0.25–0.5 s (+ one frame)", minWindUp >= 0.25f && maxWindUp <= 0.5f + 2 * FighterArena.Frame, $"{minWindUp:0.###}–{maxWindUp:0.###} s")
             .Check("no NaN", arena.NanFrames == 0, $"{arena.NanFrames} frames");
         // The 80 % target is the standard opponent's; against the boss the rate is shown for comparison.

@@ -31,6 +31,7 @@ internal sealed class SparScenario : IScenario
         public float LastHealth = 100f;
         public int HitsTaken;
         public int BadDrops;
+        public float DownFor, LongestDown;
     }
 
     public ScenarioResult Run(int seed)
@@ -166,6 +167,7 @@ internal sealed class SparScenario : IScenario
             .Add("hits_after_knockout", hitsAfter)
             .Add("bars_above_fighters", $"{barsAbove}/{barChecks}")
             .Add("alloc_bytes_per_frame", Math.Round(allocPerFrame, 1))
+            .Add("longest_down_s", Math.Round(MathF.Max(player.LongestDown, enemy.LongestDown), 2))
             .Add("nan_count", arena.NanFrames);
         return result
             .Check("knockout within 90 s", !float.IsNaN(knockout) && knockout <= 90f, float.IsNaN(knockout) ? "none" : $"{knockout:0.#} s")
@@ -182,6 +184,9 @@ internal sealed class SparScenario : IScenario
     // Each landed hit takes exactly the damage off the bar; only the last one may stop short at 0.
     private static void Watch(Side s)
     {
+        // A living fighter that is down and stays down: the fight stalls.
+        s.DownFor = s.Fighter.Fall && !s.Hit.dead ? s.DownFor + FighterArena.Frame : 0f;
+        s.LongestDown = MathF.Max(s.LongestDown, s.DownFor);
         float h = s.Bar.GetFloat("tempValue");
         if (h == s.LastHealth) return;
         float drop = s.LastHealth - h;

@@ -46,6 +46,19 @@ public sealed partial class HitController : Behaviour
             CombatResources.EnsureRegistered();
             hitParticle = Resources.Load(DefaultHitParticlePath);
         }
+        if (ReferenceEquals(hitParticle, CombatResources.HitEffect)) WarmHitEffects();
+        SetForceLine();
+    }
+
+    /// <summary>Sprays kept ready in the scene's effect pool: blows land faster than a spray lasts.</summary>
+    public const int HitEffectsKept = 3;
+
+    // Made now, switched off, so that the fight's first blows build nothing.
+    private void WarmHitEffects()
+    {
+        var made = new GameObject[HitEffectsKept];
+        for (int i = 0; i < made.Length; i++) made[i] = Instantiate(hitParticle!);
+        foreach (var fx in made) fx.SetActive(false);
     }
 
     /// <summary>A hit on <paramref name="go"/> at <paramref name="point"/>; <paramref name="impulse"/> is the striker's velocity.</summary>
@@ -90,10 +103,20 @@ public sealed partial class HitController : Behaviour
     /// <summary>Knockout: the body goes limp and the fighter is out.</summary>
     public void SetForce()
     {
-        Debug.Log(GameObject.Tag + " SetForce ", this);
+        Debug.Log(SetForceLine(), this);
         forceFactor = 200;
         if (ragdollCharacter != null) ragdollCharacter.ActivateRagdoll();
         Die();
+    }
+
+    private string? _setForceTag, _setForceLine;
+
+    // The knockout line names the tag; built once per tag, not in the middle of the fight.
+    private string SetForceLine()
+    {
+        var tag = GameObject.Tag;
+        if (!ReferenceEquals(tag, _setForceTag)) { _setForceTag = tag; _setForceLine = tag + " SetForce "; }
+        return _setForceLine!;
     }
 
     public void Die()

@@ -16,6 +16,9 @@ public sealed class HealthBarStacking : SceneSystem
     /// <summary>Room for the name label above a bar, in canvas units.</summary>
     public const float LabelRoom = 24f;
 
+    /// <summary>The column to the right of a bar where its damage numbers float up: width and height above the bar's top, in canvas units.</summary>
+    public const float DamageWidth = 66f, DamageRoom = 56f;
+
     /// <summary>How far (screen pixels) one bar's pinned point must rise past another's before they swap places in the stack.</summary>
     public const float SwapHysteresis = 20f;
 
@@ -60,9 +63,15 @@ public sealed class HealthBarStacking : SceneSystem
                     var below = _order[j];
                     if (!below.Bar.ActiveInHierarchy || below.Rect == null) continue;
                     var b = below.Rect.ScreenRect;
-                    float belowTop = below.Y + b.Height + LabelRoom * below.Bar.Transform.LossyScale.Y;
-                    bool sideBySide = MathF.Abs(e.Pinned.X - below.Pinned.X) >= (r.Width + b.Width) * 0.5f;
-                    if (!sideBySide && y < belowTop && y + r.Height + LabelRoom * e.Bar.Transform.LossyScale.Y > below.Y) y = belowTop;
+                    float s = below.Bar.Transform.LossyScale.Y;
+                    // Where this bar would stand: does it cover the other bar, or only its damage-number column?
+                    float left = e.Pinned.X - r.Width * 0.5f, right = e.Pinned.X + r.Width * 0.5f;
+                    float belowLeft = below.Pinned.X - b.Width * 0.5f, belowRight = below.Pinned.X + b.Width * 0.5f;
+                    bool overBar = left < belowRight && right > belowLeft;
+                    bool overNumbers = left < belowRight + DamageWidth * s && right > belowRight;
+                    if (!overBar && !overNumbers) continue;
+                    float belowTop = below.Y + b.Height + (overNumbers ? DamageRoom : LabelRoom) * s;
+                    if (y < belowTop && y + r.Height + LabelRoom * e.Bar.Transform.LossyScale.Y > below.Y) y = belowTop;
                 }
             }
             e.Y = y;

@@ -38,12 +38,7 @@ public sealed class ParticleBurst : Behaviour
     {
         _pending = false;
         _age = 0f;
-        int n = Math.Max(0, Count);
-        if (_positions.Length != n)
-        {
-            _positions = new Vector3[n];
-            _velocities = new Vector3[n];
-        }
+        int n = EnsureBuffers();
         var origin = Transform.Position;
         var rot = Transform.Rotation;
         // Looks only: a spray must never draw from the scene's numbers, or an effect would change the fight.
@@ -58,6 +53,20 @@ public sealed class ParticleBurst : Behaviour
             _positions[i] = origin;
             _velocities[i] = Vector3.Transform(local, rot) * (Speed * Range(random, 0.4f, 1f));
         }
+    }
+
+    // Sized again while idle too, so a pooled spray's next use allocates nothing.
+    protected override void OnDisable() => EnsureBuffers();
+
+    private int EnsureBuffers()
+    {
+        int n = Math.Max(0, Count);
+        if (_positions.Length != n)
+        {
+            _positions = new Vector3[n];
+            _velocities = new Vector3[n];
+        }
+        return n;
     }
 
     private static float Range(System.Random r, float min, float max) => min + (max - min) * r.NextSingle();

@@ -19,6 +19,7 @@ public sealed class InvokeScheduler
 
     private readonly Scene _scene;
     private readonly List<Pending> _pending = new();
+    private readonly Stack<Pending> _free = new();
 
     internal InvokeScheduler(Scene scene) => _scene = scene;
 
@@ -32,11 +33,15 @@ public sealed class InvokeScheduler
             Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{name} couldn't be called.", owner);
             return;
         }
-        _pending.Add(new Pending
-        {
-            Owner = owner, Name = name, Method = m,
-            Due = _scene.Clock.Time + Math.Max(0f, delay), Repeat = repeat,
-        });
+        // Entries are reused: a fight's delayed calls allocate nothing once a few have run.
+        var p = _free.Count > 0 ? _free.Pop() : new Pending();
+        p.Owner = owner;
+        p.Name = name;
+        p.Method = m;
+        p.Due = _scene.Clock.Time + Math.Max(0f, delay);
+        p.Repeat = repeat;
+        p.Cancelled = false;
+        _pending.Add(p);
     }
 
     internal static MethodInfo? Resolve(Type type, string name)
@@ -81,6 +86,15 @@ public sealed class InvokeScheduler
             try { p.Method.Invoke(p.Owner, null); }
             catch (TargetInvocationException e) when (!_scene.ThrowOnCallbackException) { Debug.LogException(e.InnerException ?? e, p.Owner); }
         }
-        _pending.RemoveAll(static p => p.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var p = _pending[i];
+            if (!p.Cancelled) { _pending[kept++] = p; continue; }
+            p.Owner = null!;
+            p.Method = null!;
+            _free.Push(p);
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
     }
 }

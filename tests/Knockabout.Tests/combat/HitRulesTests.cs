@@ -149,20 +149,26 @@ public class HitRulesTests
         Assert.Same(Resources.Load("Particles/Blood_Impact_Small"), hc.hitParticle);
         Assert.Null(quiet.hitParticle);
 
+        // Sprays are made ready at start, so the first blows build none.
+        Assert.Equal(HitController.HitEffectsKept, scene.GetSystem<EffectPool>().Count);
+        Assert.Empty(scene.FindObjectsOfType<ParticleBurst>());
+
         rig.Enemy.Hit.hitParticle = hc.hitParticle;
         rig.Enemy.Hit.TakeHit(rig.Enemy.Torso, Vector3.One, Swing);
         rig.Loop.Tick(0.02f);
         var burst = Assert.Single(scene.FindObjectsOfType<ParticleBurst>());
+        Assert.Equal(HitController.HitEffectsKept, scene.GetSystem<EffectPool>().Count);
         Assert.Equal(Vector3.One, burst.Transform.Position);
         rig.Loop.RunFor(1.1f);
         Assert.False(burst.GameObject.ActiveSelf);
 
         // The next blow reuses the spent spray, from its own point, without allocating.
         var point = new Vector3(0f, 1.3f, 1.4f);
+        int pooled = scene.GetSystem<EffectPool>().Count;
         rig.Enemy.Hit.TakeHit(rig.Enemy.Torso, point, Swing);
         rig.Loop.Tick(0.02f);
         Assert.True(burst.GameObject.ActiveSelf);
-        Assert.Equal(1, scene.GetSystem<EffectPool>().Count);
+        Assert.Equal(pooled, scene.GetSystem<EffectPool>().Count);
         Assert.True(Vector3.Distance(point, burst.Positions[0]) < 0.2f);
     }
 

@@ -151,4 +151,37 @@ public class StrikeTests
         Assert.NotNull(hc);
         Assert.Same(hc, f.getHandContactComponent());
     }
+
+    // A strike changes the upper arm's joint motion three times (locked, free, limited). Each change
+    // must leave the shoulder where the body made it, even with a heavy weapon tugging at the arm;
+    // otherwise every swing pulls the arm a little further out until it hangs off the body.
+    [Fact]
+    public void SwingingAWeaponLeavesTheShoulderInItsSocket()
+    {
+        var fx = new FighterFixture();
+        var floor = new GameObject(fx.Scene, "Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 40f);
+        var f = fx.Player();
+        var bat = EngineObject.Instantiate(WeaponPrefabs.Bat, new Vector3(0f, 0.1f, 8f), Quaternion.Identity);
+        fx.Loop.RunFor(0.5f);
+        f.getHandContactComponent().AttachWeapon(bat);
+        f.punchAndKickTarget = new GameObject(fx.Scene, "target") { Transform = { Position = new Vector3(0f, 1.6f, 1.2f) } }.Transform;
+        f.StartFight();
+
+        var shoulder = f.JointParts[RagdollCharacter.UpperRightArmPart];
+        var trunk = shoulder.ConnectedBody!.Transform;
+        var socket = trunk.InverseTransformPoint(shoulder.Transform.TransformPoint(shoulder.Anchor));
+        for (int i = 0; i < 8; i++)
+        {
+            f.PlayerPunchingRightFSM();
+            fx.Loop.RunFor(1f);
+        }
+        fx.Loop.RunFor(2f);
+
+        Assert.True(f.forceWithWeapon, "the weapon stays in the hand");
+        float drift = Vector3.Distance(shoulder.Transform.TransformPoint(shoulder.Anchor), trunk.TransformPoint(socket));
+        // A held weapon stretches the shoulder a little (about 0.17 m); drifting, it ends near a metre out.
+        Assert.True(drift < 0.3f, $"the shoulder has come {drift:0.###} m out of its socket");
+    }
 }

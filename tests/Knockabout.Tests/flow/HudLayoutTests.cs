@@ -104,6 +104,19 @@ public class HudLayoutTests
     }
 
     [Fact]
+    public void ABarLiftedBesideAnotherClearsItsFloatingDamageNumbers()
+    {
+        var bars = new Bars(2);
+        bars.Pin(0, 560f, 500f);
+        bars.Pin(1, 700f, 505f); // over the right end of bar 0, where its damage numbers rise
+        bars.Loop.Tick(1f / 60f);
+        var lower = bars.Shown(0);
+        var numbers = new Rect(lower.X + lower.Width, lower.Y + 16f, HealthBarStacking.DamageWidth, HealthBarStacking.DamageRoom);
+        Assert.False(Overlap(numbers, bars.Shown(1)));
+        Assert.Equal(new Vector2(560f, 500f), Pos(bars, 0));
+    }
+
+    [Fact]
     public void BobbingHeadsDoNotMakeStackedBarsSwapPlaces()
     {
         var bars = new Bars(2);

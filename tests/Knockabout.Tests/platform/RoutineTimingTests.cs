@@ -148,4 +148,21 @@ public class RoutineTimingTests
         loop.RunFor(0.5f);
         Assert.Equal(new[] { "tick" }, t.Log.Select(l => l.what));
     }
+
+    [Fact]
+    public void ReusedDelayedCallEntriesCarryNothingOver()
+    {
+        var (_, loop, t) = Setup(1f);
+        t.InvokeRepeating("Tick", 0.05f, 0.05f);
+        loop.RunFor(0.12f);
+        t.CancelInvoke("Tick");
+        loop.Tick(1 / 60f); // the cancelled entry is freed for reuse
+        t.Invoke("Retry", 0.1f);
+        int ticks = t.Log.Count(l => l.what == "tick");
+        Assert.False(t.IsInvoking("Tick"));
+        Assert.True(t.IsInvoking("Retry"));
+        loop.RunFor(0.5f);
+        Assert.Equal(ticks, t.Log.Count(l => l.what == "tick")); // no repeat carried over
+        Assert.Single(t.Log, l => l.what == "retry");
+    }
 }

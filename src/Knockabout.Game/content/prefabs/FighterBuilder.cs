@@ -259,6 +259,10 @@ public static class FighterBuilder
             j.AngularZLimit = new SoftJointLimit { Limit = swingZ };
         }
         j.ConnectedBody = connected;
+        // Fix where the joint meets its parent body now, in the parent's frame. Left to configure itself,
+        // the joint would re-take that point from the current pose each time a strike changes its
+        // motion, and a limb under load (a swung weapon) would ratchet further off its socket each time.
+        if (connected != null) j.ConnectedAnchor = connected.Transform.InverseTransformPoint(go.Transform.TransformPoint(j.Anchor));
         var drive = new JointDrive { PositionSpring = spring, PositionDamper = damper, MaximumForce = float.PositiveInfinity };
         j.AngularXDrive = drive;
         j.AngularYZDrive = drive;
