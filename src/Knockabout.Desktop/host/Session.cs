@@ -56,7 +56,7 @@ internal sealed class Session : IDisposable
     /// <summary>Headless runs given no limit stop after this much game time.</summary>
     public const float DefaultHeadlessSeconds = 120f;
 
-    /// <summary>Frame time fed to the game over the whole run (every attempt), in seconds.</summary>
+    /// <summary>Game time the run advanced (every attempt), in seconds; paused frames add nothing.</summary>
     public double SimSeconds => _simSeconds;
     private double _simSeconds;
 
@@ -65,8 +65,12 @@ internal sealed class Session : IDisposable
         int attempt = Game.Stats.Attempts;
         bool fighting = Game.Director.FightStarted && Game.LastOutcome == null;
         long before = GC.GetAllocatedBytesForCurrentThread();
+        // The clock of the scene this frame runs in (a level change swaps scenes inside the tick).
+        var clock = Game.Scene.Clock;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Game.Tick(dt);
+        // Game time: paused frames (pause menu, a full-screen ad) and slow motion advance it less.
+        double gameDt = clock.FrameDeltaTime;
         double took = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         TickSeconds += took;
         long after = GC.GetAllocatedBytesForCurrentThread();
@@ -74,10 +78,10 @@ internal sealed class Session : IDisposable
         if (Frames >= RateWarmUpFrames)
         {
             _rateTickSeconds += took;
-            _rateSimSeconds += dt;
+            _rateSimSeconds += gameDt;
         }
         Frames++;
-        _simSeconds += dt;
+        _simSeconds += gameDt;
         // The fight loop only: not the title, the level's start-up, its first frames (contacts,
         // first strikes sizing their buffers), nor the result screens — the frame that ends the
         // level builds its screen and saves progress, so it is left out too.
