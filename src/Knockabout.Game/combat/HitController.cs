@@ -10,10 +10,10 @@ namespace Knockabout.Game;
 /// </summary>
 public sealed partial class HitController : Behaviour
 {
-    public const string DefaultHitParticlePath = "Particles/Blood_Impact_Small";
+    public const string DefaultHitParticlePath = CombatResources.HitEffectPath;
     public const string PlayRandomSoundEvent = "Play Random Sound";
     public const string ReduceHealthBarEvent = "Reduce Health Bar";
-    public const string HealthVariable = "tempValue";
+    public const string HealthVariable = HealthBarView.HealthVariable;
     public const string HapticToggleKey = "hapticToggle";
 
     public GameObject[] hitBodyParts = Array.Empty<GameObject>();

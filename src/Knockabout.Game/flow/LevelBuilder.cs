@@ -14,11 +14,11 @@ public sealed class LevelBuilder
 {
     public const string FlowGraph = "content/fsm/level_flow.json";
     // Templates the combat content registers; a level without them still plays, without bars or thumps.
-    public const string BarsCanvasPath = "UI/HealthbarsCanvas";
-    public const string PlayerBarPath = "UI/PlayerHealthbar";
-    public const string EnemyBarPath = "UI/EnemyHealthbar";
-    public const string BossBarPath = "UI/BossHealthbar";
-    public const string HitSoundsPath = "Audio/HitSounds";
+    public const string BarsCanvasPath = CombatResources.HealthbarsCanvasPath;
+    public const string PlayerBarPath = CombatResources.PlayerHealthbarPath;
+    public const string EnemyBarPath = CombatResources.EnemyHealthbarPath;
+    public const string BossBarPath = CombatResources.BossHealthbarPath;
+    public const string HitSoundsPath = CombatResources.HitSoundsPath;
 
     private readonly List<string> _problems = new();
 

@@ -13,7 +13,7 @@ public sealed partial class LevelDirector
     {
         if (services == null) return;
         services.FightStarted(LevelNumber, level?.Name ?? "");
-        if (PlayerBar() is { } bar && bar.HasVariable("tempValue")) _playerFullHealth = bar.GetFloat("tempValue");
+        if (PlayerBar() is { } bar && bar.HasVariable(HealthBarView.HealthVariable)) _playerFullHealth = bar.GetFloat(HealthBarView.HealthVariable);
     }
 
     private void ServicesLevelWon()
@@ -60,7 +60,7 @@ public sealed partial class LevelDirector
     public void RefillPlayerHealth()
     {
         _servicesFinished = false; // fighting on after the continue
-        if (PlayerBar() is { } bar && !float.IsNaN(_playerFullHealth)) bar.SetFloat("tempValue", _playerFullHealth);
+        if (PlayerBar() is { } bar && !float.IsNaN(_playerFullHealth)) bar.SetFloat(HealthBarView.HealthVariable, _playerFullHealth);
     }
 
     private StateMachine? PlayerBar() =>

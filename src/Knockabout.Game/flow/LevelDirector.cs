@@ -12,7 +12,7 @@ public sealed partial class LevelDirector : Behaviour
 {
     public const string CurrentLevelKey = "current_level";
     public const string VolumeKey = "master_volume";
-    public const string HapticKey = "hapticToggle";
+    public const string HapticKey = HitController.HapticToggleKey;
 
     internal ILevelHost? host;
     internal LevelDefinition? level;
@@ -141,9 +141,9 @@ public sealed partial class LevelDirector : Behaviour
             if (dead && !w.WasDead) KnockedOut();
             w.WasDead = dead;
             if (w.Bar == null && w.Fighter.healthBarFSM != null) w.Bar = w.Fighter.healthBarFSM.GetComponent<StateMachine>();
-            if (w.Bar != null && w.Bar.HasVariable("tempValue"))
+            if (w.Bar != null && w.Bar.HasVariable(HealthBarView.HealthVariable))
             {
-                float h = w.Bar.GetFloat("tempValue");
+                float h = w.Bar.GetFloat(HealthBarView.HealthVariable);
                 if (h < w.Health - 1e-4f && stats != null)
                 {
                     if (ReferenceEquals(w.Fighter, _player)) stats.HitsEnemy++;

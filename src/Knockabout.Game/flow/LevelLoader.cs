@@ -329,7 +329,7 @@ public static class LevelLoader
 /// <summary>The fighter templates the level rules know by path.</summary>
 public static class FighterPaths
 {
-    public const string Player = "Fighters/Player";
-    public const string Enemy = "Fighters/Enemy";
-    public const string Boss = "Fighters/Boss";
+    public const string Player = FighterPrefabs.PlayerPath;
+    public const string Enemy = FighterPrefabs.EnemyPath;
+    public const string Boss = FighterPrefabs.BossPath;
 }
