@@ -34,26 +34,15 @@ public sealed class Hand : Behaviour
     /// <summary>Finds the nearest strict ancestor's redirector and, through it, the owner of this hand.</summary>
     public void RedirectorConnection(GameObject parentObject)
     {
-        for (var t = parentObject.Transform.Parent; t != null; t = t.Parent)
-        {
-            var r = t.GetComponent<Redirector>();
-            if (r == null) continue;
-            redirector = r;
-            hitController = r.hitController;
-            return;
-        }
+        var r = ChecRedirectorForThisCollider(parentObject);
+        if (r == null) return;
+        redirector = r;
+        hitController = r.hitController;
     }
 
     /// <summary>The redirector of the nearest strict ancestor of <paramref name="collision"/> that has one.</summary>
-    public Redirector? ChecRedirectorForThisCollider(GameObject collision)
-    {
-        for (var t = collision.Transform.Parent; t != null; t = t.Parent)
-        {
-            var r = t.GetComponent<Redirector>();
-            if (r != null) return r;
-        }
-        return null;
-    }
+    public Redirector? ChecRedirectorForThisCollider(GameObject collision) =>
+        collision.Transform.Parent?.GameObject.GetComponentInParent<Redirector>();
 
     protected override void FixedUpdate()
     {

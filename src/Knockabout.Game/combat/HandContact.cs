@@ -95,15 +95,8 @@ public sealed class HandContact : Behaviour
         weapon = null;
     }
 
-    public RagdollCharacter? GetRagdollCharacterFromThisChild(GameObject child)
-    {
-        for (var t = child.Transform.Parent; t != null; t = t.Parent)
-        {
-            var rc = t.GetComponent<RagdollCharacter>();
-            if (rc != null) return rc;
-        }
-        return null;
-    }
+    public RagdollCharacter? GetRagdollCharacterFromThisChild(GameObject child) =>
+        child.Transform.Parent?.GameObject.GetComponentInParent<RagdollCharacter>();
 
     protected override void Update()
     {
