@@ -34,10 +34,9 @@ public sealed partial class AnalyticsEvents : Behaviour
     public void LevelStart(int levelNumber, string levelName, bool levelRandom)
     {
         startTime = now();
-        levelCount = Settings.GetInt(levelCountKeyName, 1);
+        levelCount = GetLevelCount();
         currentLevel = levelNumber;
-        Settings.SetInt(levelCountKeyName, Settings.GetInt(levelCountKeyName, 1) + 1);
-        Settings.Save();
+        AddLevelCount();
 
         AdjustEvents.SendLevelStartedEvent(currentLevel);
 

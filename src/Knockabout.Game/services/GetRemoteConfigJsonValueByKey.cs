@@ -39,13 +39,13 @@ public sealed class GetRemoteConfigJsonValueByKey : FsmStateAction
         switch (value.VariableType)
         {
             case VariableType.Bool when bool.TryParse(member, out var b):
-                value.Value = b;
+                value.BoolValue = b;
                 break;
             case VariableType.Int when int.TryParse(member, NumberStyles.Integer, culture, out var i):
-                value.Value = i;
+                value.IntValue = i;
                 break;
             case VariableType.Float when float.TryParse(member, NumberStyles.Float | NumberStyles.AllowThousands, culture, out var f):
-                value.Value = f;
+                value.FloatValue = f;
                 break;
             default:
                 value.Value = member;

@@ -28,10 +28,10 @@ public sealed class GetRemoteConfigValueAsNumber : RemoteConfigValueReader<FsmSt
             switch (storeResult.VariableType)
             {
                 case VariableType.Float:
-                    storeResult.Value = number;
+                    storeResult.FloatValue = number;
                     break;
                 case VariableType.Int:
-                    storeResult.Value = (int)Math.Clamp(Math.Round((double)number, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
+                    storeResult.IntValue = (int)Math.Clamp(Math.Round((double)number, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
                     break;
             }
         }

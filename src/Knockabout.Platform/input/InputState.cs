@@ -62,8 +62,6 @@ public sealed partial class InputState
         Array.Copy(_frame.MouseButtons, _lastSeenMouse, 3);
     }
 
-    internal void EndFrame() { }
-
     public bool GetKey(KeyCode key) => _frame.held.Contains(key);
     public bool GetKeyDown(KeyCode key) => _frame.held.Contains(key) && !_prevHeld.Contains(key);
     public bool GetKeyUp(KeyCode key) => !_frame.held.Contains(key) && _prevHeld.Contains(key);

@@ -64,8 +64,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         if (a == null || b == null || ReferenceEquals(a, b)) return;
         if (ignore)
         {
-            (a.ignored ??= new List<Collider>(2)).Add(b);
-            (b.ignored ??= new List<Collider>(2)).Add(a);
+            // Kept as a set: a pair ignored twice (two fighters pairing their arms in their own starts)
+            // must come back with one restore, and the broad phase scans these lists every step.
+            if (!IsIgnoring(a, b))
+            {
+                (a.ignored ??= new List<Collider>(2)).Add(b);
+                (b.ignored ??= new List<Collider>(2)).Add(a);
+            }
             SyncIfNeeded();
             RemoveArbiter(a.shape, b.shape);
         }

@@ -51,7 +51,6 @@ public sealed class GameLoop
         scene.RunAfterUpdate();
         scene.RunLateUpdate();
         scene.EndOfFrame();
-        scene.Input.EndFrame();
     }
 
     /// <summary>Runs frames of the given length until the simulated seconds have passed.</summary>

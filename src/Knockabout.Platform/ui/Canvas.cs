@@ -10,7 +10,7 @@ namespace Knockabout.Platform;
 public sealed class Canvas : Behaviour
 {
     private Rect _lastRect;
-    private int _lastDisplayVersion = -1;
+    private bool _laidOut;
 
     /// <summary>Higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
@@ -51,14 +51,13 @@ public sealed class Canvas : Behaviour
             if (t.LocalScale != scale) t.LocalScale = scale;
         }
         var rect = Rect;
-        int version = GameObject.Scene.GetSystem<Display>().Version;
-        if (_lastDisplayVersion >= 0 && (rect != _lastRect))
+        if (_laidOut && rect != _lastRect)
         {
             for (int i = 0; i < t.ChildCount; i++)
                 t.GetChild(i).GameObject.GetComponent<RectTransform>()?.Relayout(_lastRect, rect);
         }
         _lastRect = rect;
-        _lastDisplayVersion = version;
+        _laidOut = true;
     }
 }
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Knockabout.Platform.FsmActions;
 
 /// <summary>Reads a public field or property of a component into a variable.</summary>
@@ -8,33 +6,35 @@ public sealed class GetProperty : ComponentAction
     public string property = "";
     public FsmVar storeResult = null!;
 
-    private MemberInfo? _member;
     private Action<Component, FsmVar>? _get;
 
-    public override void Reset() { base.Reset(); property = ""; storeResult = new FsmVar(); _member = null; _get = null; }
+    public override void Reset() { base.Reset(); property = ""; storeResult = new FsmVar(); _get = null; }
 
     public override void Check(FsmCheck check)
     {
         if (storeResult.IsNone) check.Fail("storeResult", "a variable to store into is needed");
-        if (!ResolveType(check)) return;
-        _member = ComponentMembers.FindValue(componentType!, property, false, out var err);
-        if (_member == null) check.Fail("property", err!);
-        else _get = ComponentAccessors.Getter(_member);
+        if (ResolveType(check) && !Bind(out var err)) check.Fail("property", err!);
     }
 
     internal override void Prepare()
     {
-        if (!ResolveType(null)) return;
-        _member = ComponentMembers.FindValue(componentType!, property, false, out _);
-        if (_member != null) _get = ComponentAccessors.Getter(_member);
+        if (ResolveType(null)) Bind(out _);
+    }
+
+    // The member is looked up once (when the machine builds the action); later calls reuse it.
+    private bool Bind(out string? error)
+    {
+        error = null;
+        if (_get != null) return true;
+        var member = ComponentMembers.FindValue(componentType!, property, false, out error);
+        if (member == null) return false;
+        _get = ComponentAccessors.Getter(member);
+        return true;
     }
 
     protected override void DoIt()
     {
         var c = FindComponent();
-        if (c == null) return;
-        _member ??= ComponentMembers.FindValue(componentType!, property, false, out _);
-        if (_member == null) return;
-        (_get ??= ComponentAccessors.Getter(_member))(c, storeResult);
+        if (c != null && Bind(out _)) _get!(c, storeResult);
     }
 }

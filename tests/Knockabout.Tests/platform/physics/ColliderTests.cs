@@ -106,14 +106,16 @@ public class ColliderTests
         Assert.InRange(box.Velocity.X, -0.01f, 0.01f);
     }
 
-    [Fact]
-    public void IgnoredPairCollidesAgainWhenRestored()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]   // ignoring is a switch, not a count: one restore undoes any number of ignores
+    public void IgnoredPairCollidesAgainWhenRestored(int timesIgnored)
     {
         var (_, loop, _) = NewWorld();
         var ground = Ground();
         var ball = Sphere("ball", new Vector3(0, 0.5f, 0), 0.25f);
         var c = ball.GetComponent<Collider>()!;
-        Knockabout.Platform.Physics.IgnoreCollision(c, ground);
+        for (int i = 0; i < timesIgnored; i++) Knockabout.Platform.Physics.IgnoreCollision(c, ground);
         Knockabout.Platform.Physics.IgnoreCollision(c, ground, false);
         loop.RunFor(1f, 0.02f);
         Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);
