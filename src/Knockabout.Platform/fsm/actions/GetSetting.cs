@@ -19,14 +19,14 @@ public sealed class GetSetting : FsmStateAction
     {
         Finish();
         if (storeResult.IsNone) return;
+        // A missing key, or one holding another kind, reads the default.
         var k = key.Value;
-        bool has = Settings.HasKey(k);
         switch (storeResult.VariableType)
         {
-            case VariableType.Int: storeResult.IntValue = has ? Settings.GetInt(k, defaultValue.IntValue) : defaultValue.IntValue; break;
-            case VariableType.Bool: storeResult.BoolValue = (has ? Settings.GetInt(k, defaultValue.IntValue) : defaultValue.IntValue) != 0; break;
-            case VariableType.Float: storeResult.FloatValue = has ? Settings.GetFloat(k, defaultValue.FloatValue) : defaultValue.FloatValue; break;
-            case VariableType.String: storeResult.Value = has ? Settings.GetString(k, defaultValue.StringValue) : defaultValue.StringValue; break;
+            case VariableType.Int: storeResult.IntValue = Settings.GetInt(k, defaultValue.IntValue); break;
+            case VariableType.Bool: storeResult.BoolValue = Settings.GetInt(k, defaultValue.IntValue) != 0; break;
+            case VariableType.Float: storeResult.FloatValue = Settings.GetFloat(k, defaultValue.FloatValue); break;
+            case VariableType.String: storeResult.Value = Settings.GetString(k, defaultValue.StringValue); break;
         }
     }
 }
