@@ -12,7 +12,26 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     {
         public Arbiter Arbiter;
         public Vector3 V1, V2;
+        public long Pair;
     }
+
+    // Contacts and triggers that begin in the same step are delivered in collider-pair order: the order
+    // the physics library reports them in varies from run to run, and the first of two blows landing together
+    // (say on a shin and a thigh) is the one that counts.
+    private sealed class BegunOrder : IComparer<Begun>
+    {
+        public static readonly BegunOrder Instance = new();
+        public int Compare(Begun x, Begun y) => x.Pair.CompareTo(y.Pair);
+    }
+
+    private sealed class TriggerOrder : IComparer<(Collider a, Collider b)>
+    {
+        public static readonly TriggerOrder Instance = new();
+        public int Compare((Collider a, Collider b) x, (Collider a, Collider b) y) => PairKey(x.a, x.b).CompareTo(PairKey(y.a, y.b));
+    }
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly List<Begun> _begun = new(32);
@@ -41,7 +60,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         var cb = sb.Collider;
         if (!ca.IsTrigger && !cb.IsTrigger) return true;
         if (ca.IsTrigger && cb.IsTrigger) return false;
-        long key = ca.id < cb.id ? ((long)ca.id << 32) | (uint)cb.id : ((long)cb.id << 32) | (uint)ca.id;
+        long key = PairKey(ca, cb);
         if (_triggerPairs.Add(key) && !_triggerPairsPrev.Contains(key)) _triggerEntered.Add((ca, cb));
         return false;
     }
@@ -54,7 +73,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         ContactsBegun++;
         for (int i = 0; i < _begun.Count; i++)
             if (ReferenceEquals(_begun[i].Arbiter, arbiter)) return;
-        _begun.Add(new Begun { Arbiter = arbiter, V1 = arbiter.Body1.Velocity.N(), V2 = arbiter.Body2.Velocity.N() });
+        ref var cd = ref arbiter.Handle.Data;
+        long pair = _byShape.TryGetValue(cd.Key.Key1, out var c1) && _byShape.TryGetValue(cd.Key.Key2, out var c2) ? PairKey(c1, c2) : long.MaxValue;
+        _begun.Add(new Begun { Arbiter = arbiter, V1 = arbiter.Body1.Velocity.N(), V2 = arbiter.Body2.Velocity.N(), Pair = pair });
     }
 
     // ---- ignore pairs ----------------------------------------------------------------------------
@@ -128,6 +149,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     private void DeliverCollisions()
     {
         int used = 0;
+        if (_begun.Count > 1) _begun.Sort(BegunOrder.Instance);
         for (int n = 0; n < _begun.Count; n++)
         {
             var ev = _begun[n];
@@ -208,6 +230,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     {
         (_triggerPairsPrev, _triggerPairs) = (_triggerPairs, _triggerPairsPrev);
         _triggerPairs.Clear();
+        if (_triggerEntered.Count > 1) _triggerEntered.Sort(TriggerOrder.Instance);
         for (int n = 0; n < _triggerEntered.Count; n++)
         {
             var (a, b) = _triggerEntered[n];
