@@ -30,9 +30,11 @@ public static class Program
         var console = new ConsoleLogSink { MinimumLevel = options.Json ? LogLevel.Warning : LogLevel.Info };
         Debug.AddSink(console);
         using var fileLog = StartFileLog();
+        var warmUp = CodeWarmUp.Start(typeof(Program).Assembly, typeof(Knockabout.Game.GameSession).Assembly,
+            typeof(Scene).Assembly, typeof(Jitter2.World).Assembly);
         try
         {
-            return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+            return options.Headless ? HeadlessHost.Run(options, warmUp) : WindowHost.Run(options);
         }
         catch (Exception e)
         {
