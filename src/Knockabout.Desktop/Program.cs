@@ -27,6 +27,8 @@ public static class Program
             return 0;
         }
 
+        // Progress saved mid-fight goes to disk on a writer thread; the finally below waits for it.
+        Settings.WriteInBackground = true;
         var console = new ConsoleLogSink { MinimumLevel = options.Json ? LogLevel.Warning : LogLevel.Info };
         Debug.AddSink(console);
         using var fileLog = StartFileLog();
@@ -44,6 +46,10 @@ public static class Program
             CrashReporter.FatalReporter?.Fatal(e); // writes the crash report and exits, once the services asked for it
             Console.Error.WriteLine($"Knockabout stopped: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            Settings.Flush();
         }
     }
 
