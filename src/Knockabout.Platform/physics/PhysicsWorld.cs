@@ -97,6 +97,12 @@ public sealed partial class PhysicsWorld : SceneSystem
         set => World.CcdIterations = Math.Max(1, value);
     }
 
+    /// <summary>
+    /// A continuous body is swept in a step when its surface may travel more than this many half-widths
+    /// of its thinnest shape (0 sweeps every moving continuous body every step).
+    /// </summary>
+    public float SweepGate { get; set; } = 1f;
+
     /// <summary>Lets resting bodies sleep (off by default: drives change targets without touching bodies).</summary>
     public bool AllowSleeping
     {
@@ -468,6 +474,51 @@ public sealed partial class PhysicsWorld : SceneSystem
         b.Position = (pos + Vector3.Transform(com, rot)).J();
         b.Orientation = rot.J();
         ApplyMaterial(b, rb, null);
+        MeasureSweepSize(rb);
+    }
+
+    private static readonly Vector3[] SweepDirections = BuildSweepDirections();
+
+    private static Vector3[] BuildSweepDirections()
+    {
+        var d = new List<Vector3>();
+        for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++)
+        for (int z = -1; z <= 1; z++)
+        {
+            var v = new Vector3(x, y, z);
+            // One of each opposite pair: widths are measured both ways.
+            if (v == Vector3.Zero || x < 0 || (x == 0 && (y < 0 || (y == 0 && z < 0)))) continue;
+            d.Add(Vector3.Normalize(v));
+        }
+        return d.ToArray();
+    }
+
+    // Thinnest width and farthest reach of the body's solid shapes, about its centre of mass.
+    private static void MeasureSweepSize(Rigidbody rb)
+    {
+        var b = rb.body!;
+        float thin = float.PositiveInfinity, reach = 0f;
+        for (int i = 0; i < b.Shapes.Count; i++)
+        {
+            var s = b.Shapes[i];
+            if (s is IColliderShape cs && cs.Collider.IsTrigger) continue;
+            float shapeThin = float.PositiveInfinity;
+            foreach (var d in SweepDirections)
+            {
+                var dj = d.J();
+                var nd = (-d).J();
+                s.SupportMap(in dj, out var far);
+                s.SupportMap(in nd, out var near);
+                var f = far.N();
+                var n = near.N();
+                shapeThin = MathF.Min(shapeThin, 0.5f * Vector3.Dot(f - n, d));
+                reach = MathF.Max(reach, MathF.Max(f.Length(), n.Length()));
+            }
+            thin = MathF.Min(thin, shapeThin);
+        }
+        rb.sweepThickness = float.IsFinite(thin) ? thin : 0f;
+        rb.sweepReach = reach;
     }
 
     private static void ApplyMass(Rigidbody rb)
