@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
     public override void FixedStep() => Step((float)Scene.Clock.FixedDeltaTime);
 
 
+    private float _stepLength;
+
     /// <summary>One physics step of <paramref name="dt"/> seconds, then write-back and notices.</summary>
     public void Step(float dt)
     {
@@ -52,6 +54,7 @@ public sealed partial class PhysicsWorld
             j.stepped = true;
         }
 
+        _stepLength = dt;
         GateSweeps(dt);
         _begun.Clear();
         World.Step(dt, false);

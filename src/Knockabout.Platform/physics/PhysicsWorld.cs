@@ -49,9 +49,22 @@ public sealed partial class PhysicsWorld : SceneSystem
             CcdIterations = DefaultCcdPasses,
             Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f),
         };
+        _sweepPass = SweepPassProbe(World);
         World.BroadPhaseFilter = this;
         World.NarrowPhaseFilter = this;
         _onBeginCollide = OnBeginCollide;
+    }
+
+    // Jitter2 asks the same pair filter in its sweep passes as in its contact pass, and says which
+    // only through an internal flag; without it every pass counts as the contact pass.
+    private readonly Func<bool>? _sweepPass;
+    private bool InSweepPass => _sweepPass != null && _sweepPass();
+
+    private static Func<bool>? SweepPassProbe(World world)
+    {
+        var getter = typeof(World).GetProperty("IsDiscoveringCcdContacts",
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetGetMethod(true);
+        return getter == null ? null : (Func<bool>)Delegate.CreateDelegate(typeof(Func<bool>), world, getter);
     }
 
     /// <summary>The Jitter2 world (for tools and benchmarks; game code uses the components).</summary>

@@ -287,6 +287,23 @@ public class PhysicsLifetimeTests
         Assert.True(ball.Transform.Position.X < 0.5f, $"at {speed} m/s the ball ended at x = {ball.Transform.Position.X}");
     }
 
+    // Parts of one jointed chain are not swept against each other, but a fast part is still swept
+    // against another chain: a fist against the other fighter's thin guard.
+    [Fact]
+    public void AFastPartOfAJointedChainIsStoppedByAThinBodyOfAnotherChain()
+    {
+        var (_, _, world) = NewWorld();
+        var guard = Wall(0.5f, 0.02f).GameObject.AddComponent<Rigidbody>();
+        guard.IsKinematic = true;
+        var fist = Shot(9.5f, CollisionDetectionMode.Continuous);
+        var arm = Sphere("arm", new Vector3(-0.3f, 0, 0), 0.05f, 0.2f);
+        arm.UseGravity = false;
+        arm.Velocity = fist.Velocity;
+        arm.GameObject.AddComponent<FixedJoint>().ConnectedBody = fist;
+        Steps(world, 40);
+        Assert.True(fist.Transform.Position.X < 0.5f, $"the fist ended at x = {fist.Transform.Position.X}");
+    }
+
     [Fact]
     public void DestroyedColliderNoLongerCollides()
     {
