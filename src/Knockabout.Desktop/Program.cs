@@ -27,6 +27,11 @@ public static class Program
             return 0;
         }
 
+        // Compile the physics' fight paths now rather than at the first heavy blow (before the log sinks:
+        // the throwaway world has nothing to say to the player).
+        try { PhysicsWarmUp.Run(); }
+        catch (Exception) { /* only a warm-up: the game compiles as it goes */ }
+
         var console = new ConsoleLogSink { MinimumLevel = options.Json ? LogLevel.Warning : LogLevel.Info };
         Debug.AddSink(console);
         using var fileLog = StartFileLog();
