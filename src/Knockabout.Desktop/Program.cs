@@ -29,11 +29,17 @@ public static class Program
 
         // Progress saved mid-fight goes to disk on a writer thread; the finally below waits for it.
         Settings.WriteInBackground = true;
+        var warmUp = CodeWarmUp.Start(typeof(Program).Assembly, typeof(Knockabout.Game.GameSession).Assembly,
+            typeof(Scene).Assembly, typeof(Jitter2.World).Assembly);
+
+        // Compile the physics' fight paths now rather than at the first heavy blow (before the log sinks:
+        // the throwaway world has nothing to say to the player).
+        try { PhysicsWarmUp.Run(); }
+        catch (Exception) { /* only a warm-up: the game compiles as it goes */ }
+
         var console = new ConsoleLogSink { MinimumLevel = options.Json ? LogLevel.Warning : LogLevel.Info };
         Debug.AddSink(console);
         using var fileLog = StartFileLog();
-        var warmUp = CodeWarmUp.Start(typeof(Program).Assembly, typeof(Knockabout.Game.GameSession).Assembly,
-            typeof(Scene).Assembly, typeof(Jitter2.World).Assembly);
         try
         {
             return options.Headless ? HeadlessHost.Run(options, warmUp) : WindowHost.Run(options);

@@ -204,7 +204,10 @@ internal sealed class SparScenario : IScenario
         if (marker == null || bar == null) return false;
         var m = cam.WorldToScreenPoint(marker.Transform.Position);
         var b = bar.Transform.Position;
-        return m.Z > 0f && b.Y > m.Y && MathF.Abs(b.X - m.X) < 40f;
+        // Over the fighter: its middle within the bar's span (the bar follows the head, which leans).
+        var rect = bar.GetComponent<RectTransform>();
+        float half = rect != null ? MathF.Max(40f, rect.ScreenRect.Width * 0.5f) : 40f;
+        return m.Z > 0f && b.Y > m.Y && MathF.Abs(b.X - m.X) < half;
     }
 
     private static bool Stepped(float timer, float atKnockout) => timer > 0f && timer != atKnockout;

@@ -50,7 +50,34 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         var ra = ca.owner;
         var rb = cb.owner;
         if (ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb)) return false;
+        if (InSweepPass && !WorthSweeping(ra, rb)) return false;
         return true;
+    }
+
+    // A sweep pass pair is swept only when the two may close more than their half-widths together
+    // in the step (slower, the contact pass sees them before either gets past the other's middle),
+    // and never within one jointed chain: the joints keep its parts from travelling far against each
+    // other, and a fighter's own limbs were most of the sweeps.
+    private bool WorthSweeping(Rigidbody? ra, Rigidbody? rb)
+    {
+        if (ra != null && rb != null && ra.chain != null && ReferenceEquals(ra.chain, rb.chain)) return false;
+        float reach = 0f, room = 0f;
+        var rel = Jitter2.LinearMath.JVector.Zero;
+        if (ra != null && ra.body != null)
+        {
+            ref var d = ref ra.handle.Data;
+            rel -= d.Velocity;
+            reach += d.AngularVelocity.Length() * ra.sweepReach;
+            room += ra.sweepThickness;
+        }
+        if (rb != null && rb.body != null)
+        {
+            ref var d = ref rb.handle.Data;
+            rel += d.Velocity;
+            reach += d.AngularVelocity.Length() * rb.sweepReach;
+            room += rb.sweepThickness;
+        }
+        return (rel.Length() + reach) * _stepLength > SweepGate * room;
     }
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
@@ -121,7 +148,16 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     /// <summary>Bodies joined by a joint (without EnableCollision) never touch.</summary>
     private void RefreshNoCollide()
     {
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].noCollide.Clear();
+        for (int i = 0; i < _bodies.Count; i++) { _bodies[i].noCollide.Clear(); _bodies[i].chain = _bodies[i]; }
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.broken || j.destroyed || j.Body == null || j.ConnectedBody == null) continue;
+            var ca = Chain(j.Body);
+            var cb = Chain(j.ConnectedBody);
+            if (!ReferenceEquals(ca, cb)) cb.chain = ca;
+        }
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].chain = Chain(_bodies[i]);
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
@@ -136,6 +172,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
                     for (int t = 0; t < b.colliders.Count; t++)
                         RemoveArbiter(a.colliders[s].shape, b.colliders[t].shape);
         }
+    }
+
+    private static Rigidbody Chain(Rigidbody rb)
+    {
+        while (rb.chain != null && !ReferenceEquals(rb.chain, rb)) rb = rb.chain;
+        return rb;
     }
 
     // ---- delivery -------------------------------------------------------------------------------

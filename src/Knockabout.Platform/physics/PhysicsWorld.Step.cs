@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
     public override void FixedStep() => Step((float)Scene.Clock.FixedDeltaTime);
 
 
+    private float _stepLength;
+
     /// <summary>One physics step of <paramref name="dt"/> seconds, then write-back and notices.</summary>
     public void Step(float dt)
     {
@@ -52,6 +54,8 @@ public sealed partial class PhysicsWorld
             j.stepped = true;
         }
 
+        _stepLength = dt;
+        GateSweeps(dt);
         _begun.Clear();
         World.Step(dt, false);
         StepCount++;
@@ -60,6 +64,24 @@ public sealed partial class PhysicsWorld
         CheckBreaks(substep);
         DeliverCollisions();
         DeliverTriggers();
+    }
+
+    // A continuous body is swept only in steps where its surface may travel more than half its own
+    // thinnest width: slower, neither it nor anything it meets slower than itself can get past the
+    // other's middle in one step, so the discrete contacts push it back out on the right side. Most
+    // of a fight's parts drift a few millimetres a step; sweeping them all was most of the step.
+    private void GateSweeps(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.body;
+            if (b == null || !rb.Continuous) continue;
+            ref var d = ref rb.handle.Data;
+            float travel = (d.Velocity.Length() + d.AngularVelocity.Length() * rb.sweepReach) * dt;
+            bool fast = travel > SweepGate * rb.sweepThickness;
+            if (b.EnableCcd != fast) b.EnableCcd = fast;
+        }
     }
 
     /// <summary>Puts bodies whose transforms were set from outside where their transforms say.</summary>

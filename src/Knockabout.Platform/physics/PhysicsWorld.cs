@@ -49,9 +49,22 @@ public sealed partial class PhysicsWorld : SceneSystem
             CcdIterations = DefaultCcdPasses,
             Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f),
         };
+        _sweepPass = SweepPassProbe(World);
         World.BroadPhaseFilter = this;
         World.NarrowPhaseFilter = this;
         _onBeginCollide = OnBeginCollide;
+    }
+
+    // Jitter2 asks the same pair filter in its sweep passes as in its contact pass, and says which
+    // only through an internal flag; without it every pass counts as the contact pass.
+    private readonly Func<bool>? _sweepPass;
+    private bool InSweepPass => _sweepPass != null && _sweepPass();
+
+    private static Func<bool>? SweepPassProbe(World world)
+    {
+        var getter = typeof(World).GetProperty("IsDiscoveringCcdContacts",
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetGetMethod(true);
+        return getter == null ? null : (Func<bool>)Delegate.CreateDelegate(typeof(Func<bool>), world, getter);
     }
 
     /// <summary>The Jitter2 world (for tools and benchmarks; game code uses the components).</summary>
@@ -96,6 +109,12 @@ public sealed partial class PhysicsWorld : SceneSystem
         get => World.CcdIterations;
         set => World.CcdIterations = Math.Max(1, value);
     }
+
+    /// <summary>
+    /// A continuous body is swept in a step when its surface may travel more than this many half-widths
+    /// of its thinnest shape (0 sweeps every moving continuous body every step).
+    /// </summary>
+    public float SweepGate { get; set; } = 1f;
 
     /// <summary>Lets resting bodies sleep (off by default: drives change targets without touching bodies).</summary>
     public bool AllowSleeping
@@ -468,6 +487,51 @@ public sealed partial class PhysicsWorld : SceneSystem
         b.Position = (pos + Vector3.Transform(com, rot)).J();
         b.Orientation = rot.J();
         ApplyMaterial(b, rb, null);
+        MeasureSweepSize(rb);
+    }
+
+    private static readonly Vector3[] SweepDirections = BuildSweepDirections();
+
+    private static Vector3[] BuildSweepDirections()
+    {
+        var d = new List<Vector3>();
+        for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++)
+        for (int z = -1; z <= 1; z++)
+        {
+            var v = new Vector3(x, y, z);
+            // One of each opposite pair: widths are measured both ways.
+            if (v == Vector3.Zero || x < 0 || (x == 0 && (y < 0 || (y == 0 && z < 0)))) continue;
+            d.Add(Vector3.Normalize(v));
+        }
+        return d.ToArray();
+    }
+
+    // Thinnest width and farthest reach of the body's solid shapes, about its centre of mass.
+    private static void MeasureSweepSize(Rigidbody rb)
+    {
+        var b = rb.body!;
+        float thin = float.PositiveInfinity, reach = 0f;
+        for (int i = 0; i < b.Shapes.Count; i++)
+        {
+            var s = b.Shapes[i];
+            if (s is IColliderShape cs && cs.Collider.IsTrigger) continue;
+            float shapeThin = float.PositiveInfinity;
+            foreach (var d in SweepDirections)
+            {
+                var dj = d.J();
+                var nd = (-d).J();
+                s.SupportMap(in dj, out var far);
+                s.SupportMap(in nd, out var near);
+                var f = far.N();
+                var n = near.N();
+                shapeThin = MathF.Min(shapeThin, 0.5f * Vector3.Dot(f - n, d));
+                reach = MathF.Max(reach, MathF.Max(f.Length(), n.Length()));
+            }
+            thin = MathF.Min(thin, shapeThin);
+        }
+        rb.sweepThickness = float.IsFinite(thin) ? thin : 0f;
+        rb.sweepReach = reach;
     }
 
     private static void ApplyMass(Rigidbody rb)

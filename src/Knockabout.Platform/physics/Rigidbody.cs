@@ -32,6 +32,9 @@ public sealed partial class Rigidbody : Component
     internal Transform tr = null!;      // own transform, cached for the per-step loops
     internal Quaternion poseRot;
     internal bool inWorld;
+    internal Rigidbody? chain;                 // a body of the jointed chain this one is part of (the same for the whole chain)
+    internal float sweepThickness, sweepReach;   // half the thinnest width and the reach about the centre of mass
+    internal bool Continuous => _cdm == CollisionDetectionMode.Continuous;
 
     private float _mass = 1f;
     private float _drag;
@@ -147,7 +150,7 @@ public sealed partial class Rigidbody : Component
     public CollisionDetectionMode CollisionDetectionMode
     {
         get => _cdm;
-        set { _cdm = value; if (body != null) body.EnableCcd = value == CollisionDetectionMode.Continuous; }
+        set { _cdm = value; if (body != null && value != CollisionDetectionMode.Continuous) body.EnableCcd = false; }
     }
 
     /// <summary>The Jitter2 body, created on first need (the world makes new bodies in a batch before a step).</summary>
@@ -228,7 +231,7 @@ public sealed partial class Rigidbody : Component
         b.AffectedByGravity = _useGravity;
         b.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AllowedMotion = ToAxes(_constraints);
-        b.EnableCcd = _cdm == CollisionDetectionMode.Continuous;
+        b.EnableCcd = false; // switched on per step while the body moves fast enough to pass through something
         needsPrep = true;
         Attention();
     }

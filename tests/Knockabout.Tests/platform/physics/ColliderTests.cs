@@ -270,6 +270,40 @@ public class PhysicsLifetimeTests
         Assert.Equal(tunnels, ball.Transform.Position.X > 1.5f);
     }
 
+    // Continuous bodies are swept only in steps where they could get past something: around that
+    // point (0.05 m ball: 2.5 m/s) and far above it, the thin wall still stops the ball.
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(2.4f)]
+    [InlineData(2.6f)]
+    [InlineData(9.5f)] // 0.19 m a step: discrete steps would land on either side of the wall
+    [InlineData(40f)]
+    public void AContinuousBodyNeverPassesAThinWallAtAnySpeed(float speed)
+    {
+        var (_, _, world) = NewWorld();
+        Wall(0.5f, 0.02f);
+        var ball = Shot(speed, CollisionDetectionMode.Continuous);
+        Steps(world, 40);
+        Assert.True(ball.Transform.Position.X < 0.5f, $"at {speed} m/s the ball ended at x = {ball.Transform.Position.X}");
+    }
+
+    // Parts of one jointed chain are not swept against each other, but a fast part is still swept
+    // against another chain: a fist against the other fighter's thin guard.
+    [Fact]
+    public void AFastPartOfAJointedChainIsStoppedByAThinBodyOfAnotherChain()
+    {
+        var (_, _, world) = NewWorld();
+        var guard = Wall(0.5f, 0.02f).GameObject.AddComponent<Rigidbody>();
+        guard.IsKinematic = true;
+        var fist = Shot(9.5f, CollisionDetectionMode.Continuous);
+        var arm = Sphere("arm", new Vector3(-0.3f, 0, 0), 0.05f, 0.2f);
+        arm.UseGravity = false;
+        arm.Velocity = fist.Velocity;
+        arm.GameObject.AddComponent<FixedJoint>().ConnectedBody = fist;
+        Steps(world, 40);
+        Assert.True(fist.Transform.Position.X < 0.5f, $"the fist ended at x = {fist.Transform.Position.X}");
+    }
+
     [Fact]
     public void DestroyedColliderNoLongerCollides()
     {
