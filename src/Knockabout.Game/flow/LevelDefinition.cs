@@ -16,7 +16,18 @@ public sealed class LevelDefinition
     public IReadOnlyList<LevelObject> Objects { get; init; } = Array.Empty<LevelObject>();
 
     /// <summary>Highest wave number among the objects (1 when every object is there from the start).</summary>
-    public int Waves => Objects.Count == 0 ? 1 : Objects.Max(o => o.Wave);
+    public int Waves
+    {
+        get
+        {
+            // Asked by the fight's watcher at every knockout: a plain loop, no query machinery.
+            var objects = Objects;
+            if (objects.Count == 0) return 1;
+            int most = int.MinValue;
+            for (int i = 0; i < objects.Count; i++) most = Math.Max(most, objects[i].Wave);
+            return most;
+        }
+    }
 }
 
 /// <summary>An object the level places: a registered template, its pose, tag, field overrides and state machines.</summary>
