@@ -27,6 +27,11 @@ public static class Program
             return 0;
         }
 
+        // Progress saved mid-fight goes to disk on a writer thread; the finally below waits for it.
+        Settings.WriteInBackground = true;
+        var warmUp = CodeWarmUp.Start(typeof(Program).Assembly, typeof(Knockabout.Game.GameSession).Assembly,
+            typeof(Scene).Assembly, typeof(Jitter2.World).Assembly);
+
         // Compile the physics' fight paths now rather than at the first heavy blow (before the log sinks:
         // the throwaway world has nothing to say to the player).
         try { PhysicsWarmUp.Run(); }
@@ -37,7 +42,7 @@ public static class Program
         using var fileLog = StartFileLog();
         try
         {
-            return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+            return options.Headless ? HeadlessHost.Run(options, warmUp) : WindowHost.Run(options);
         }
         catch (Exception e)
         {
@@ -47,6 +52,10 @@ public static class Program
             CrashReporter.FatalReporter?.Fatal(e); // writes the crash report and exits, once the services asked for it
             Console.Error.WriteLine($"Knockabout stopped: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            Settings.Flush();
         }
     }
 

@@ -5,9 +5,11 @@ namespace Knockabout.Desktop;
 /// <summary>No window: the same loop with fixed 1/60 s frames, as fast as the machine allows.</summary>
 internal static class HeadlessHost
 {
-    public static int Run(GameOptions options)
+    public static int Run(GameOptions options, Task? warmUp = null)
     {
         using var session = new Session(options);
+        // Frames come back to back here, so let the code finish compiling first (the level built meanwhile).
+        warmUp?.Wait(TimeSpan.FromSeconds(10));
         while (!session.LimitReached(headless: true))
             session.Tick(GameLoop.DefaultFrame);
         Summary.Report(session, frames: null);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Knockabout.Platform;
 
@@ -12,7 +11,11 @@ public sealed partial class RagdollCharacter
     private static readonly Quaternion WindUpUpperLeg = new(3f, 0f, 0f, 1f);
     private static readonly Quaternion WindUpLowerLeg = new(-3.5f, 0f, 0f, 1f);
     private static readonly Quaternion ReleaseUpperLeg = new(2f, 0f, 0f, 1f);
-    private static readonly WaitForSeconds RecoveryWait = new(0.3f);
+    // A strike's limb comes back this long after the release (scaled time).
+    private const float RecoverySeconds = 0.3f;
+
+    // The recoveries as kept delegates, so a strike schedules its recovery without allocating.
+    private Action? _rightPunchRecovery, _leftPunchRecovery, _rightKickRecovery, _leftKickRecovery;
 
     private HandContact? _rightHandContact;
     private const int RightHandSlot = 0, LeftHandSlot = 1, RightLegSlot = 2, LeftLegSlot = 3;
@@ -46,7 +49,7 @@ public sealed partial class RagdollCharacter
             SetArmSwing(UpperRightArmPart, ConfigurableJointMotion.Free);
             ReleaseRightPunch();
             hitController?.Attack();
-            StartCoroutine(RightPunchRecovery());
+            RunAfter(RecoverySeconds, _rightPunchRecovery ??= RightPunchRecovery);
         }
 
         // Left arm.
@@ -74,7 +77,7 @@ public sealed partial class RagdollCharacter
             }
             hitController?.Attack();
             Arm(LeftHandSlot, LeftHand, true);
-            StartCoroutine(LeftPunchRecovery());
+            RunAfter(RecoverySeconds, _leftPunchRecovery ??= LeftPunchRecovery);
         }
     }
 
@@ -135,9 +138,9 @@ public sealed partial class RagdollCharacter
             JointOf(lower).TargetRotation = Quaternion.Identity;
             ReleaseKick(leg);
             Arm(slot, leg, true);
-            StartCoroutine(slot == RightLegSlot
-                ? KickRecovery(kickRight, slot, RightLeg, upper, lower, StartUpperRightLegTarget, StartLowerRightLegTarget)
-                : KickRecovery(kickLeft, slot, LeftLeg, upper, lower, StartUpperLeftLegTarget, StartLowerLeftLegTarget));
+            RunAfter(RecoverySeconds, slot == RightLegSlot
+                ? _rightKickRecovery ??= RightKickRecovery
+                : _leftKickRecovery ??= LeftKickRecovery);
         }
         return true;
     }
@@ -159,10 +162,9 @@ public sealed partial class RagdollCharacter
         hitController?.Attack();
     }
 
-    private IEnumerator RightPunchRecovery()
+    private void RightPunchRecovery()
     {
-        yield return RecoveryWait;
-        if (Input.GetKey(punchRight)) yield break;
+        if (Input.GetKey(punchRight)) return;
         Arm(RightHandSlot, RightHand, false);
         if (targetWeapon != null)
         {
@@ -172,18 +174,22 @@ public sealed partial class RagdollCharacter
         SetArmSwing(UpperRightArmPart, ConfigurableJointMotion.Limited);
     }
 
-    private IEnumerator LeftPunchRecovery()
+    private void LeftPunchRecovery()
     {
-        yield return RecoveryWait;
-        if (Input.GetKey(punchLeft)) yield break;
+        if (Input.GetKey(punchLeft)) return;
         Arm(LeftHandSlot, LeftHand, false);
         SetArmSwing(UpperLeftArmPart, ConfigurableJointMotion.Limited);
     }
 
-    private IEnumerator KickRecovery(string key, int slot, Rigidbody? leg, int upper, int lower, Quaternion restUpper, Quaternion restLower)
+    private void RightKickRecovery() =>
+        KickRecovery(kickRight, RightLegSlot, RightLeg, UpperRightLegPart, LowerRightLegPart, StartUpperRightLegTarget, StartLowerRightLegTarget);
+
+    private void LeftKickRecovery() =>
+        KickRecovery(kickLeft, LeftLegSlot, LeftLeg, UpperLeftLegPart, LowerLeftLegPart, StartUpperLeftLegTarget, StartLowerLeftLegTarget);
+
+    private void KickRecovery(string key, int slot, Rigidbody? leg, int upper, int lower, Quaternion restUpper, Quaternion restLower)
     {
-        yield return RecoveryWait;
-        if (Input.GetKey(key)) yield break;
+        if (Input.GetKey(key)) return;
         Arm(slot, leg, false);
         BodyOf(BodyPart).Constraints = RigidbodyConstraints.None;
         JointOf(upper).TargetRotation = restUpper;

@@ -14,10 +14,7 @@ internal static class RemoteConfigAccess
     public static bool HasKey(IRemoteConfig? rc, FsmString? key)
     {
         if (key == null || key.IsNone || rc == null) return false;
-        var keys = rc.Keys;
-        for (int i = 0; i < keys.Count; i++)
-            if (string.Equals(keys[i], key.Value, StringComparison.Ordinal)) return true;
-        return false;
+        return rc.HasKey(key.Value);
     }
 }
 

@@ -98,12 +98,22 @@ public sealed class ConsoleLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    // Lines wait here for the writer thread, so logging mid-fight never waits for the disk.
+    // Errors are written at once (with what waits before them): a crash must not lose its cause.
+    private readonly Queue<LogEntry> _queue = new();
+    private readonly object _gate = new();
+    private readonly object _fileGate = new();
+    private readonly Thread _thread;
+    private bool _closed;
 
     public FileLogSink(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        _writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+        _thread = new Thread(WriterLoop) { IsBackground = true, Name = "log file writer" };
+        _thread.Start();
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
     public string Path { get; }
@@ -112,8 +122,75 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(in LogEntry e)
     {
         if (e.Level < MinimumLevel) return;
-        _writer.WriteLine(FormatLine(e));
+        if (e.Level != LogLevel.Error)
+        {
+            lock (_gate)
+            {
+                if (_closed) return;
+                _queue.Enqueue(e);
+                Monitor.Pulse(_gate);
+            }
+            return;
+        }
+        var batch = new List<LogEntry>();
+        lock (_gate)
+        {
+            if (_closed) return;
+            _queue.Enqueue(e);
+            TakeLocked(batch);
+        }
+        try { WriteBatch(batch); }
+        finally { Monitor.Exit(_fileGate); }
     }
+
+    // Under _gate: moves what waits into the batch and takes the file in queue order (released by the caller).
+    private void TakeLocked(List<LogEntry> batch)
+    {
+        while (_queue.Count > 0) batch.Add(_queue.Dequeue());
+        Monitor.Enter(_fileGate);
+    }
+
+    // Holding _fileGate.
+    private void WriteBatch(List<LogEntry> batch)
+    {
+        if (batch.Count == 0) return;
+        try
+        {
+            foreach (var entry in batch) _writer.WriteLine(FormatLine(entry));
+            _writer.Flush();
+        }
+        catch (IOException) { /* a full disk must not take the game down */ }
+        catch (ObjectDisposedException) { }
+        batch.Clear();
+    }
+
+    private void WriterLoop()
+    {
+        var batch = new List<LogEntry>(64);
+        while (true)
+        {
+            bool closed;
+            lock (_gate)
+            {
+                while (_queue.Count == 0 && !_closed) Monitor.Wait(_gate);
+                closed = _closed;
+                TakeLocked(batch);
+            }
+            try { WriteBatch(batch); }
+            finally { Monitor.Exit(_fileGate); }
+            if (closed) return;
+        }
+    }
+
+    private void Drain()
+    {
+        var batch = new List<LogEntry>();
+        lock (_gate) TakeLocked(batch);
+        try { WriteBatch(batch); }
+        finally { Monitor.Exit(_fileGate); }
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Drain();
 
     public static string FormatLine(in LogEntry e)
     {
@@ -157,23 +234,33 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Dispose()
     {
         Debug.RemoveSink(this);
-        _writer.Dispose();
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        lock (_gate)
+        {
+            if (_closed) return;
+            _closed = true;
+            Monitor.PulseAll(_gate);
+        }
+        // The writer takes what is left, then stops.
+        _thread.Join();
+        lock (_fileGate) _writer.Dispose();
     }
 }
 
 internal sealed class RecentLines
 {
-    private readonly string[] _ring;
+    // Entries, not text: a line is only formatted when a crash report asks for the recent ones.
+    private readonly LogEntry[] _ring;
     private int _next;
     private int _count;
 
-    public RecentLines(int size) => _ring = new string[size];
+    public RecentLines(int size) => _ring = new LogEntry[size];
 
     public void Add(in LogEntry e)
     {
         lock (_ring)
         {
-            _ring[_next] = Debug.Format(e);
+            _ring[_next] = e;
             _next = (_next + 1) % _ring.Length;
             if (_count < _ring.Length) _count++;
         }
@@ -184,7 +271,7 @@ internal sealed class RecentLines
         lock (_ring)
         {
             var r = new string[_count];
-            for (int i = 0; i < _count; i++) r[i] = _ring[(_next - _count + i + _ring.Length) % _ring.Length];
+            for (int i = 0; i < _count; i++) r[i] = Debug.Format(_ring[(_next - _count + i + _ring.Length) % _ring.Length]);
             return r;
         }
     }

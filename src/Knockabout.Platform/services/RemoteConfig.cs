@@ -26,6 +26,15 @@ public interface IRemoteConfig
     int ValueCount { get; }
     IReadOnlyList<string> Keys { get; }
     RemoteConfigValue GetValue(string key);
+
+    /// <summary>Whether <see cref="Keys"/> holds the key (ordinal); services answer it without building the list.</summary>
+    bool HasKey(string key)
+    {
+        var keys = Keys;
+        for (int i = 0; i < keys.Count; i++)
+            if (string.Equals(keys[i], key, StringComparison.Ordinal)) return true;
+        return false;
+    }
 }
 
 public static class RemoteConfigRules
@@ -128,7 +137,24 @@ public sealed class RemoteConfigService : IRemoteConfig
 
     public RemoteConfigFetchInfo Info { get { lock (_gate) return _info; } }
 
-    public int ValueCount { get { lock (_gate) return Merged().Count; } }
+    // Read by the graphs' remote-value actions mid-fight: counted and looked up without building the merged table.
+    public int ValueCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                int n = _defaults.Count;
+                foreach (var k in _active.Keys) if (!_defaults.ContainsKey(k)) n++;
+                return n;
+            }
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _active.ContainsKey(key) || _defaults.ContainsKey(key);
+    }
 
     public IReadOnlyList<string> Keys
     {

@@ -22,7 +22,9 @@ public static class Settings
             {
                 if (_default == null || _defaultVersion != DataDirectory.Version)
                 {
+                    _default?.Flush();
                     _default = SettingsStore.InDataDirectory();
+                    _default.WriteInBackground = _writeInBackground;
                     _defaultVersion = DataDirectory.Version;
                 }
                 return _default;
@@ -38,10 +40,45 @@ public static class Settings
         return new Scope(previous);
     }
 
+    /// <summary>
+    /// Makes the process-wide store save on a writer thread (the game sets this at start-up so a
+    /// change mid-fight does not stall a frame). Whatever is pending is written before the process exits.
+    /// </summary>
+    public static bool WriteInBackground
+    {
+        get { lock (Gate) return _writeInBackground; }
+        set
+        {
+            lock (Gate)
+            {
+                _writeInBackground = value;
+                if (_default != null) _default.WriteInBackground = value;
+                if (value && !_flushOnExit)
+                {
+                    _flushOnExit = true;
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+                }
+            }
+        }
+    }
+
+    private static bool _writeInBackground;
+    private static bool _flushOnExit;
+
+    /// <summary>Waits until the process-wide store's changes are on disk.</summary>
+    public static void Flush()
+    {
+        SettingsStore? store;
+        lock (Gate) store = _default;
+        store?.Flush();
+    }
+
     /// <summary>Drops the process-wide store so the next use opens the data directory again (after the host sets it).</summary>
     public static void ResetDefault()
     {
-        lock (Gate) _default = null;
+        SettingsStore? old;
+        lock (Gate) { old = _default; _default = null; }
+        old?.Flush();
     }
 
     private sealed class Scope(SettingsStore? previous) : IDisposable

@@ -9,8 +9,10 @@ namespace Knockabout.Platform;
 /// the old one), so a crash at any moment leaves either the old or the new file. A file that
 /// cannot be read is moved aside, reported once as a warning, and the store starts from defaults.
 /// A key holds one kind of value; reading it as another kind gives the default.
+/// With <see cref="WriteInBackground"/> the same write happens on a writer thread instead, so a
+/// change made mid-fight does not wait for the disk; <see cref="Flush"/> waits for it.
 /// </summary>
-public sealed class SettingsStore
+public sealed partial class SettingsStore
 {
     public const string FileName = "settings.json";
     private const int Format = 1;
@@ -79,22 +81,39 @@ public sealed class SettingsStore
         get { lock (_gate) { EnsureLoaded(); return _values.Keys.ToArray(); } }
     }
 
-    /// <summary>Writes the file if anything changed since the last successful write.</summary>
+    /// <summary>
+    /// Writes the file if anything changed since the last successful write (in the background
+    /// when <see cref="WriteInBackground"/> is on; <see cref="Flush"/> then waits for it).
+    /// </summary>
     public void Save()
     {
-        lock (_gate) { EnsureLoaded(); if (_dirty) SaveLocked(); }
+        lock (_gate)
+        {
+            EnsureLoaded();
+            if (!_dirty) return;
+            if (WriteInBackground) RequestWrite();
+            else SaveLocked();
+        }
     }
 
     private void Changed()
     {
         _dirty = true;
-        if (AutoSave) SaveLocked();
+        if (!AutoSave) return;
+        if (WriteInBackground) RequestWrite();
+        else SaveLocked();
     }
 
     /// <summary>Forgets what is in memory; the next read loads the file again.</summary>
     public void Reload()
     {
-        lock (_gate) { _loaded = false; _values.Clear(); }
+        lock (_gate)
+        {
+            // A write under way takes the values it was asked for, not an empty table.
+            while (_writeWanted || _writing) Monitor.Wait(_gate);
+            _loaded = false;
+            _values.Clear();
+        }
     }
 
     private object? Get(string key)
@@ -208,7 +227,9 @@ public sealed class SettingsStore
         }
     }
 
-    internal byte[] Serialize()
+    internal byte[] Serialize() => Serialize(_values.ToArray());
+
+    private static byte[] Serialize(KeyValuePair<string, object>[] values)
     {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -225,7 +246,7 @@ public sealed class SettingsStore
         void WriteSection(Utf8JsonWriter w, string name, Func<object, bool> pick, Action<Utf8JsonWriter, string, object> write)
         {
             w.WriteStartObject(name);
-            foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
                 if (pick(v)) write(w, k, v);
             w.WriteEndObject();
         }
@@ -236,7 +257,12 @@ public sealed class SettingsStore
 
     private void SaveLocked()
     {
-        var bytes = Serialize();
+        if (WriteBytes(Serialize())) _dirty = false;
+    }
+
+    /// <summary>The atomic replace; false (with the error logged) when the disk refused it.</summary>
+    private bool WriteBytes(byte[] bytes)
+    {
         var dir = System.IO.Path.GetDirectoryName(FilePath)!;
         try
         {
@@ -248,13 +274,14 @@ public sealed class SettingsStore
             }
             BeforeRename?.Invoke();
             File.Move(TempPath, FilePath, overwrite: true);
-            _dirty = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A full disk or a read-only folder must not take the game down; the old file stays as it was.
             Debug.LogError($"Settings could not be saved to {FilePath}: {e.Message}");
             TryDelete(TempPath);
+            return false;
         }
     }
 

@@ -152,4 +152,36 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1, s.GetInt("a")); // kept in memory for this run
         Assert.Contains(cap.Of(LogLevel.Error), l => l.StartsWith("Settings could not be saved to"));
     }
+
+    [Fact]
+    public void BackgroundWritesEndAtTheLastChangeAndKeepTheAtomicReplace()
+    {
+        var s = new SettingsStore(FilePath) { WriteInBackground = true };
+        for (int i = 1; i <= 50; i++) s.SetInt("level_count", i);
+        s.SetString("current_player_skin", "red");
+        s.Flush();
+        Assert.Equal(50, new SettingsStore(FilePath).GetInt("level_count"));
+        Assert.Equal("red", new SettingsStore(FilePath).GetString("current_player_skin"));
+
+        // A writer that dies before its rename leaves the old file whole, and the next change still lands.
+        s.BeforeRename = () => throw new SimulatedCrash();
+        s.SetInt("level_count", 51);
+        s.Flush();
+        Assert.Equal(50, new SettingsStore(FilePath).GetInt("level_count"));
+        s.BeforeRename = null;
+        s.SetInt("level_count", 52);
+        s.Flush();
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(52, new SettingsStore(FilePath).GetInt("level_count"));
+    }
+
+    [Fact]
+    public void ReloadWaitsForTheWriteUnderWay()
+    {
+        var s = new SettingsStore(FilePath) { WriteInBackground = true };
+        s.SetInt("level_count", 7);
+        s.Reload();
+        Assert.Equal(7, s.GetInt("level_count"));
+        Assert.Equal(7, new SettingsStore(FilePath).GetInt("level_count"));
+    }
 }

@@ -39,7 +39,10 @@ public static class CombatResources
     }
 
     /// <summary>A small dark-red spray that is gone after a second; sprays are reused, so hits allocate nothing.</summary>
-    public static readonly Prefab HitEffect = new("Blood_Impact_Small", scene => scene.GetSystem<EffectPool>().Take("Blood_Impact_Small", BuildHitEffect));
+    // Kept as one delegate: converting the method on every hit would allocate one each time.
+    private static readonly Func<Scene, GameObject> HitEffectBuilder = BuildHitEffect;
+
+    public static readonly Prefab HitEffect = new("Blood_Impact_Small", scene => scene.GetSystem<EffectPool>().Take("Blood_Impact_Small", HitEffectBuilder));
 
     private static GameObject BuildHitEffect(Scene scene)
     {
