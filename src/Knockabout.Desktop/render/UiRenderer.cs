@@ -117,6 +117,12 @@ internal sealed class UiRenderer
         float size = MathF.Max(1f, txt.FontSize * Scale(txt));
         var content = txt.WordWrap ? _text.Wrap(txt.Content, size, r.Width) : txt.Content;
         var measured = _text.Measure(content, size);
+        if (txt.BestFit && (measured.X > r.Width || measured.Y > r.Height) && measured.X > 0f && measured.Y > 0f)
+        {
+            size = MathF.Max(size * 0.5f, size * MathF.Min(r.Width / measured.X, r.Height / measured.Y));
+            content = txt.WordWrap ? _text.Wrap(txt.Content, size, r.Width) : txt.Content;
+            measured = _text.Measure(content, size);
+        }
         float x = ((int)txt.Alignment % 3) switch
         {
             0 => r.X,

@@ -13,6 +13,9 @@ public sealed class HealthbarsController : Behaviour
     public Prefab? prefabEnemyHealtbar;
     public Prefab? prefabBossHealtbar;
 
+    /// <summary>The canvas the bars hang on, once made.</summary>
+    public Canvas? BarsCanvas { get; private set; }
+
     protected override void Start()
     {
         var player = GameObject.FindWithTag("Player");
@@ -26,6 +29,7 @@ public sealed class HealthbarsController : Behaviour
             return;
         }
         var canvas = Instantiate(prefabHealthbarsCanvas);
+        BarsCanvas = canvas.GetComponent<Canvas>();
 
         if (player != null && prefabPlayerHealtbar != null) CreateBar(player, prefabPlayerHealtbar, canvas);
         if (boss != null && prefabBossHealtbar != null) CreateBar(boss, prefabBossHealtbar, canvas);

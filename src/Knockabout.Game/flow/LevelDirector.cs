@@ -226,6 +226,9 @@ public sealed partial class LevelDirector : Behaviour
         screens.Show(name);
         // The stick and strike buttons belong to the fight (and to the title, whose stick starts it).
         controls?.SetActive(name is GameScreens.Title or GameScreens.Hud);
+        // The bars stay out of the result screens (hidden, not stopped: a continue brings them back as they were).
+        var bars = GameObject.Scene.FindObjectOfType<HealthbarsController>()?.BarsCanvas;
+        if (bars != null) bars.Enabled = name is GameScreens.Title or GameScreens.Hud;
     }
 
     public void BeginFight()

@@ -10,8 +10,8 @@ namespace Knockabout.Platform;
 /// </summary>
 public static class PhysicsWarmUp
 {
-    /// <summary>Steps the throwaway world; call once at start-up, before the first level is built.</summary>
-    public static void Run(int steps = 120)
+    /// <summary>Steps the throwaway world; call once at start-up, before the first level is built. Returns the contacts that began in it.</summary>
+    public static long Run(int steps = 120)
     {
         var previous = Scene.CurrentOrNull;
         var scene = new Scene(0);
@@ -25,6 +25,7 @@ public static class PhysicsWarmUp
                 world.Step(0.02f);
                 Physics.Raycast(ray, out _, 10f);
             }
+            return world.ContactsBegun;
         }
         finally
         {

@@ -53,6 +53,23 @@ public sealed partial class PhysicsWorld : SceneSystem
         World.BroadPhaseFilter = this;
         World.NarrowPhaseFilter = this;
         _onBeginCollide = OnBeginCollide;
+        PrewarmContacts(ContactPoolSize);
+    }
+
+    /// <summary>Contact pairs made room for when the world is created.</summary>
+    public const int ContactPoolSize = 128;
+
+    // Jitter2 grows its pool of contact pairs (and their table) as pairs first meet, which allocated
+    // a little in the first exchanges of every fight; making and dropping them once up front sizes it.
+    private void PrewarmContacts(int count)
+    {
+        var a = World.CreateRigidBody();
+        var b = World.CreateRigidBody();
+        var made = new Jitter2.Dynamics.Arbiter[count];
+        for (int i = 0; i < count; i++) World.GetOrCreateArbiter(ulong.MaxValue - 1, ulong.MaxValue - 2 - (ulong)i, a, b, out made[i]);
+        for (int i = 0; i < count; i++) World.Remove(made[i]);
+        World.Remove(a);
+        World.Remove(b);
     }
 
     // Jitter2 asks the same pair filter in its sweep passes as in its contact pass, and says which

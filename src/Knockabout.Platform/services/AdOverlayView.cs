@@ -165,6 +165,7 @@ public sealed class AdOverlayView : Behaviour
         button.OnClick.AddListener(() => _network?.ClickAdView(unit));
         var label = Label(creative.Transform, "Label", 14f, new Vector2(0.5f, 0.5f), Vector2.Zero);
         label.RectTransform.Stretch();
+        label.WordWrap = label.BestFit = true; // a long headline keeps inside its creative
         bar.SetActive(false);
         return (bar, rect, image, cRect, label);
     }

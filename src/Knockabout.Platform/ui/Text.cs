@@ -20,4 +20,6 @@ public sealed class Text : Graphic
     public bool Outline { get; set; }
     /// <summary>Break lines at spaces so they fit the rectangle's width.</summary>
     public bool WordWrap { get; set; }
+    /// <summary>Shrink the glyphs (down to half their size) when the text would not fit the rectangle.</summary>
+    public bool BestFit { get; set; }
 }

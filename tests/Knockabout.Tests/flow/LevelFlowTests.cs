@@ -49,6 +49,7 @@ public class LevelFlowTests
 
         public void Run(float seconds) => Loop.RunFor(seconds);
         public string Showing => Director.screens!.Showing;
+        public bool BarsShown => Scene.FindObjectOfType<HealthbarsController>()!.BarsCanvas!.Enabled;
         public HitController Enemy(int i = 0) => Director.Opponents[i];
 
         public void Dispose()
@@ -70,6 +71,7 @@ public class LevelFlowTests
         rig.Run(0.1f);
         Assert.Equal(GameScreens.Hud, rig.Showing);
         Assert.True(rig.Director.FightStarted);
+        Assert.True(rig.BarsShown);
 
         rig.Enemy().dead = true;
         rig.Run(0.5f);
@@ -77,6 +79,7 @@ public class LevelFlowTests
         Assert.Equal(1, rig.Host.Stats.Knockouts);
         rig.Run(1.2f);
         Assert.Equal(GameScreens.Win, rig.Showing);
+        Assert.False(rig.BarsShown); // the result screen stands alone
         Assert.Equal(new[] { "win" }, rig.Host.Outcomes);
         Assert.Equal(2, Settings.GetInt(LevelDirector.CurrentLevelKey));
 
@@ -95,6 +98,7 @@ public class LevelFlowTests
         rig.Director.Player!.dead = true;
         rig.Run(2f);
         Assert.Equal(GameScreens.Lose, rig.Showing);
+        Assert.False(rig.BarsShown);
         Assert.Equal(new[] { "lose" }, rig.Host.Outcomes);
         rig.Director.screens!.RetryButton.Press();
         Assert.Equal(new[] { 4 }, rig.Host.Requested);

@@ -68,6 +68,7 @@ public class LevelFlowServicesTests
         s.Loop.RunFor(15.2f);
         Assert.False(director.Player.dead);               // revived on the reward
         Assert.Equal("Fight", flow.ActiveStateName);
+        Assert.True(s.Scene.FindObjectOfType<HealthbarsController>()!.BarsCanvas!.Enabled); // the bars are back
         net.CloseFullScreen();
         s.Loop.RunFor(0.2f);
         Assert.Equal(1f, s.Scene.Clock.TimeScale);
