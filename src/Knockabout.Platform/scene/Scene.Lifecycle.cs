@@ -93,15 +93,19 @@ public sealed partial class Scene
         if (_pendingStart.Count == 0) return;
         // Starts may create more components; those start next frame.
         int n = _pendingStart.Count;
+        bool anyStarted = false;
         for (int i = 0; i < n && i < _pendingStart.Count; i++)
         {
             var b = _pendingStart[i];
             if (b.destroyed || b.started) continue;
             if (!b.IsActiveAndEnabled) continue;
             b.started = true;
+            anyStarted = true;
             Safe(b, static x => x.InvokeStart());
         }
-        _pendingStart.RemoveAll(static b => b.started || b.destroyed);
+        // Switched-off behaviours wait here for the whole fight; sweep only when something started
+        // (destroyed ones go with the end-of-frame compaction).
+        if (anyStarted) _pendingStart.RemoveAll(static b => b.started || b.destroyed);
     }
 
     internal void RunFixedUpdate()
