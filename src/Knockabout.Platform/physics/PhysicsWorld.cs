@@ -76,6 +76,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     // only through an internal flag; without it every pass counts as the contact pass.
     private readonly Func<bool>? _sweepPass;
     private bool InSweepPass => _sweepPass != null && _sweepPass();
+    internal bool CanTellSweepPass => _sweepPass != null;
 
     private static Func<bool>? SweepPassProbe(World world)
     {

@@ -302,6 +302,9 @@ public class PhysicsLifetimeTests
         arm.GameObject.AddComponent<FixedJoint>().ConnectedBody = fist;
         Steps(world, 40);
         Assert.True(fist.Transform.Position.X < 0.5f, $"the fist ended at x = {fist.Transform.Position.X}");
+        // Telling the sweep passes apart leans on a flag inside the physics library: an upgrade that
+        // drops it would quietly make every fight sweep its own limbs again.
+        Assert.True(world.CanTellSweepPass);
     }
 
     [Fact]
