@@ -9,7 +9,8 @@ internal static class HeadlessHost
     {
         using var session = new Session(options);
         // Frames come back to back here, so let the code finish compiling first (the level built meanwhile).
-        warmUp?.Wait(TimeSpan.FromSeconds(10));
+        try { warmUp?.Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { /* only a warm-up: the code compiles as it runs */ }
         while (!session.LimitReached(headless: true))
             session.Tick(GameLoop.DefaultFrame);
         Summary.Report(session, frames: null);

@@ -40,4 +40,24 @@ public class LogFileTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void AnErrorIsOnDiskBeforeTheCallReturnsWithTheLinesBeforeIt()
+    {
+        var dir = Directory.CreateTempSubdirectory("knockabout-log-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "now.log");
+            using var sink = new FileLogSink(path);
+            sink.Write(new LogEntry(LogLevel.Info, "queued before the error", null, DateTime.UtcNow));
+            sink.Write(new LogEntry(LogLevel.Error, "the crash", null, DateTime.UtcNow));
+            // A crash right after must not lose its cause: read while the sink is still open.
+            using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var lines = new StreamReader(read).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            int info = Array.FindIndex(lines, l => l.EndsWith("INFO  queued before the error"));
+            int error = Array.FindIndex(lines, l => l.EndsWith("ERROR the crash"));
+            Assert.True(info >= 0 && error > info, string.Join(" | ", lines));
+        }
+        finally { dir.Delete(true); }
+    }
 }
