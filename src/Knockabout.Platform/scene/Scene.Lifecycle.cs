@@ -17,7 +17,7 @@ public sealed partial class Scene
     internal void OnComponentAdded(Component c)
     {
         c.OnAddedInternal();
-        foreach (var s in _systems) s.ComponentAdded(c);
+        foreach (var s in _systemPass) s.ComponentAdded(c);
         if (c is not Behaviour b) return;
         b.callbacks = Behaviour.MaskFor(b.GetType());
         _behaviours.Add(b);
@@ -118,7 +118,8 @@ public sealed partial class Scene
             if (b.destroyed || !b.started || !b.Enabled || !b.GameObject.cachedActive) continue;
             try { b.InvokeFixedUpdate(); } catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
         }
-        for (int s = 0; s < _systems.Count; s++) _systems[s].FixedStep();
+        var systems = _systemPass;
+        for (int s = 0; s < systems.Length; s++) systems[s].FixedStep();
     }
 
     internal void RunUpdate()
@@ -137,7 +138,8 @@ public sealed partial class Scene
     {
         Routines.Step();
         Invokes.Step();
-        for (int s = 0; s < _systems.Count; s++) _systems[s].AfterUpdate();
+        var systems = _systemPass;
+        for (int s = 0; s < systems.Length; s++) systems[s].AfterUpdate();
     }
 
     internal void RunLateUpdate()
@@ -150,7 +152,8 @@ public sealed partial class Scene
             if (b.destroyed || !b.started || !b.Enabled || !b.GameObject.cachedActive) continue;
             try { b.InvokeLateUpdate(); } catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
         }
-        for (int s = 0; s < _systems.Count; s++) _systems[s].AfterLateUpdate();
+        var systems = _systemPass;
+        for (int s = 0; s < systems.Length; s++) systems[s].AfterLateUpdate();
     }
 
     /// <summary>Delivers a callback to a behaviour, logging (or in tests rethrowing) what it throws.</summary>
@@ -202,7 +205,8 @@ public sealed partial class Scene
             _objects.RemoveAll(IsDestroyedObject);
             foreach (var list in _byTag.Values) list.RemoveAll(IsDestroyedObject);
         }
-        for (int s = 0; s < _systems.Count; s++) _systems[s].EndOfFrame();
+        var systems = _systemPass;
+        for (int s = 0; s < systems.Length; s++) systems[s].EndOfFrame();
     }
 
     /// <summary>Destroys at once instead of at the end of the frame (scene teardown, tests).</summary>
@@ -256,7 +260,8 @@ public sealed partial class Scene
             Invokes.Cancel(b, null);
         }
         c.OnRemovedInternal();
-        for (int s = 0; s < _systems.Count; s++) _systems[s].ComponentRemoved(c);
+        var systems = _systemPass;
+        for (int s = 0; s < systems.Length; s++) systems[s].ComponentRemoved(c);
         c.destroyed = true;
         _needsCompaction = true;
     }

@@ -68,7 +68,13 @@ public sealed partial class Scene
         int i = 0;
         while (i < _systems.Count && _systems[i].Order <= system.Order) i++;
         _systems.Insert(i, system);
+        _systemPass = _systems.ToArray();
     }
+
+    // What a pass over the systems walks: a system made during a pass (a first hit asking for the
+    // camera shake mid-step) joins from the next pass instead of shifting the list under the loop,
+    // which ran the system after it twice.
+    private SceneSystem[] _systemPass = Array.Empty<SceneSystem>();
 
     internal List<SceneSystem> Systems => _systems;
 
