@@ -70,10 +70,10 @@ public class WeaponFightTests
         Assert.True(enemyBar.GetFloat("tempValue") < 100f);
 
         hand.DetachWeapon();
-        float y = weapon.Transform.Position.Y;
         loop.RunFor(1.5f);
         Assert.Null(weapon.Transform.Parent);
-        Assert.True(weapon.Transform.Position.Y < y, "a let-go weapon falls");
+        // Free of the hand: it falls away or, bouncing off the opponent it hits, flies off; held, it would stay in the palm.
+        Assert.True(Vector3.Distance(weapon.Transform.Position, hand.Transform.Position) > 0.3f, "a let-go weapon leaves the hand");
         Assert.False(hand.attached);
         Assert.Null(hand.GetComponent<FixedJoint>());
         dir.Delete(true);

@@ -62,6 +62,32 @@ public class LifecycleTests
         Assert.Equal(50, scene.Clock.FixedStepCount);
     }
 
+    private sealed class Early : SceneSystem { public override int Order => -10; }
+
+    // Like the physics: late in the pass, and what it notifies can make a new system.
+    private sealed class Counter : SceneSystem
+    {
+        public int Steps;
+        public override int Order => 100;
+        public override void FixedStep()
+        {
+            Steps++;
+            Scene.GetSystem<Early>();
+        }
+    }
+
+    // A system made during a pass over the systems (a first hit's camera shake, made in a contact
+    // notice) joins from the next pass: the pass must not run a later system twice.
+    [Fact]
+    public void ASystemMadeDuringAPassDoesNotRunTheOthersTwice()
+    {
+        var scene = new Scene();
+        var loop = new GameLoop(scene);
+        var counter = scene.GetSystem<Counter>();
+        for (int i = 0; i < 60; i++) loop.Tick(1f / 60f);
+        Assert.Equal(50, counter.Steps);
+    }
+
     [Fact]
     public void TagLookupsFollowCreationOrderAndSkipDestroyed()
     {
