@@ -28,6 +28,9 @@ public sealed partial class ConfigurableJoint
     private HingeAngle? _yzServo;       // soft swing rows, twist left free: the swing drive
     private AngularServo? _yzCapped;    // the swing drive when its maximum force is finite
     private Constraint? _angularLock;
+    private TwistAngle? _twist;          // the twist limit (kept, switched off, while the twist is free)
+    private ConeLimit? _cone;            // the swing limit when both swing limits are equal
+    private EllipticalConeLimit? _ellipse;
 
     internal override void OnConnectedChanged()
     {
@@ -111,6 +114,9 @@ public sealed partial class ConfigurableJoint
         BuildLinear(w, b1, b2, own, other, frameWorld);
 
         _angularLock = null;
+        _twist = null;
+        _cone = null;
+        _ellipse = null;
         bool yLocked = _aym == ConfigurableJointMotion.Locked, zLocked = _azm == ConfigurableJointMotion.Locked;
         if (_axm == ConfigurableJointMotion.Locked && yLocked && zLocked)
         {
@@ -136,6 +142,7 @@ public sealed partial class ConfigurableJoint
                     var c = w.World.CreateConstraint<ConeLimit>(b1, b2);
                     c.Initialize(ax, new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(ly)));
                     Add(c);
+                    _cone = c;
                 }
                 else
                 {
@@ -145,6 +152,7 @@ public sealed partial class ConfigurableJoint
                         new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(ly)),
                         new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(lz)));
                     Add(e);
+                    _ellipse = e;
                 }
             }
             if (_axm != ConfigurableJointMotion.Free)
@@ -153,6 +161,7 @@ public sealed partial class ConfigurableJoint
                 if (_axm == ConfigurableJointMotion.Locked) t.Initialize(ax, ax);
                 else t.Initialize(ax, ax, TwistLimit());
                 Add(t);
+                _twist = t;
             }
         }
 
@@ -230,6 +239,41 @@ public sealed partial class ConfigurableJoint
             _plane.Initialize(axis, connectedWorld.J(), anchorWorld.J(), LinearLimit.Fixed);
             Add(_plane);
         }
+    }
+
+    /// <summary>
+    /// A change of angular motion that keeps the joint's kind of constraints (a punch frees the
+    /// shoulder's twist and one swing axis, the recovery limits them again) is made on the standing
+    /// constraints: the swing limit takes its new angles, the twist limit is switched off or on.
+    /// Rebuilding them on every strike cost ~50 µs and new constraints each time. False: rebuild.
+    /// </summary>
+    private bool TryRetuneAngular()
+    {
+        if (dirty || constraints.Count == 0 || world == null) return false;
+        for (int i = 0; i < constraints.Count; i++) if (!constraints[i].IsValid) return false;
+        bool yLocked = _aym == ConfigurableJointMotion.Locked, zLocked = _azm == ConfigurableJointMotion.Locked;
+        // Only the limits kind (not a fixed or hinged angle), with the same drives standing.
+        if (_angularLock != null || (yLocked && zLocked)) return false;
+        if ((_axm != ConfigurableJointMotion.Locked) != (_xServo != null)) return false;
+        if (_axm == ConfigurableJointMotion.Locked) return false; // a locked twist is built differently
+        bool swingFree = _aym == ConfigurableJointMotion.Free && _azm == ConfigurableJointMotion.Free;
+        float ly = SwingLimit(_aym, _limY.Limit), lz = SwingLimit(_azm, _limZ.Limit);
+        bool cone = !swingFree && MathF.Abs(ly - lz) < 1e-6f;
+        bool ellipse = !swingFree && !cone;
+        if (cone != (_cone != null) || ellipse != (_ellipse != null)) return false;
+        bool twistLimited = _axm == ConfigurableJointMotion.Limited;
+        if (twistLimited && _twist == null) return false;
+
+        if (_cone != null) _cone.Limit = new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(ly));
+        if (_ellipse != null)
+            _ellipse.SetLimits(new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(ly)),
+                new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(lz)));
+        if (_twist != null)
+        {
+            if (twistLimited) _twist.Limit = TwistLimit();
+            if (_twist.IsEnabled != twistLimited) _twist.IsEnabled = twistLimited;
+        }
+        return true;
     }
 
     private AngularLimit TwistLimit()

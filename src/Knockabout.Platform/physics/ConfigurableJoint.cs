@@ -49,9 +49,9 @@ public sealed partial class ConfigurableJoint : Joint
     public ConfigurableJointMotion XMotion { get => _xm; set { _xm = value; Rebuild(); } }
     public ConfigurableJointMotion YMotion { get => _ym; set { _ym = value; Rebuild(); } }
     public ConfigurableJointMotion ZMotion { get => _zm; set { _zm = value; Rebuild(); } }
-    public ConfigurableJointMotion AngularXMotion { get => _axm; set { _axm = value; Rebuild(); } }
-    public ConfigurableJointMotion AngularYMotion { get => _aym; set { _aym = value; Rebuild(); } }
-    public ConfigurableJointMotion AngularZMotion { get => _azm; set { _azm = value; Rebuild(); } }
+    public ConfigurableJointMotion AngularXMotion { get => _axm; set { if (_axm == value) return; _axm = value; AngularMotionChanged(); } }
+    public ConfigurableJointMotion AngularYMotion { get => _aym; set { if (_aym == value) return; _aym = value; AngularMotionChanged(); } }
+    public ConfigurableJointMotion AngularZMotion { get => _azm; set { if (_azm == value) return; _azm = value; AngularMotionChanged(); } }
 
     public SoftJointLimit LowAngularXLimit { get => _lowX; set { _lowX = value; Rebuild(); } }
     public SoftJointLimit HighAngularXLimit { get => _highX; set { _highX = value; Rebuild(); } }
@@ -66,6 +66,11 @@ public sealed partial class ConfigurableJoint : Joint
             world?.SyncIfNeeded();
             return JointSpaceDelta();
         }
+    }
+
+    private void AngularMotionChanged()
+    {
+        if (!TryRetuneAngular()) Rebuild();
     }
 
     private void Rebuild()

@@ -216,6 +216,44 @@ public class JointTests
         Assert.InRange(MathF.Abs(2f * MathF.Atan2(q.X, q.W)) * 180f / MathF.PI, 5f, 11f); // stopped by the twist limit
     }
 
+    // A punch frees the shoulder's twist and one swing axis and the recovery limits them again; the
+    // joint is retuned in place for that, and must hold and let go exactly as when built so.
+    [Theory]
+    [InlineData(false)] // the swing: hangs on its 45° limit, freed drops down, limited again is pushed back
+    [InlineData(true)]  // the twist (no gravity, spun): stopped at 10°, freed turns on, limited again is brought back
+    public void FreeingAndLimitingSwingAndTwistAgainTakesEffectAtOnce(bool twist)
+    {
+        var (_, _, world) = NewWorld();
+        if (twist) world.Gravity = Vector3.Zero;
+        var (limb, j) = Limb(1f, Vector3.UnitX, Vector3.UnitY);
+        j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Limited;
+        j.AngularYLimit = new SoftJointLimit(20f);
+        j.AngularZLimit = new SoftJointLimit(45f);
+        j.LowAngularXLimit = new SoftJointLimit(-10f);
+        j.HighAngularXLimit = new SoftJointLimit(10f);
+        float Angle()
+        {
+            if (!twist) return PitchDown(limb) * 180f / MathF.PI;
+            var q = j.CurrentJointRotation;
+            return MathF.Abs(2f * MathF.Atan2(q.X, q.W)) * 180f / MathF.PI;
+        }
+        void Spin() { if (twist) limb.AngularVelocity = new Vector3(3f, 0, 0); }
+
+        Spin();
+        Steps(world, 50);
+        float held = Angle();
+        Assert.InRange(held, twist ? 7f : 42f, twist ? 12f : 48f);
+        j.AngularXMotion = j.AngularZMotion = ConfigurableJointMotion.Free;
+        Spin();
+        float furthest = 0f;
+        for (int i = 0; i < 30; i++) { world.Step(0.02f); furthest = MathF.Max(furthest, Angle()); }
+        Assert.True(furthest > held + 20f, $"freed, it should go on past {held:0}°, but it reached {furthest:0}°");
+        j.AngularXMotion = j.AngularZMotion = ConfigurableJointMotion.Limited;
+        if (twist) limb.AngularVelocity = Vector3.Zero;
+        Steps(world, 60);
+        Assert.InRange(Angle(), 0f, held + 3f);
+    }
+
     [Theory]
     [InlineData(4f, 30f)]    // turning +X stops at the high limit
     [InlineData(-4f, -5f)]   // turning −X stops at the low limit
