@@ -67,6 +67,9 @@ public sealed class Hand : Behaviour
         if (d == null) return;
         var target = d.hitController;
         if (target == null || hitController == null) return;
+        // A blow already on its way when its fighter was knocked out lands without effect: the fight
+        // is over for that fighter, and it could otherwise knock the winner out after the result.
+        if (hitController.dead) return;
 
         // A scripted animation of the player's fighter lands every contact it makes.
         if (ownRoot.CompareTag("RootPlayer") && redirector != null && redirector.ragdollCharacter != null

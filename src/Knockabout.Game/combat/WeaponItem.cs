@@ -44,6 +44,8 @@ public sealed class WeaponItem : Behaviour
     {
         Debug.Log(ChildCollidedLine, this);
         if (hitController == null) return;
+        // A knocked-out holder's swing (or its weapon still flying) deals nothing: its fight is over.
+        if (hitController.dead) return;
         // Every bounce of a let-go weapon is an attack of its own.
         if (throwed) hitController.Attack();
         else if (!attacked) return;

@@ -37,6 +37,7 @@ public class HitRulesTests
         { "noRedirector", "a root without a redirector" },
         { "unlisted", "a body part not in hitBodyParts" },
         { "weapon", "a loose weapon" },
+        { "knockedOut", "a blow from a fighter knocked out while it was on its way" },
     };
 
     [Theory]
@@ -64,6 +65,7 @@ public class HitRulesTests
                 other.AddComponent<SphereCollider>();
                 break;
             case "unlisted": other = rig.Player.Unlisted; break;
+            case "knockedOut": rig.Enemy.Hit.dead = true; break;
             case "weapon":
                 other = new GameObject("Bat") { Tag = "Weapon" };
                 other.AddComponent<SphereCollider>();

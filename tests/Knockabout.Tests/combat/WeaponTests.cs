@@ -148,6 +148,12 @@ public class WeaponTests
         a.Rig.Player.Hit.Attack();
         a.Contact(a.Rig.Enemy.Torso);
         Assert.Equal(70f, a.Rig.Health(a.Rig.Enemy));
+
+        // Its holder knocked out mid-swing: the blow lands without effect.
+        a.Item.attacked = true;
+        a.Rig.Player.Hit.dead = true;
+        a.Contact(a.Rig.Enemy.Torso);
+        Assert.Equal(70f, a.Rig.Health(a.Rig.Enemy));
     }
 
     [Fact]
