@@ -252,10 +252,10 @@ public sealed partial class ConfigurableJoint
         if (dirty || constraints.Count == 0 || world == null) return false;
         for (int i = 0; i < constraints.Count; i++) if (!constraints[i].IsValid) return false;
         bool yLocked = _aym == ConfigurableJointMotion.Locked, zLocked = _azm == ConfigurableJointMotion.Locked;
-        // Only the limits kind (not a fixed or hinged angle), with the same drives standing.
+        // Only the limits kind (not a fixed or hinged angle) with a twist that is not locked (built
+        // differently) and its twist drive standing.
         if (_angularLock != null || (yLocked && zLocked)) return false;
-        if ((_axm != ConfigurableJointMotion.Locked) != (_xServo != null)) return false;
-        if (_axm == ConfigurableJointMotion.Locked) return false; // a locked twist is built differently
+        if (_axm == ConfigurableJointMotion.Locked || _xServo == null) return false;
         bool swingFree = _aym == ConfigurableJointMotion.Free && _azm == ConfigurableJointMotion.Free;
         float ly = SwingLimit(_aym, _limY.Limit), lz = SwingLimit(_azm, _limZ.Limit);
         bool cone = !swingFree && MathF.Abs(ly - lz) < 1e-6f;
