@@ -102,5 +102,14 @@ public static class PhysicsWarmUp
             go.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
             go.AddComponent<Rigidbody>();
         }
+        // A row of crates on the floor: more touching pairs at once than the solver's small-list
+        // sorting handles, as in a clinch with both fighters down.
+        for (int i = 0; i < 24; i++)
+        {
+            var go = new GameObject(scene, "crate" + i);
+            go.Transform.Position = new Vector3(-6f + i * 0.5f, 0.1f, 5f);
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+            go.AddComponent<Rigidbody>();
+        }
     }
 }

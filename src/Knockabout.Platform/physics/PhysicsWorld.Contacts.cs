@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         var ra = ca.owner;
         var rb = cb.owner;
         if (ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb)) return false;
-        if (InSweepPass && !WorthSweeping(ra, rb)) return false;
+        if (InSweepPass && !WorthSweeping(ra, rb, ca.IsTrigger || cb.IsTrigger)) return false;
         return true;
     }
 
@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     // in the step (slower, the contact pass sees them before either gets past the other's middle),
     // and never within one jointed chain: the joints keep its parts from travelling far against each
     // other, and a fighter's own limbs were most of the sweeps.
-    private bool WorthSweeping(Rigidbody? ra, Rigidbody? rb)
+    private bool WorthSweeping(Rigidbody? ra, Rigidbody? rb, bool trigger)
     {
         if (ra != null && rb != null && ra.chain != null && ReferenceEquals(ra.chain, rb.chain)) return false;
         float reach = 0f, room = 0f;
@@ -77,7 +77,24 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             reach += d.AngularVelocity.Length() * rb.sweepReach;
             room += rb.sweepThickness;
         }
-        return (rel.Length() + reach) * _stepLength > SweepGate * room;
+        if ((rel.Length() + reach) * _stepLength <= SweepGate * room) return false;
+        // A trigger's own shape may lie outside the reach, which counts solid shapes only.
+        return trigger || ra == null || rb == null || ra.body == null || rb.body == null || MayMeet(ra, rb);
+    }
+
+    // Each body lies inside a sphere about its centre of mass however it turns, so two bodies whose
+    // centres never come closer in the step than the two reaches cannot touch in it (parts flung
+    // apart or past each other by a knockout blow). Cheaper than the sweep's own first distance test.
+    private bool MayMeet(Rigidbody ra, Rigidbody rb)
+    {
+        ref var a = ref ra.handle.Data;
+        ref var b = ref rb.handle.Data;
+        var p = (b.Position - a.Position).N();
+        var v = (b.Velocity - a.Velocity).N();
+        float vv = v.LengthSquared();
+        float t = vv > 1e-12f ? Math.Clamp(-Vector3.Dot(p, v) / vv, 0f, _stepLength) : 0f;
+        float reach = ra.sweepReach + rb.sweepReach;
+        return (p + v * t).LengthSquared() <= reach * reach;
     }
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

@@ -18,10 +18,12 @@ public sealed partial class PhysicsWorld : SceneSystem
     public const int DefaultSolverIterations = 6;
     public const int DefaultRelaxationIterations = 4;
     /// <summary>
-    /// Sweep passes per step for continuous bodies (Jitter2's own default). In a fight they are most
-    /// of the step's cost, but one or two passes let fists slip past heads (see ARCHITECTURE.md).
+    /// Sweep passes per step for continuous bodies. Each pass keeps one first impact per swept shape
+    /// and re-sweeps everything after it; with a fighter's own limbs no longer swept against each
+    /// other the first pass finds the blow, and a second catches what the blow then deflects into
+    /// (Jitter2's default of 4 cost a quarter of a fight's frame for no measured difference).
     /// </summary>
-    public const int DefaultCcdPasses = 4;
+    public const int DefaultCcdPasses = 2;
 
     private readonly List<Rigidbody> _bodies = new(64);
     internal readonly List<Rigidbody> attention = new(16);   // bodies with work before the next step

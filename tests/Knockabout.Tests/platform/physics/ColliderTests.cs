@@ -289,11 +289,16 @@ public class PhysicsLifetimeTests
 
     // Parts of one jointed chain are not swept against each other, but a fast part is still swept
     // against another chain: a fist against the other fighter's thin guard.
-    [Fact]
-    public void AFastPartOfAJointedChainIsStoppedByAThinBodyOfAnotherChain()
+    // Struck near its edge too, far from the guard's centre: only its far reach lets the pair be swept.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.9f)]
+    public void AFastPartOfAJointedChainIsStoppedByAThinBodyOfAnotherChain(float guardRaised)
     {
         var (_, _, world) = NewWorld();
-        var guard = Wall(0.5f, 0.02f).GameObject.AddComponent<Rigidbody>();
+        var wall = Wall(0.5f, 0.02f);
+        wall.Transform.Position += new Vector3(0, guardRaised, 0);
+        var guard = wall.GameObject.AddComponent<Rigidbody>();
         guard.IsKinematic = true;
         var fist = Shot(9.5f, CollisionDetectionMode.Continuous);
         var arm = Sphere("arm", new Vector3(-0.3f, 0, 0), 0.05f, 0.2f);
