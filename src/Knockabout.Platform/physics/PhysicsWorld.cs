@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 {
     /// <summary>Solver defaults for a 15-body humanoid at 0.02 s (see ARCHITECTURE.md, physics mapping).</summary>
     public const int DefaultSubsteps = 4;
-    public const int DefaultSolverIterations = 6;
+    public const int DefaultSolverIterations = 5;
     public const int DefaultRelaxationIterations = 4;
     /// <summary>
     /// Sweep passes per step for continuous bodies. Each pass keeps one first impact per swept shape
