@@ -24,6 +24,7 @@ public abstract class Collider : Component
     internal bool staticDirty, staticPoseDirty, moved;
     internal Vector3 relPos;                 // pose against the owner body when last built
     internal Quaternion relRot = Quaternion.Identity;
+    internal ColliderCore core;              // its solid in the body's frame, for quick separation tests
 
     public bool IsTrigger
     {
@@ -81,6 +82,7 @@ public abstract class Collider : Component
 
     internal static RigidBodyShape Place(Collider c, RigidBodyShape s, Vector3 offset, Quaternion turn)
     {
+        c.core = ColliderCore.Of(s, offset, turn);
         bool turned = MathF.Abs(turn.W) < 0.9999995f;
         if (!turned && offset.LengthSquared() < 1e-14f) return s;
         var m = JMatrix.CreateFromQuaternion(turn.J());

@@ -50,8 +50,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         var ra = ca.owner;
         var rb = cb.owner;
         if (ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb)) return false;
-        if (InSweepPass && !WorthSweeping(ra, rb, ca.IsTrigger || cb.IsTrigger)) return false;
-        return true;
+        if (ra == null && rb == null) return false; // two statics (the arena's floor and walls)
+        if (InSweepPass) return WorthSweeping(ra, rb, ca.IsTrigger || cb.IsTrigger);
+        // Most pairs whose boxes overlap do not touch (a guard beside the head, a knee above the
+        // floor): a quick test spares them the exact contact search, which would find nothing.
+        ref var da = ref ((RigidBodyShape)proxyA).RigidBody.Data;
+        ref var db = ref ((RigidBodyShape)proxyB).RigidBody.Data;
+        return !ColliderCore.Apart(ca.core, da.Position.N(), da.Orientation.N(), cb.core, db.Position.N(), db.Orientation.N());
     }
 
     // A sweep pass pair is swept only when the two may close more than their half-widths together
