@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f),
         };
         _sweepPass = SweepPassProbe(World);
+        PairTableShrunk = ShrinkPairTable(World, PairTableSize);
         World.BroadPhaseFilter = this;
         World.NarrowPhaseFilter = this;
         _onBeginCollide = OnBeginCollide;
@@ -85,6 +86,29 @@ public sealed partial class PhysicsWorld : SceneSystem
         var getter = typeof(World).GetProperty("IsDiscoveringCcdContacts",
             System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetGetMethod(true);
         return getter == null ? null : (Func<bool>)Delegate.CreateDelegate(typeof(Func<bool>), world, getter);
+    }
+
+    /// <summary>Slots of the broad phase's table of nearby pairs when the world is made.</summary>
+    public const int PairTableSize = 2048;
+
+    /// <summary>False when the physics library no longer lets the pair table start small.</summary>
+    internal bool PairTableShrunk { get; }
+
+    // Jitter2 walks every slot of its table of nearby pairs each step to find the pairs to test, and
+    // the table never has fewer than 16384 slots (128 KB): in a fight of two fighters that walk was a
+    // fifth of the step, for ~150 pairs. Started small, the table grows back by itself (to 16384 and
+    // on) when a scene holds more pairs than half its slots, so nothing is lost in a crowded scene.
+    private static bool ShrinkPairTable(World world, int slots)
+    {
+        const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var pairs = typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", any)?.GetValue(world.DynamicTree);
+        var table = pairs?.GetType().GetField("Slots", any);
+        var count = pairs?.GetType().GetProperty("Count", any);
+        if (pairs == null || table == null || count == null || !table.FieldType.IsArray) return false;
+        if (count.GetValue(pairs) is not int n || n != 0) return false;
+        table.SetValue(pairs, Array.CreateInstance(table.FieldType.GetElementType()!, slots));
+        return true;
     }
 
     /// <summary>The Jitter2 world (for tools and benchmarks; game code uses the components).</summary>

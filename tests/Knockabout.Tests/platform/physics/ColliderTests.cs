@@ -312,6 +312,19 @@ public class PhysicsLifetimeTests
         Assert.True(world.CanTellSweepPass);
     }
 
+    // The broad phase's table of nearby pairs starts small (walking its usual 16384 slots was a
+    // fifth of a fight's step); a crowd with more pairs than it has room for must still find them all.
+    [Fact]
+    public void ACrowdWithMorePairsThanTheTableStartsWithFindsThemAll()
+    {
+        var (_, _, world) = NewWorld();
+        Assert.True(world.PairTableShrunk);
+        const int n = 80; // 3160 pairs, over the 1024 the small table holds
+        for (int i = 0; i < n; i++) Sphere("ball" + i, new Vector3(i * 0.002f, 0, 0), 0.3f).UseGravity = false;
+        Steps(world, 1);
+        Assert.True(world.ContactsBegun >= n * (n - 1) / 2, $"{world.ContactsBegun} contacts began");
+    }
+
     [Fact]
     public void DestroyedColliderNoLongerCollides()
     {
