@@ -48,8 +48,8 @@ public sealed partial class Scene
 
     public T GetSystem<T>() where T : SceneSystem, new()
     {
-        for (int i = 0; i < _systems.Count; i++)
-            if (_systems[i] is T t) return t;
+        var found = FindSystem<T>();
+        if (found != null) return found;
         var s = new T { Scene = this };
         AddSystem(s);
         return s;
@@ -57,13 +57,34 @@ public sealed partial class Scene
 
     public T? FindSystem<T>() where T : SceneSystem
     {
+        // Looked up many times a frame (the screen's size by every laid-out element): remember
+        // where each kind was found rather than walking the list each time.
+        int id = SystemKind<T>.Id;
+        var known = _systemByKind;
+        if (id < known.Length && known[id] is T cached) return cached;
         for (int i = 0; i < _systems.Count; i++)
-            if (_systems[i] is T t) return t;
+        {
+            if (_systems[i] is not T t) continue;
+            if (id >= known.Length) Array.Resize(ref _systemByKind, Math.Max(id + 1, known.Length * 2));
+            _systemByKind[id] = t;
+            return t;
+        }
         return null;
+    }
+
+    private SceneSystem?[] _systemByKind = new SceneSystem?[16];
+
+    private static int _systemKinds;
+
+    private static class SystemKind<T>
+    {
+        public static readonly int Id = Interlocked.Increment(ref _systemKinds) - 1;
     }
 
     public void AddSystem(SceneSystem system)
     {
+        // A new system may come first for a kind already looked up.
+        Array.Clear(_systemByKind);
         system.Scene = this;
         int i = 0;
         while (i < _systems.Count && _systems[i].Order <= system.Order) i++;

@@ -16,7 +16,8 @@ public sealed class AdOverlayView : Behaviour
     private static readonly Color CloseColor = new(0.15f, 0.15f, 0.18f, 0.95f);
     private static readonly Color Creative = new(0.2f, 0.45f, 0.85f);
 
-    private readonly Dictionary<AdViewState, (GameObject bar, RectTransform barRect, Image barImage, RectTransform creative, Text label)> _views = new();
+    // One or two views: a list walked by reference is cheaper each frame than a table.
+    private readonly List<(AdViewState state, GameObject bar, RectTransform barRect, Image barImage, RectTransform creative, Text label)> _views = new(4);
     private SimulatedAdNetwork? _network;
     private GameObject _fullScreen = null!;
     private Text _headline = null!, _body = null!, _countdown = null!;
@@ -120,11 +121,11 @@ public sealed class AdOverlayView : Behaviour
 
     private void SyncViews(AdOverlay overlay)
     {
-        var list = overlay.Views;
+        var list = overlay._views;
         for (int i = 0; i < list.Count; i++)
         {
             var v = list[i];
-            if (!_views.TryGetValue(v, out var ui)) _views[v] = ui = BuildView(v);
+            var ui = ViewOf(v);
             bool show = v.Visible;
             if (ui.bar.ActiveSelf != show) ui.bar.SetActive(show);
             if (!show) continue;
@@ -143,6 +144,16 @@ public sealed class AdOverlayView : Behaviour
             if (!ReferenceEquals(ui.label.Content, v.Headline)) ui.label.Content = v.Loaded ? v.Headline : "";
             ui.label.FontSize = MathF.Max(8f, height * 0.4f);
         }
+    }
+
+    private (AdViewState state, GameObject bar, RectTransform barRect, Image barImage, RectTransform creative, Text label) ViewOf(AdViewState v)
+    {
+        for (int i = 0; i < _views.Count; i++)
+            if (ReferenceEquals(_views[i].state, v)) return _views[i];
+        var (bar, barRect, barImage, creative, label) = BuildView(v);
+        var ui = (v, bar, barRect, barImage, creative, label);
+        _views.Add(ui);
+        return ui;
     }
 
     private (GameObject, RectTransform, Image, RectTransform, Text) BuildView(AdViewState v)
