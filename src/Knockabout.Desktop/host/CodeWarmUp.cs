@@ -30,7 +30,7 @@ internal static class CodeWarmUp
                 {
                     // One that cannot be compiled ahead simply compiles on its first call.
                     var (m, inst) = methods[i];
-                    try { if (inst == null) RuntimeHelpers.PrepareMethod(m); else RuntimeHelpers.PrepareMethod(m, inst); }
+                    try { Prepare(m, inst); }
                     catch (Exception) { }
                 }
             }) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
@@ -38,6 +38,16 @@ internal static class CodeWarmUp
         }
         foreach (var t in threads) t.Join();
     });
+
+    /// <summary>Compiles one method (with its type arguments, for generic code) without calling it.</summary>
+    internal static void Prepare(RuntimeMethodHandle m, RuntimeTypeHandle[]? inst = null)
+    {
+        if (inst != null) { RuntimeHelpers.PrepareMethod(m, inst); return; }
+        // A method nothing has called or referenced yet has no entry point, and preparing it then
+        // does nothing (it compiled on its first call, mid-fight): make one first.
+        m.GetFunctionPointer();
+        RuntimeHelpers.PrepareMethod(m);
+    }
 
     private static List<(RuntimeMethodHandle, RuntimeTypeHandle[]?)> Collect(Assembly[] assemblies)
     {
