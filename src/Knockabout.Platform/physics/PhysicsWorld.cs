@@ -20,8 +20,9 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>
     /// Sweep passes per step for continuous bodies. Each pass keeps one first impact per swept shape
     /// and re-sweeps everything after it; with a fighter's own limbs no longer swept against each
-    /// other the first pass finds the blow, and a second catches what the blow then deflects into
-    /// (Jitter2's default of 4 cost a quarter of a fight's frame for no measured difference).
+    /// other the first pass finds the blow, and a second catches what the blow then deflects into.
+    /// Jitter2's default of 4 cost ~13 % more of a fight's frame; with 2 the boss's head is reached a
+    /// little less often (406 against 424 of 480 punches), one pass loses more (385).
     /// </summary>
     public const int DefaultCcdPasses = 2;
 
