@@ -18,17 +18,11 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     // Contacts and triggers that begin in the same step are delivered in collider-pair order: the order
     // the physics library reports them in varies from run to run, and the first of two blows landing together
     // (say on a shin and a thigh) is the one that counts.
-    private sealed class BegunOrder : IComparer<Begun>
-    {
-        public static readonly BegunOrder Instance = new();
-        public int Compare(Begun x, Begun y) => x.Pair.CompareTo(y.Pair);
-    }
-
-    private sealed class TriggerOrder : IComparer<(Collider a, Collider b)>
-    {
-        public static readonly TriggerOrder Instance = new();
-        public int Compare((Collider a, Collider b) x, (Collider a, Collider b) y) => PairKey(x.a, x.b).CompareTo(PairKey(y.a, y.b));
-    }
+    // Sorting through a comparer object makes a new delegate on every sort (~64 B each time two or
+    // more contacts begin in one step); a comparison made once does not.
+    private static readonly Comparison<Begun> BegunOrder = static (x, y) => x.Pair.CompareTo(y.Pair);
+    private static readonly Comparison<(Collider a, Collider b)> TriggerOrder =
+        static (x, y) => PairKey(x.a, x.b).CompareTo(PairKey(y.a, y.b));
 
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
@@ -213,7 +207,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     private void DeliverCollisions()
     {
         int used = 0;
-        if (_begun.Count > 1) _begun.Sort(BegunOrder.Instance);
+        if (_begun.Count > 1) _begun.Sort(BegunOrder);
         for (int n = 0; n < _begun.Count; n++)
         {
             var ev = _begun[n];
@@ -294,7 +288,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     {
         (_triggerPairsPrev, _triggerPairs) = (_triggerPairs, _triggerPairsPrev);
         _triggerPairs.Clear();
-        if (_triggerEntered.Count > 1) _triggerEntered.Sort(TriggerOrder.Instance);
+        if (_triggerEntered.Count > 1) _triggerEntered.Sort(TriggerOrder);
         for (int n = 0; n < _triggerEntered.Count; n++)
         {
             var (a, b) = _triggerEntered[n];
