@@ -100,7 +100,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly StreamWriter _writer;
     // Lines wait here for the writer thread, so logging mid-fight never waits for the disk.
     // Errors are written at once (with what waits before them): a crash must not lose its cause.
-    private readonly Queue<LogEntry> _queue = new();
+    // Room for a burst (a weapon logs every contact) while the writer is busy: growing it then made
+    // the game thread allocate ~100 KB mid-fight.
+    private readonly Queue<LogEntry> _queue = new(QueueRoom);
+    private const int QueueRoom = 4096;
     private readonly object _gate = new();
     private readonly object _fileGate = new();
     private readonly Thread _thread;

@@ -58,7 +58,18 @@ public sealed partial class PhysicsWorld : SceneSystem
         World.NarrowPhaseFilter = this;
         _onBeginCollide = OnBeginCollide;
         PrewarmContacts(ContactPoolSize);
+        // The notices handed to listeners are reused; made up front (with room for every number of
+        // contact points) the first blows of a fight do not make them.
+        for (int i = 0; i < CollisionPoolSize; i++)
+        {
+            var c = new Collision();
+            for (int n = 1; n <= 4; n++) c.UseContacts(n);
+            _collisionPool.Add(c);
+        }
     }
+
+    /// <summary>Collision notices made room for when the world is created (two per contact pair begun in a step).</summary>
+    public const int CollisionPoolSize = 32;
 
     /// <summary>Contact pairs made room for when the world is created.</summary>
     public const int ContactPoolSize = 128;
