@@ -9,7 +9,9 @@ public sealed partial class EventStore
     private const int MaxBatch = 256;
 
     private readonly object _gate = new();
-    private readonly Queue<PendingRow> _queue = new();
+    // Room for a burst of events (a level's start, a second wave) while the writer is busy on the
+    // database: growing the queue then allocated on the game thread mid-fight.
+    private readonly Queue<PendingRow> _queue = new(MaxBatch * 4);
     private readonly Thread _writerThread;
     private long _queued;
     private DateTime _lastStamp;
