@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using AdViewParts = (Knockabout.Platform.AdViewState state, Knockabout.Platform.GameObject bar, Knockabout.Platform.RectTransform barRect,
+    Knockabout.Platform.Image barImage, Knockabout.Platform.RectTransform creative, Knockabout.Platform.Text label);
 
 namespace Knockabout.Platform;
 
@@ -17,7 +19,7 @@ public sealed class AdOverlayView : Behaviour
     private static readonly Color Creative = new(0.2f, 0.45f, 0.85f);
 
     // One or two views: a list walked by reference is cheaper each frame than a table.
-    private readonly List<(AdViewState state, GameObject bar, RectTransform barRect, Image barImage, RectTransform creative, Text label)> _views = new(4);
+    private readonly List<AdViewParts> _views = new(4);
     private SimulatedAdNetwork? _network;
     private GameObject _fullScreen = null!;
     private Text _headline = null!, _body = null!, _countdown = null!;
@@ -146,17 +148,16 @@ public sealed class AdOverlayView : Behaviour
         }
     }
 
-    private (AdViewState state, GameObject bar, RectTransform barRect, Image barImage, RectTransform creative, Text label) ViewOf(AdViewState v)
+    private AdViewParts ViewOf(AdViewState v)
     {
         for (int i = 0; i < _views.Count; i++)
             if (ReferenceEquals(_views[i].state, v)) return _views[i];
-        var (bar, barRect, barImage, creative, label) = BuildView(v);
-        var ui = (v, bar, barRect, barImage, creative, label);
+        var ui = BuildView(v);
         _views.Add(ui);
         return ui;
     }
 
-    private (GameObject, RectTransform, Image, RectTransform, Text) BuildView(AdViewState v)
+    private AdViewParts BuildView(AdViewState v)
     {
         var bar = Element(v.Format == AdFormat.MRec ? "MREC" : "Banner", Transform, out var rect);
         if (v.Format == AdFormat.MRec) rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 60f), Vector2.Zero);
@@ -178,7 +179,7 @@ public sealed class AdOverlayView : Behaviour
         label.RectTransform.Stretch();
         label.WordWrap = label.BestFit = true; // a long headline keeps inside its creative
         bar.SetActive(false);
-        return (bar, rect, image, cRect, label);
+        return (v, bar, rect, image, cRect, label);
     }
 
     private void SyncDiagnostics(AdOverlay overlay)
