@@ -143,6 +143,9 @@ public sealed class AdOverlayView : Behaviour
                 ui.creative.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(v.SizeDp.X * scale, height));
                 ui.label.RectTransform.Stretch();
             }
+            // An empty slot (still loading, or no ad to fill it) is only the bar's background.
+            var creative = ui.creative.GameObject;
+            if (creative.ActiveSelf != v.Loaded) creative.SetActive(v.Loaded);
             if (!ReferenceEquals(ui.label.Content, v.Headline)) ui.label.Content = v.Loaded ? v.Headline : "";
             ui.label.FontSize = MathF.Max(8f, height * 0.4f);
         }

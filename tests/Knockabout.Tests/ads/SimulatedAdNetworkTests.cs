@@ -129,12 +129,13 @@ public class SimulatedAdNetworkTests
         Assert.Equal((1, 1), (clicks, hidden));
     }
 
+    // Until its ad has loaded the banner is an empty black bar, not a blank creative.
     [Fact]
     public void TheBannerIsABlackBarAlongTheBottom()
     {
         using var s = new ServicesScene();
         s.Scene.GetSystem<Display>().Report(1280, 720, 320f);
-        var net = Initialised(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1 });
+        var net = Initialised(new SimulatedAdNetwork.Options { LoadDelayMin = 1, LoadDelayMax = 1, FillRate = 1 });
         s.Hub.Ads = net;
         net.CreateAdView(AdFormat.Banner, "b", AdViewPosition.BottomCenter);
         net.SetAdViewBackgroundColor("b", new Vector4(0, 0, 0, 1));
@@ -144,7 +145,12 @@ public class SimulatedAdNetworkTests
         Assert.Equal(Color.Black, bar.Color);
         var r = bar.RectTransform.ScreenRect;
         Assert.Equal((0f, 0f, 1280f, 108f), (r.X, r.Y, r.Width, r.Height));
-        var creative = s.Scene.FindByName("Creative")!.GetComponent<Image>()!.RectTransform.ScreenRect;
+        var creativeObject = bar.Transform.Find("Creative")!.GameObject;
+        Assert.False(creativeObject.ActiveInHierarchy);
+        s.Loop.RunFor(1.2f, 0.1f);
+        Assert.True(creativeObject.ActiveInHierarchy);
+        Assert.NotEqual("", creativeObject.GetComponentInChildren<Text>()!.Content);
+        var creative = creativeObject.GetComponent<Image>()!.RectTransform.ScreenRect;
         Assert.Equal((320f, 0f, 320f * 2, 108f), (creative.X, creative.Y, creative.Width, creative.Height)); // 320 dp at 320 dpi, centred
     }
 
