@@ -60,7 +60,12 @@ public abstract class Collider : Component
         {
             world?.SyncIfNeeded();
             if (shape == null) return new Bounds(Transform.TransformPoint(_center), Vector3.Zero);
-            var b = shape.WorldBoundingBox;
+            // From the body's pose, not the broad phase's box: while a body is swept that box also
+            // covers the step's travel (a kicking foot's came out over a metre wide).
+            var body = shape.RigidBody;
+            Jitter2.LinearMath.JBoundingBox b;
+            if (body != null) shape.CalculateBoundingBox(body.Orientation, body.Position, out b);
+            else b = shape.WorldBoundingBox;
             return new Bounds(((b.Min + b.Max) * 0.5f).N(), (b.Max - b.Min).N());
         }
     }

@@ -182,6 +182,22 @@ public class ColliderTests
         Assert.Empty(br.Hits);
     }
 
+    // A fast continuous body is swept, and the broad phase's box for it then covers the whole step:
+    // its bounds (what the renderer sizes a shadow by) are the shape's own.
+    [Fact]
+    public void BoundsOfASweptBodyAreItsShapeNotItsTravel()
+    {
+        var (_, _, world) = NewWorld();
+        var ball = Sphere("ball", Vector3.Zero, 0.05f, 0.2f);
+        ball.UseGravity = false;
+        ball.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+        ball.Velocity = new Vector3(20f, 0, 0);
+        Steps(world, 2);
+        var b = ball.GetComponent<Collider>()!.Bounds;
+        Assert.InRange(b.Extents.X, 0.049f, 0.051f);
+        Assert.InRange(b.Center.X, ball.Transform.Position.X - 0.001f, ball.Transform.Position.X + 0.001f);
+    }
+
     [Theory]
     [InlineData(0, 0.45f)] // capsule along X: half height reaches out to x = ±1
     [InlineData(1, 1f)]
