@@ -96,8 +96,8 @@ public sealed class LevelBuilder
         return director;
     }
 
-    /// <summary>The opponents of a later wave, with bars like those made at the start.</summary>
-    internal IEnumerable<HitController> SpawnWave(Scene scene, LevelDefinition def, int wave)
+    /// <summary>The opponents of a later wave, stepping in clear of the player, with bars like those made at the start.</summary>
+    internal IEnumerable<HitController> SpawnWave(Scene scene, LevelDefinition def, int wave, Vector3 player)
     {
         var result = new List<HitController>();
         // Fighters that enter late get a bar like those made at the start, or they could never be knocked out.
@@ -106,6 +106,11 @@ public sealed class LevelBuilder
         {
             if (o.Wave != wave) continue;
             var go = Place(scene, def, o);
+            if (go != null)
+            {
+                var (at, turn) = WaveEntry.Place(go.Transform.Position, go.Transform.Rotation, player, def.ArenaSize);
+                go.Transform.SetPositionAndRotation(at, turn);
+            }
             if (go == null) continue;
             foreach (var hc in go.GetComponentsInChildren<HitController>())
             {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
@@ -256,9 +257,17 @@ public sealed partial class LevelDirector : Behaviour
             }
             _opponents.RemoveAt(i);
         }
-        foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave)) AddOpponent(o);
+        foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave, PlayerPlace())) AddOpponent(o);
         CollectHands();
         RefreshFraming();
+    }
+
+    /// <summary>Where the player stands now: its centre of mass (a bare fighter: its own place).</summary>
+    private Vector3 PlayerPlace()
+    {
+        if (_player == null) return Vector3.Zero;
+        var body = _player.GetComponent<RagdollCharacter>();
+        return body != null ? body.CenterOfMass : _player.Transform.Position;
     }
 
     public void LevelWon()

@@ -128,6 +128,22 @@ public class LevelFlowTests
         Assert.Equal(GameScreens.Win, rig.Showing);
     }
 
+    // The player has walked onto the newcomer's place: it steps in clear of the player instead, facing them.
+    [Fact]
+    public void ASecondWaveEntersClearOfWhereThePlayerNowStands()
+    {
+        using var rig = new Rig(1, new LevelObject { Prefab = "FlowTests/Enemy", Wave = 2, Position = new Vector3(0, 0, 5), Rotation = new Vector3(0, 180, 0), Index = 2 });
+        rig.Run(0.4f);
+        rig.Input.Tap(KeyCode.Space);
+        rig.Run(0.6f);
+        rig.Scene.FindWithTag("Player")!.Transform.Position = new Vector3(0, 0, 5);
+        rig.Enemy().dead = true;
+        rig.Run(2f);
+        var second = Assert.Single(rig.Director.Opponents);
+        Assert.Equal(new Vector3(0, 0, 5 - WaveEntry.Clearance), second.Transform.Position);
+        Assert.True(second.Transform.Forward.Z > 0.99f);
+    }
+
     [Fact]
     public void EscapePausesAndResumesKeepingTheSlowMotionScale()
     {
