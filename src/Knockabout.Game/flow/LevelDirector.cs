@@ -38,7 +38,7 @@ public sealed partial class LevelDirector : Behaviour
         public float Health;
         public bool WasDead;
         public RagdollCharacter? Body;
-        public bool WasFallen;
+        public FallCounter Falls;
         /// <summary>Body parts already counted as broken (bit per part), so one bad part counts once.</summary>
         public long NanParts;
     }
@@ -89,7 +89,7 @@ public sealed partial class LevelDirector : Behaviour
     private void Watch(HitController f)
     {
         var body = f.GetComponent<RagdollCharacter>();
-        _watched.Add(new Watched { Fighter = f, WasDead = f.dead, Health = float.NaN, Body = body, WasFallen = body != null && body.Fall });
+        _watched.Add(new Watched { Fighter = f, WasDead = f.dead, Health = float.NaN, Body = body, Falls = new FallCounter(body != null && body.Fall) });
     }
 
     private void CollectHands()
@@ -155,9 +155,7 @@ public sealed partial class LevelDirector : Behaviour
             if (w.Body != null)
             {
                 // A fall of a standing fighter counts; going limp at the knockout does not.
-                bool fallen = w.Body.Fall;
-                if (fallen && !w.WasFallen && !dead && stats != null) stats.Falls++;
-                w.WasFallen = fallen;
+                if (w.Falls.Step(w.Body.Fall, (float)GameObject.Scene.Clock.Time) && !dead && stats != null) stats.Falls++;
             }
             CheckFinite(ref w, stats);
             _watched[i] = w;
