@@ -16,12 +16,30 @@ public sealed record GameOptions
     public bool Json { get; init; }
     /// <summary>Print the last N recorded service events and exit.</summary>
     public int? DumpEvents { get; init; }
+    /// <summary>--help: print what each flag does and exit.</summary>
+    public bool Help { get; init; }
+    /// <summary>--version: print the game's version and exit.</summary>
+    public bool Version { get; init; }
 
     public const string Usage =
         "usage: Knockabout [--level N] [--seed N] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--autoplay] [--json] [--dump-events [N]]";
 
-    /// <summary>Parses the flags; on failure returns null and the problems, one per line.</summary>
-    public static GameOptions? Parse(string[] args, out string? error)
+    /// <summary>The usage line and every flag with what it does, for --help.</summary>
+    public static string HelpText()
+    {
+        var root = Flags().Root;
+        var lines = new List<string> { Usage, "" };
+        foreach (var o in root.Options)
+            if (o.Description is { Length: > 0 } d && o.Name is not ("--help" or "--version")) lines.Add($"  {o.Name,-14} {d}");
+        lines.Add($"  {"--help",-14} print this and exit");
+        lines.Add($"  {"--version",-14} print the game's version and exit");
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private sealed record FlagSet(RootCommand Root, Option<int> Level, Option<int> Seed, Option<string?> DataDir, Option<int> Frames,
+        Option<float> Seconds, Option<string?> Screenshot, Option<bool> Headless, Option<bool> Autoplay, Option<bool> Json, Option<int?> DumpEvents);
+
+    private static FlagSet Flags()
     {
         var level = new Option<int>("--level") { Description = "level number to start at (1 or more)" };
         var seed = new Option<int>("--seed") { Description = "random seed" };
@@ -34,8 +52,16 @@ public sealed record GameOptions
         var json = new Option<bool>("--json") { Description = "print one JSON summary at exit" };
         var dumpEvents = new Option<int?>("--dump-events") { Description = "print the last N (default 20) recorded service events and exit", Arity = ArgumentArity.ZeroOrOne };
         var root = new RootCommand("Knockabout") { level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, dumpEvents };
+        return new FlagSet(root, level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, dumpEvents);
+    }
 
-        var result = root.Parse(args);
+    /// <summary>Parses the flags; on failure returns null and the problems, one per line.</summary>
+    public static GameOptions? Parse(string[] args, out string? error)
+    {
+        var f = Flags();
+        var (level, seed, dataDir, frames, seconds, screenshot) = (f.Level, f.Seed, f.DataDir, f.Frames, f.Seconds, f.Screenshot);
+        var (headless, autoplay, json, dumpEvents) = (f.Headless, f.Autoplay, f.Json, f.DumpEvents);
+        var result = f.Root.Parse(args);
         var problems = new List<string>();
         // Unknown words are reported once, in our own words, not again by the parser.
         foreach (var e in result.Errors)
@@ -69,10 +95,9 @@ public sealed record GameOptions
             if (o.DumpEvents is < 1) problems.Add($"--dump-events must be 1 or more, got {o.DumpEvents}");
             if (o.DataDir is { Length: 0 }) problems.Add("--data-dir must not be empty");
         }
-        // Help and version are not errors, but they are not a game either.
-        if (args.Any(a => a is "--help" or "-h" or "-?" or "--version")) problems.Add("");
-
-        error = problems.Count == 0 ? null : string.Join(Environment.NewLine, problems.Where(p => p.Length > 0));
-        return problems.Count == 0 ? o : null;
+        error = problems.Count == 0 ? null : string.Join(Environment.NewLine, problems);
+        if (problems.Count > 0) return null;
+        // Help and version are answered, not played.
+        return o with { Help = args.Any(a => a is "--help" or "-h" or "-?"), Version = args.Contains("--version") };
     }
 }

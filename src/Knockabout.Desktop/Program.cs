@@ -13,6 +13,17 @@ public static class Program
             Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(GameOptions.HelpText());
+            return 0;
+        }
+        if (options.Version)
+        {
+            var v = typeof(Program).Assembly.GetName().Version;
+            Console.Out.WriteLine($"Knockabout {v?.ToString(3) ?? "0.0.0"}");
+            return 0;
+        }
         if (options.DataDir != null) DataDirectory.Explicit = options.DataDir;
         if (!DataDirectoryUsable(out var why))
         {

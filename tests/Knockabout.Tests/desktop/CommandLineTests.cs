@@ -41,6 +41,27 @@ public class CommandLineTests
         Assert.DoesNotContain(lines, l => l.StartsWith("Unrecognized", StringComparison.Ordinal));
     }
 
+    // Asking for help or the version is answered on standard output and is not a failure.
+    [Theory]
+    [InlineData("--help", "--data-dir")]
+    [InlineData("-h", "--autoplay")]
+    [InlineData("--version", "Knockabout ")]
+    public void HelpAndVersionAnswerAndExitWith0(string flag, string expected)
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Program.Main(new[] { flag }));
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+        Assert.Contains(expected, output.ToString());
+    }
+
     [Fact]
     public void GoodFlagsAreRead()
     {
