@@ -28,7 +28,7 @@ public static class WaveEntry
             float own = player.Z + side * Clearance, other = player.Z - side * Clearance;
             if (MathF.Abs(own) <= end) z = own;
             else if (MathF.Abs(other) <= end) z = other;
-            else z = Math.Clamp(MathF.Abs(own) - end < MathF.Abs(other) - end ? own : other, -end, end);
+            else z = Math.Clamp(MathF.Abs(own) < MathF.Abs(other) ? own : other, -end, end); // no room either way: the side it overshoots less, at the wall
         }
         var at = new Vector3(position.X, position.Y, z);
         float toPlayer = player.Z - z;
