@@ -255,9 +255,37 @@ public sealed partial class LevelDirector : Behaviour
             }
             _opponents.RemoveAt(i);
         }
-        foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave, PlayerPlace())) AddOpponent(o);
+        var player = ReturnPlayerToStart();
+        foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave, player)) AddOpponent(o);
         CollectHands();
         RefreshFraming();
+    }
+
+    /// <summary>
+    /// A new bout starts where the level put the player. By the time a wave is beaten the player has
+    /// mostly driven the last opponent to the far wall, so the newcomer could only come in behind, and
+    /// a fighter turning round at once falls (every seed of level 3 did). The whole body moves along
+    /// the fight line and stops, with anything jointed to it (a held weapon).
+    /// </summary>
+    /// <returns>Where the player stands afterwards.</returns>
+    private Vector3 ReturnPlayerToStart()
+    {
+        var place = PlayerPlace();
+        if (_player == null) return place;
+        var root = _player.Transform.Root;
+        float dz = root.Position.Z - place.Z;
+        if (MathF.Abs(dz) < 0.01f) return place;
+        var bodies = new HashSet<Rigidbody>(root.GameObject.GetComponentsInChildren<Rigidbody>());
+        foreach (var j in GameObject.Scene.FindObjectsOfType<Joint>())
+            if (j.ConnectedBody != null && bodies.Contains(j.ConnectedBody) && j.GetComponent<Rigidbody>() is { } held) bodies.Add(held);
+        var shift = new Vector3(0f, 0f, dz);
+        foreach (var rb in bodies)
+        {
+            rb.Position += shift;
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+        return place + shift;
     }
 
     /// <summary>Where the player stands now: its centre of mass (a bare fighter: its own place).</summary>

@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Knockabout.Game;
 
 /// <summary>
-/// Where an opponent of a later wave steps in. The level file gives a place, but by then the player
-/// may stand on it or past it (a fighter driven back to the far wall takes the player with it), and
-/// a newcomer appearing at arm's length or behind the player's back floored both. It keeps its place
-/// when that is clear of the player; otherwise it enters on its own side at a clear distance, or on
-/// the other side when the player is too near that wall, and turns to face the player. Fighters face
-/// each other along the arena's length (z); the arena is centred on the origin.
+/// Where an opponent of a later wave steps in. The level file gives a place, but it may lie on or
+/// near where the player stands when the wave begins, and a newcomer built at arm's length (or
+/// inside the player) throws both about. It keeps its place when that is clear of the player;
+/// otherwise it enters on its own side at a clear distance, or on the other side when the player is
+/// too near that wall, and turns to face the player. Fighters face each other along the arena's
+/// length (z); the arena is centred on the origin.
 /// </summary>
 public static class WaveEntry
 {
