@@ -12,7 +12,13 @@ public sealed class AutoPlayer : Behaviour
 {
     /// <summary>Stop this far from the opponent (along the fight line).</summary>
     public float closeDistance = 0.9f;
-    public float retryDelay = 1.5f;
+    /// <summary>
+    /// How long the result screen stays before the bot presses Next or Retry (an ad shown over it
+    /// counts): long enough to read it, short enough that a timed window run's last frame is nearly
+    /// always a fight. Game time stops under an ad, so with the timer stopped too a 20 s run of
+    /// levels 1 and 2 ended on the win screen just after the interstitial, every time.
+    /// </summary>
+    public float retryDelay = 0.75f;
 
     private LevelDirector? _director;
     private Joystick? _stick;
@@ -24,6 +30,14 @@ public sealed class AutoPlayer : Behaviour
     {
         var d = _director;
         if (d == null) return;
+        var showing = d.screens?.Showing;
+        bool result = showing is GameScreens.Lose or GameScreens.Win;
+        // The result screen has been read while an ad covered it too: after closing the ad, go on.
+        if (result)
+        {
+            if (_loseTimer < 0f) _loseTimer = 0f;
+            _loseTimer += Time.UnscaledDeltaTime;
+        }
         // A full-screen ad covers the game: close it as a player would, once it can be closed.
         if (GameObject.Scene.GetSystem<ServiceHub>().Ads is SimulatedAdNetwork { Overlay.FullScreen: { } ad } ads)
         {
@@ -31,11 +45,8 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
         _stick ??= GameObject.FindWithTag(Joystick.TagName)?.GetComponent<Joystick>();
-        var showing = d.screens?.Showing;
-        if (showing is GameScreens.Lose or GameScreens.Win)
+        if (result)
         {
-            if (_loseTimer < 0f) _loseTimer = 0f;
-            _loseTimer += Time.UnscaledDeltaTime;
             if (_loseTimer < retryDelay) return;
             _loseTimer = -1f;
             if (showing == GameScreens.Lose) d.RetryLevel(); else d.NextLevel();

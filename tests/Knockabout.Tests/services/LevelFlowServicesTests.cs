@@ -21,8 +21,43 @@ public class LevelFlowServicesTests
     {
         public RunStats Stats { get; } = new();
         public bool Autoplay => false;
-        public void RequestLevel(int level) { }
+        public int? Requested;
+        public void RequestLevel(int level) => Requested = level;
         public void ReportOutcome(string outcome) { }
+    }
+
+    // The bot reads the result screen while an ad covers it too: once it has closed the ad it goes
+    // on, instead of waiting again (game time stands still under an ad, so a timed run kept ending
+    // on the win screen).
+    [Fact]
+    public void TheBotGoesOnAsSoonAsItClosesAnAdOverTheResultScreen()
+    {
+        using var s = new ServicesScene();
+        var net = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1, InitializeDelay = 0 }, seed: 2);
+        s.Hub.Ads = net;
+        var def = new LevelDefinition
+        {
+            Level = 1, Name = "Test Bout", Source = "levels/test.json",
+            Objects = new List<LevelObject>
+            {
+                new() { Prefab = "ServicesFlow/Player", Position = new Vector3(0, 0, -2) },
+                new() { Prefab = "ServicesFlow/Enemy", Position = new Vector3(0, 0, 2), Index = 1 },
+            },
+        };
+        var host = new Host();
+        var director = new LevelBuilder().Build(s.Scene, def, null, 1, host);
+        director.GameObject.AddComponent<AutoPlayer>();
+        var ads = s.Scene.FindObjectOfType<AppLovinMaxScript>()!;
+        s.Loop.RunFor(0.5f);
+        Assert.True(director.FightStarted);                // the bot's first move starts it
+        director.Opponents[0].Die();
+        s.RunUntil(() => director.screens!.Showing == GameScreens.Win);
+        Assert.True(ads.isInterstitialLoaded);
+        ads.ShowInterstitial();
+        s.RunUntil(() => net.Overlay.FullScreen == null);  // the bot closes it once it may
+        Assert.Null(host.Requested);
+        s.Loop.Tick(1f / 60f);
+        Assert.Equal(2, host.Requested);
     }
 
     [Fact]
