@@ -106,12 +106,9 @@ public sealed class LevelBuilder
         {
             if (o.Wave != wave) continue;
             var go = Place(scene, def, o);
-            if (go != null)
-            {
-                var (at, turn) = WaveEntry.Place(go.Transform.Position, go.Transform.Rotation, player, def.ArenaSize);
-                go.Transform.SetPositionAndRotation(at, turn);
-            }
             if (go == null) continue;
+            var (at, turn) = WaveEntry.Place(go.Transform.Position, go.Transform.Rotation, player, def.ArenaSize);
+            go.Transform.SetPositionAndRotation(at, turn);
             foreach (var hc in go.GetComponentsInChildren<HitController>())
             {
                 if (!FighterTags.IsOpponent(hc.GameObject.Tag)) continue;

@@ -43,6 +43,7 @@ public sealed partial class LevelDirector : Behaviour
         public long NanParts;
     }
     private int _wave = 1;
+    private Vector3? _playerStart;     // where the level put the player's root
     private float _pausedScale = 1f;
     private double _fightStart = -1;
 
@@ -75,6 +76,7 @@ public sealed partial class LevelDirector : Behaviour
     internal void SetRoster(HitController? player, IEnumerable<HitController> opponents)
     {
         _player = player;
+        _playerStart = player != null ? player.Transform.Root.Position : null;
         if (player != null) Watch(player);
         foreach (var o in opponents) AddOpponent(o);
         CollectHands();
@@ -264,24 +266,21 @@ public sealed partial class LevelDirector : Behaviour
     /// <summary>
     /// A new bout starts where the level put the player. By the time a wave is beaten the player has
     /// mostly driven the last opponent to the far wall, so the newcomer could only come in behind, and
-    /// a fighter turning round at once falls (every seed of level 3 did). The whole body moves along
-    /// the fight line and stops, with anything jointed to it (a held weapon).
+    /// a fighter turning round at once falls (every seed of level 3 did). The fighter's root carries
+    /// the whole body (a held weapon is parented to the hand) along the fight line, and it stops.
     /// </summary>
     /// <returns>Where the player stands afterwards.</returns>
     private Vector3 ReturnPlayerToStart()
     {
         var place = PlayerPlace();
-        if (_player == null) return place;
-        var root = _player.Transform.Root;
-        float dz = root.Position.Z - place.Z;
+        if (_player == null || _playerStart is not { } start) return place;
+        float dz = start.Z - place.Z;
         if (MathF.Abs(dz) < 0.01f) return place;
-        var bodies = new HashSet<Rigidbody>(root.GameObject.GetComponentsInChildren<Rigidbody>());
-        foreach (var j in GameObject.Scene.FindObjectsOfType<Joint>())
-            if (j.ConnectedBody != null && bodies.Contains(j.ConnectedBody) && j.GetComponent<Rigidbody>() is { } held) bodies.Add(held);
+        var root = _player.Transform.Root;
         var shift = new Vector3(0f, 0f, dz);
-        foreach (var rb in bodies)
+        root.Position += shift;
+        foreach (var rb in root.GameObject.GetComponentsInChildren<Rigidbody>())
         {
-            rb.Position += shift;
             rb.Velocity = Vector3.Zero;
             rb.AngularVelocity = Vector3.Zero;
         }

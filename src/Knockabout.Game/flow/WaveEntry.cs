@@ -6,8 +6,8 @@ namespace Knockabout.Game;
 /// Where an opponent of a later wave steps in. The level file gives a place, but it may lie on or
 /// near where the player stands when the wave begins, and a newcomer built at arm's length (or
 /// inside the player) throws both about. It keeps its place when that is clear of the player;
-/// otherwise it enters on its own side at a clear distance, or on the other side when the player is
-/// too near that wall, and turns to face the player. Fighters face each other along the arena's
+/// otherwise it enters at a clear distance on the side of the player the file put it, or on the
+/// other side when the player is too near that wall, and turns to face the player. Fighters face each other along the arena's
 /// length (z); the arena is centred on the origin.
 /// </summary>
 public static class WaveEntry
@@ -24,7 +24,8 @@ public static class WaveEntry
         if (MathF.Abs(z - player.Z) < Clearance)
         {
             float end = MathF.Max(0f, arenaSize.Y * 0.5f - WallRoom);
-            float side = z >= 0f ? 1f : -1f;
+            // Its own side is where the file puts it against the player (on the spot: its half of the arena).
+            float side = z != player.Z ? MathF.Sign(z - player.Z) : z >= 0f ? 1f : -1f;
             float own = player.Z + side * Clearance, other = player.Z - side * Clearance;
             if (MathF.Abs(own) <= end) z = own;
             else if (MathF.Abs(other) <= end) z = other;

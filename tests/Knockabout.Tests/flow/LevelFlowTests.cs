@@ -128,20 +128,23 @@ public class LevelFlowTests
         Assert.Equal(GameScreens.Win, rig.Showing);
     }
 
-    // The player has walked onto the newcomer's place: it steps in clear of the player instead, facing them.
+    // The next bout starts from the level's places: the player, who had walked up to the far end, is
+    // back at its start; the newcomer, placed by the file too near that start, steps in clear of it.
     [Fact]
-    public void ASecondWaveEntersClearOfWhereThePlayerNowStands()
+    public void ASecondWaveStartsFromThePlayersPlaceWithTheNewcomerClearOfIt()
     {
-        using var rig = new Rig(1, new LevelObject { Prefab = "FlowTests/Enemy", Wave = 2, Position = new Vector3(0, 0, 5), Rotation = new Vector3(0, 180, 0), Index = 2 });
+        using var rig = new Rig(1, new LevelObject { Prefab = "FlowTests/Enemy", Wave = 2, Position = new Vector3(0, 0, -1), Rotation = new Vector3(0, 180, 0), Index = 2 });
         rig.Run(0.4f);
         rig.Input.Tap(KeyCode.Space);
         rig.Run(0.6f);
-        rig.Scene.FindWithTag("Player")!.Transform.Position = new Vector3(0, 0, 5);
+        var player = rig.Scene.FindWithTag("Player")!;
+        player.Transform.Position = new Vector3(0, 0, 6);
         rig.Enemy().dead = true;
         rig.Run(2f);
+        Assert.Equal(new Vector3(0, 0, -2), player.Transform.Position);
         var second = Assert.Single(rig.Director.Opponents);
-        Assert.Equal(new Vector3(0, 0, 5 - WaveEntry.Clearance), second.Transform.Position);
-        Assert.True(second.Transform.Forward.Z > 0.99f);
+        Assert.Equal(new Vector3(0, 0, -2 + WaveEntry.Clearance), second.Transform.Position);
+        Assert.True(second.Transform.Forward.Z < -0.99f);
     }
 
     [Fact]
