@@ -13,6 +13,7 @@ public class GestureStrikeTests
     [InlineData("right flick", "punchingRight")]
     [InlineData("left flick", "punchingLeft")]
     [InlineData("down up", "kickingRight")]
+    [InlineData("up down", "specialMove")]   // the jumping double kick
     public void DrawnGestureOrdersThePlayersStrike(string drawing, string strike)
     {
         GameContent.Register();
@@ -33,6 +34,7 @@ public class GestureStrikeTests
         {
             "punchingRight" => player.punchingRight,
             "punchingLeft" => player.punchingLeft,
+            "specialMove" => player.isSpecialMove,
             _ => player.kickingRight,
         };
         var seen = new List<string>();
@@ -56,6 +58,7 @@ public class GestureStrikeTests
         {
             case "right flick": MoveTo(new Vector2(1f, 0f)); MoveTo(new Vector2(0.4f, 0f)); break;
             case "left flick": MoveTo(new Vector2(-1f, 0f)); MoveTo(new Vector2(-0.4f, 0f)); break;
+            case "up down": MoveTo(new Vector2(0f, 1f)); MoveTo(new Vector2(0f, -1f)); MoveTo(new Vector2(0f, -0.4f)); break;
             default: MoveTo(new Vector2(0f, -1f)); MoveTo(new Vector2(0f, 1f)); MoveTo(new Vector2(0f, 0.4f)); break;
         }
         Assert.Single(seen);
