@@ -9,6 +9,8 @@ public sealed partial class RagdollCharacter
 {
     private const float MoveDelay = 0.1f, HeadButtWindUp = 0.3f, HeadButtHold = 1.0f;
     private Action? _quickPunch, _jumpKick, _doubleKick, _spinKick, _flipPush, _headButt, _headButtEnd;
+    private bool _headButting;
+    private ConfigurableJointMotion _trunkSwingY, _trunkSwingZ;
 
     /// <summary>A quick punch: right or left by chance, if the fight may strike now.</summary>
     public void deneme1()
@@ -71,6 +73,8 @@ public sealed partial class RagdollCharacter
     {
         BeginSpecialMove();
         var trunk = JointOf(BodyPart);
+        if (!_headButting) (_trunkSwingY, _trunkSwingZ) = (trunk.AngularYMotion, trunk.AngularZMotion);
+        _headButting = true;
         trunk.TargetRotation = new Quaternion(0.4f, 0f, 0f, 1f);
         trunk.AngularYMotion = ConfigurableJointMotion.Free;
         trunk.AngularZMotion = ConfigurableJointMotion.Free;
@@ -91,10 +95,13 @@ public sealed partial class RagdollCharacter
         hitController?.Attack();
         RunAfter(HeadButtHold, _headButtEnd ??= () =>
         {
+            // The trunk gets back the swing it had (this fighter's trunk sways within limits; it
+            // is not locked as a trunk that was locked to begin with would be again).
             var trunk = JointOf(BodyPart);
             trunk.TargetRotation = Quaternion.Identity;
-            trunk.AngularYMotion = ConfigurableJointMotion.Locked;
-            trunk.AngularZMotion = ConfigurableJointMotion.Locked;
+            trunk.AngularYMotion = _trunkSwingY;
+            trunk.AngularZMotion = _trunkSwingZ;
+            _headButting = false;
             if (Head != null && Head.GetComponent<Hand>() is { } hand) hand.attacked = false;
             isSpecialMove = false;
         });

@@ -67,6 +67,7 @@ public class SpecialMoveTests
         var (fx, f) = Mover();
         if (f.Head!.GetComponent<Hand>() is { } given) fx.Scene.DestroyImmediate(given); // a head without one gets one
         Assert.Null(f.Head.GetComponent<Hand>());
+        var swing = f.JointParts[RagdollCharacter.BodyPart].AngularYMotion;
         f.deneme7();
         Assert.Equal(ConfigurableJointMotion.Free, f.JointParts[RagdollCharacter.BodyPart].AngularYMotion);
         fx.Loop.RunFor(0.4f);
@@ -75,7 +76,7 @@ public class SpecialMoveTests
         Assert.True(hand!.attacked);
         SecondsUntilTheMoveEnds(fx, f);
         Assert.False(hand.attacked);
-        Assert.Equal(ConfigurableJointMotion.Locked, f.JointParts[RagdollCharacter.BodyPart].AngularYMotion);
+        Assert.Equal(swing, f.JointParts[RagdollCharacter.BodyPart].AngularYMotion);   // as it was before
         Assert.Equal(Quaternion.Identity, f.JointParts[RagdollCharacter.BodyPart].TargetRotation);
     }
 
