@@ -100,8 +100,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly StreamWriter _writer;
     // Lines wait here for the writer thread, so logging mid-fight never waits for the disk.
     // Errors are written at once (with what waits before them): a crash must not lose its cause.
-    // Room for a burst (a weapon logs every contact) while the writer is busy: growing it then made
-    // the game thread allocate ~100 KB mid-fight.
+    // Room for a burst (a weapon logs every contact) while the writer is busy, so the queue does not
+    // grow on the game thread mid-fight. (The occasional ~98 KB jump of a fight's allocation count
+    // is not this queue: it shows in unrelated places and no allocation event comes with it.)
     private readonly Queue<LogEntry> _queue = new(QueueRoom);
     private const int QueueRoom = 4096;
     private readonly object _gate = new();
