@@ -16,13 +16,15 @@ public sealed record GameOptions
     public bool Json { get; init; }
     /// <summary>Print the last N recorded service events and exit.</summary>
     public int? DumpEvents { get; init; }
+    /// <summary>Print what level N contains as JSON and exit.</summary>
+    public int? DescribeLevel { get; init; }
     /// <summary>--help: print what each flag does and exit.</summary>
     public bool Help { get; init; }
     /// <summary>--version: print the game's version and exit.</summary>
     public bool Version { get; init; }
 
     public const string Usage =
-        "usage: Knockabout [--level N] [--seed N] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--autoplay] [--json] [--dump-events [N]]";
+        "usage: Knockabout [--level N] [--seed N] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--autoplay] [--json] [--dump-events [N]] [--describe-level N]";
 
     /// <summary>The usage line and every flag with what it does, for --help.</summary>
     public static string HelpText()
@@ -37,7 +39,7 @@ public sealed record GameOptions
     }
 
     private sealed record FlagSet(RootCommand Root, Option<int> Level, Option<int> Seed, Option<string?> DataDir, Option<int> Frames,
-        Option<float> Seconds, Option<string?> Screenshot, Option<bool> Headless, Option<bool> Autoplay, Option<bool> Json, Option<int?> DumpEvents);
+        Option<float> Seconds, Option<string?> Screenshot, Option<bool> Headless, Option<bool> Autoplay, Option<bool> Json, Option<int?> DumpEvents, Option<int> DescribeLevel);
 
     private static FlagSet Flags()
     {
@@ -51,8 +53,9 @@ public sealed record GameOptions
         var autoplay = new Option<bool>("--autoplay") { Description = "a bot plays the player's fighter" };
         var json = new Option<bool>("--json") { Description = "print one JSON summary at exit" };
         var dumpEvents = new Option<int?>("--dump-events") { Description = "print the last N (default 20) recorded service events and exit", Arity = ArgumentArity.ZeroOrOne };
-        var root = new RootCommand("Knockabout") { level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, dumpEvents };
-        return new FlagSet(root, level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, dumpEvents);
+        var describe = new Option<int>("--describe-level") { Description = "print every object of level N, its components and what its graphs call, as JSON, and exit" };
+        var root = new RootCommand("Knockabout") { level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, dumpEvents, describe };
+        return new FlagSet(root, level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, dumpEvents, describe);
     }
 
     /// <summary>Parses the flags; on failure returns null and the problems, one per line.</summary>
@@ -85,6 +88,7 @@ public sealed record GameOptions
             Autoplay = result.GetValue(autoplay),
             Json = result.GetValue(json),
             DumpEvents = result.GetResult(dumpEvents) != null ? result.GetValue(dumpEvents) ?? Knockabout.Platform.EventStore.DefaultDumpCount : null,
+            DescribeLevel = result.GetResult(f.DescribeLevel) != null ? result.GetValue(f.DescribeLevel) : null,
         };
         {
             if (o.Level is < 1) problems.Add($"--level must be 1 or more, got {o.Level}");
@@ -92,6 +96,7 @@ public sealed record GameOptions
             if (o.Seconds is { } s && (!float.IsFinite(s) || s <= 0f)) problems.Add($"--seconds must be a positive number, got {s}");
             if (o.Screenshot is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) problems.Add($"--screenshot must name a .png file, got '{shot}'");
             if (o.Screenshot != null && o.Headless) problems.Add("--screenshot needs a window; it cannot be combined with --headless");
+            if (o.DescribeLevel is < 1) problems.Add($"--describe-level must be 1 or more, got {o.DescribeLevel}");
             if (o.DumpEvents is < 1) problems.Add($"--dump-events must be 1 or more, got {o.DumpEvents}");
             if (o.DataDir is { Length: 0 }) problems.Add("--data-dir must not be empty");
         }
