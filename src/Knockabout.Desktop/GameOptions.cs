@@ -87,7 +87,7 @@ public sealed record GameOptions
             Headless = result.GetValue(headless),
             Autoplay = result.GetValue(autoplay),
             Json = result.GetValue(json),
-            DumpEvents = result.GetResult(dumpEvents) != null ? result.GetValue(dumpEvents) ?? Knockabout.Platform.EventStore.DefaultDumpCount : null,
+            DumpEvents = result.GetResult(dumpEvents) != null ? result.GetValue(dumpEvents) ?? Knockabout.Services.EventStore.DefaultDumpCount : null,
             DescribeLevel = result.GetResult(f.DescribeLevel) != null ? result.GetValue(f.DescribeLevel) : null,
         };
         {

@@ -43,7 +43,7 @@ public static class Program
         // Progress saved mid-fight goes to disk on a writer thread; the finally below waits for it.
         Settings.WriteInBackground = true;
         var warmUp = CodeWarmUp.Start(typeof(Program).Assembly, typeof(Knockabout.Game.GameSession).Assembly,
-            typeof(Scene).Assembly, typeof(Jitter2.World).Assembly);
+            typeof(Scene).Assembly, typeof(ServiceHub).Assembly, typeof(Jitter2.World).Assembly);
 
         // Compile the physics' fight paths now rather than at the first heavy blow (before the log sinks:
         // the throwaway world has nothing to say to the player).

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>Outcome of the check of the outside services' native parts.</summary>
 public enum DependencyStatus

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>The event analytics service: named events with ordered, typed parameters.</summary>
 public interface IEventAnalytics

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 public sealed partial class EventStore
 {

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 public enum EventValueKind { Text, Integer, Real }
 

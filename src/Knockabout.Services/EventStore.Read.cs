@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 public sealed partial class EventStore
 {

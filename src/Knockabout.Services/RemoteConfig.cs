@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 public enum FetchStatus { NoFetchYet, Success, Failure, Pending }
 

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>A device's vibration: set up once, then short pops on hits.</summary>
 public interface IHaptics

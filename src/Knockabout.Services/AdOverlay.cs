@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>A full-screen house ad being shown.</summary>
 public sealed class FullScreenAdView

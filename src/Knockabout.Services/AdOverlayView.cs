@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using AdViewParts = (Knockabout.Platform.AdViewState state, Knockabout.Platform.GameObject bar, Knockabout.Platform.RectTransform barRect,
+using AdViewParts = (Knockabout.Services.AdViewState state, Knockabout.Platform.GameObject bar, Knockabout.Platform.RectTransform barRect,
     Knockabout.Platform.Image barImage, Knockabout.Platform.RectTransform creative, Knockabout.Platform.Text label);
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>
 /// Puts the local ad network's overlay on screen with the UI components: the full-screen house

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>One planned load: filled after a delay, or failed with an error code.</summary>
 public readonly record struct AdLoadPlan(float Delay, AdErrorCode? Error, double Revenue = -1, string Network = SimulatedAdNetwork.HouseNetwork)

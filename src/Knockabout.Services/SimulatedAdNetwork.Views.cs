@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 public sealed partial class SimulatedAdNetwork
 {

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>
 /// The outside services as the game reaches them, per scene. Until the host installs real

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>
 /// Configuration fixed per build (the game's content/settings.json): the ad-mediation key and ad

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>
 /// Hands work from other threads (network replies, service completions) to the scene's main

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 public readonly record struct WebResult(bool IsError, int StatusCode, string? Error);
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>Local event analytics service: validates like the real service, then records into the event store.</summary>
 public sealed class StoredEventAnalytics : IEventAnalytics

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>
 /// The local record of everything the game reported: one SQLite database in the data directory,

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>
 /// Haptics for a screen without a motor: a pop is a short shake of the current scene's camera,

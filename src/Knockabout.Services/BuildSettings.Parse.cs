@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 public sealed partial class BuildSettings
 {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>Which outside service an event was reported to; each has its own table.</summary>
 public enum EventService { Analytics, Progression, Attribution }

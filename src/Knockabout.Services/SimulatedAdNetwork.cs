@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>
 /// The local ad-mediation service: an ad network simulated in-process. Loads fill after a delay

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 public interface ICrashReporting
 {

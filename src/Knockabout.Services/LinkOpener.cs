@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using Debug = Knockabout.Platform.Debug;
 using System.Runtime.InteropServices;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>Opens a link with the system.</summary>
 public interface ILinkOpener

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>
 /// The desktop's backends for the outside services, all local: the event store in the data

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>Keeps secrets out of log lines.</summary>
 public static class Secrets

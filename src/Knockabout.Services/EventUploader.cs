@@ -3,7 +3,7 @@ using System.Text;
 using Polly;
 using Polly.Retry;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>
 /// Posts recorded events to a collector as newline-delimited JSON batches (one object per event,

@@ -1,4 +1,4 @@
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 /// <summary>Why an event or parameter was not taken as given; stored with the event as its error marker.</summary>
 public enum EventError

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Knockabout.Platform;
+namespace Knockabout.Services;
 
 public enum AdFormat { Interstitial, Rewarded, RewardedInterstitial, Banner, MRec }
 
