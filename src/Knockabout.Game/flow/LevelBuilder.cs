@@ -73,12 +73,7 @@ public sealed class LevelBuilder
             foreach (var g in scene.FindAllWithTag(tag))
                 if (g.GetComponent<HitController>() is { } hc) opponents.Add(hc);
         director.SetRoster(player, opponents);
-        // The camera rig frames every fighter with a bar and pins the bars above them.
-        var pin = cam.GameObject.AddComponent<CameraTargetAndHbController>();
-        pin.cameraMultiTarget = framing;
-        pin.healthBarOffset = new Vector2(0f, 1.05f);
         director.framing = framing;
-        director.barPinner = pin;
         director.RefreshFraming();
 
         if (loadError != null)

@@ -22,7 +22,6 @@ public sealed partial class LevelDirector : Behaviour
     internal string? loadError;
     internal GameObject? controls;
     internal FramingCamera? framing;
-    internal CameraTargetAndHbController? barPinner;
 
     private readonly List<HitController> _opponents = new(8);
     private readonly List<Watched> _watched = new(8);
@@ -197,8 +196,8 @@ public sealed partial class LevelDirector : Behaviour
     /// <summary>The camera keeps the standing fighters' heads and pelvises in view.</summary>
     internal void RefreshFraming()
     {
-        // With the camera rig, the bars decide who is framed; it looks again once the beaten are gone.
-        if (barPinner != null) { Invoke(nameof(RetargetCamera), 0.05f); return; }
+        // Fighters' anchors frame whoever has a bar; they look again once the beaten are gone.
+        if (GameObject.Scene.FindObjectOfType<CameraTargetAndHbController>() != null) { Invoke(nameof(RetargetCamera), 0.05f); return; }
         if (framing == null) return;
         var targets = new List<GameObject>();
         void Add(HitController? f)
@@ -212,7 +211,11 @@ public sealed partial class LevelDirector : Behaviour
         framing.SetTargets(targets.ToArray());
     }
 
-    private void RetargetCamera() => barPinner?.UpdateCameraTargets();
+    private void RetargetCamera()
+    {
+        foreach (var pin in GameObject.Scene.FindObjectsOfType<CameraTargetAndHbController>())
+            pin.UpdateCameraTargets();
+    }
 
     // ---- called by the flow's graph ------------------------------------------------------------
 

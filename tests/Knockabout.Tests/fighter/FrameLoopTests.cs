@@ -126,20 +126,37 @@ public class FrameLoopTests
         Assert.Equal(player.moveSpeed, pelvis.Velocity.Z, 4);
     }
 
-    [Fact]
-    public void TheAnchorFollowsTheRightUpperArmOnlyWhenItCarriesTheCameraController()
+    // A fighter whose anchor stands a metre ahead of its right shoulder, with 0.1 s frames.
+    private static (RagdollCharacter F, Transform Anchor, Transform Arm) DisplacedAnchor(FighterFixture fx, bool bare)
     {
-        var fx = new FighterFixture();
         var f = fx.Player();
+        // The shipped fighter's anchor carries the controller; a bare one does not.
+        if (bare) f.PlayerParts[12] = new GameObject(fx.Scene, "Bare Anchor");
         var anchor = f.PlayerParts[12].Transform;
         var arm = f.PlayerParts[2].Transform;
         anchor.Position = arm.Position + new Vector3(0f, 0f, 1f);
         fx.Scene.Clock.UnscaledDeltaTime = 0.1f;
+        return (f, anchor, arm);
+    }
+
+    [Fact]
+    public void TheAnchorFollowsTheRightUpperArmOnlyWhenItCarriesTheCameraController()
+    {
+        var (f, anchor, arm) = DisplacedAnchor(new FighterFixture(), bare: true);
         f.InvokeUpdate();
         Assert.Equal(arm.Position.Z + 1f, anchor.Position.Z, 4);
         anchor.GameObject.AddComponent<CameraTargetAndHbController>();
         f.InvokeUpdate();
         // t = 2 × 0.1: a fifth of the way.
         Assert.Equal(arm.Position.Z + 0.8f, anchor.Position.Z, 4);
+    }
+
+    [Fact]
+    public void TheShippedFighterEasesItsAnchorAndItsRedirectorKnowsTheFighter()
+    {
+        var (f, anchor, arm) = DisplacedAnchor(new FighterFixture(), bare: false);
+        f.InvokeUpdate();
+        Assert.Equal(arm.Position.Z + 0.8f, anchor.Position.Z, 4);
+        Assert.Same(f, f.GetComponent<Redirector>()!.ragdollCharacter);
     }
 }

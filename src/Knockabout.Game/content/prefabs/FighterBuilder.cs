@@ -11,6 +11,9 @@ namespace Knockabout.Game;
 /// </summary>
 public static class FighterBuilder
 {
+    /// <summary>How far above a fighter's centre of mass its bar sits, in world units.</summary>
+    public static readonly Vector2 HealthBarOffset = new(0f, 1.05f);
+
     public static GameObject Build(Scene scene, string name, string tag, FighterBody b, FighterLook look, Transform? parent = null)
     {
         var fighter = new GameObject(scene, name) { Tag = tag };
@@ -148,6 +151,7 @@ public static class FighterBuilder
         fighter.AddComponent<ArmClashFilter>();
         rc.PlayerParts = new[] { torso, pelvis, upperRightArm, upperLeftArm, upperRightLeg, lowerRightLeg, rightFoot,
             upperLeftLeg, lowerLeftLeg, leftFoot, comMarker, facingMarker, anchor, lowerRightArm, lowerLeftArm };
+        redirector.ragdollCharacter = rc;
         rc.JointParts = new[] { jTorso, jPelvis, jUra, jUla, jUrl, jLrl, jRf, jUll, jLll, jLf, jLra, jLla };
         rc.Head = headRb;
         rc.RightHand = rightFistRb;
@@ -166,6 +170,12 @@ public static class FighterBuilder
         rc.coreStrength = b.CoreStrength;
         rc.limbStrength = b.LimbStrength;
         rc.pelvisStrength = b.PelvisStrength;
+
+        // The anchor frames every fighter with a bar and pins the bars over them; the fighter eases it
+        // after its shoulder. The framing camera is the scene's (a level may set another framer instead).
+        var pin = anchor.AddComponent<CameraTargetAndHbController>();
+        pin.cameraMultiTarget = scene.FindObjectOfType<FramingCamera>();
+        pin.healthBarOffset = HealthBarOffset;
 
         fighter.AddComponent<ShapeColor>().Color = look.Body;
         var headColor = head.AddComponent<ShapeColor>();
