@@ -1,0 +1,169 @@
+using System.Text.Json;
+
+namespace Knockabout.Platform;
+
+/// <summary>What a clip event does when the clip's time passes it.</summary>
+public enum ClipEventKind { Call, Send }
+
+/// <summary>
+/// At a set time of a clip: call a public operation without arguments ("Component.Operation") on
+/// the animator's event receiver, or broadcast a named state-machine event.
+/// </summary>
+public sealed class ClipEvent
+{
+    public float Time;
+    public ClipEventKind Kind;
+    /// <summary>The component's class name (Call only).</summary>
+    public string Component = "";
+    /// <summary>The operation (Call) or the event (Send).</summary>
+    public string Name = "";
+}
+
+/// <summary>One state of an animation controller: a clip (none for a state that holds the rest pose), the trigger that enters it, its events.</summary>
+public sealed class AnimatorState
+{
+    public string Name = "";
+    public string? Trigger;
+    public AnimationClip? Clip;
+    public bool Loop;
+    public ClipEvent[] Events = Array.Empty<ClipEvent>();
+}
+
+/// <summary>A bad controller or clip file: names the file and everything wrong with it.</summary>
+public sealed class AnimationDataException(string file, string problem) : Exception($"{file}: {problem}")
+{
+    public string File { get; } = file;
+}
+
+/// <summary>
+/// The states of an animated model, from a controller file (JSON) naming a clip file per state.
+/// A state whose clip cannot be read is left out with an error naming the file, so the model
+/// plays on without it; the idle state needs no clip.
+/// </summary>
+public sealed class AnimatorController
+{
+    public string Source = "";
+    public AnimatorState[] States = Array.Empty<AnimatorState>();
+    public int IdleState;
+    /// <summary>What was wrong with the files read (each line names its file); empty when all were good.</summary>
+    public List<string> Errors = new();
+
+    public AnimatorState Idle => States[IdleState];
+
+    public int FindTrigger(string trigger)
+    {
+        for (int i = 0; i < States.Length; i++)
+            if (States[i].Trigger == trigger) return i;
+        return -1;
+    }
+
+    public bool HasTrigger(string trigger) => FindTrigger(trigger) >= 0;
+
+    /// <summary>
+    /// Reads a controller and its clips. A controller file that cannot be read throws; a bad clip
+    /// only drops its state (see <see cref="Errors"/>). <paramref name="rigBones"/> are the bones a
+    /// clip may name.
+    /// </summary>
+    public static AnimatorController Load(string path, IReadOnlyCollection<string> rigBones)
+    {
+        var full = ContentFile.Resolve(path) ?? throw new AnimationDataException(path, "file not found");
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllText(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new AnimationDataException(path, $"invalid JSON (line {(e.LineNumber ?? 0) + 1}): {e.Message}"); }
+        using (doc)
+        {
+            var problems = new List<string>();
+            var c = new AnimatorController { Source = path };
+            var root = doc.RootElement;
+            string idle = root.TryGetProperty("idle", out var idleEl) && idleEl.ValueKind == JsonValueKind.String ? idleEl.GetString()! : "Idle";
+            if (!root.TryGetProperty("states", out var statesEl) || statesEl.ValueKind != JsonValueKind.Array)
+                throw new AnimationDataException(path, "states: expected a list of states");
+            var states = new List<AnimatorState>();
+            int index = 0;
+            foreach (var s in statesEl.EnumerateArray())
+            {
+                var state = ReadState(s, $"states[{index++}]", path, Path.GetDirectoryName(full)!, rigBones, problems, c.Errors);
+                if (state == null) continue;
+                if (states.Exists(o => o.Name == state.Name)) problems.Add($"states: \"{state.Name}\" is named twice");
+                else if (state.Trigger != null && states.Exists(o => o.Trigger == state.Trigger)) problems.Add($"states: trigger \"{state.Trigger}\" enters two states");
+                else states.Add(state);
+            }
+            int idleIndex = states.FindIndex(s => s.Name == idle);
+            if (idleIndex < 0) problems.Add($"idle: no state called \"{idle}\"");
+            if (problems.Count > 0) throw new AnimationDataException(path, string.Join("; ", problems));
+            c.States = states.ToArray();
+            c.IdleState = idleIndex;
+            return c;
+        }
+    }
+
+    private static AnimatorState? ReadState(JsonElement s, string at, string path, string folder, IReadOnlyCollection<string> rigBones,
+        List<string> problems, List<string> clipErrors)
+    {
+        if (s.ValueKind != JsonValueKind.Object) { problems.Add($"{at}: expected an object"); return null; }
+        var state = new AnimatorState();
+        if (s.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) state.Name = n.GetString()!;
+        else { problems.Add($"{at}.name: expected text"); return null; }
+        if (s.TryGetProperty("trigger", out var t)) state.Trigger = t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        if (s.TryGetProperty("loop", out var l)) state.Loop = l.ValueKind == JsonValueKind.True;
+        if (s.TryGetProperty("clip", out var clipEl))
+        {
+            if (clipEl.ValueKind != JsonValueKind.String) { problems.Add($"{at}.clip: expected a file name"); return null; }
+            var clipPath = Path.Combine(Path.GetDirectoryName(path) ?? "", clipEl.GetString()!);
+            try { state.Clip = GltfClipReader.Read(Path.Combine(folder, clipEl.GetString()!), clipPath, rigBones); }
+            catch (AnimationDataException e)
+            {
+                // The model plays on without this state; its trigger is then unknown.
+                clipErrors.Add(e.Message);
+                return null;
+            }
+        }
+        var events = new List<ClipEvent>();
+        if (s.TryGetProperty("events", out var evs))
+        {
+            int i = 0;
+            foreach (var e in evs.EnumerateArray())
+            {
+                var where = $"{at}.events[{i++}]";
+                var ev = new ClipEvent();
+                if (e.TryGetProperty("time", out var time))
+                {
+                    if (time.ValueKind == JsonValueKind.Number) ev.Time = time.GetSingle();
+                    else if (time.ValueKind == JsonValueKind.String && time.GetString() == "end") ev.Time = state.Clip?.Length ?? 0f;
+                    else { problems.Add($"{where}.time: expected seconds or \"end\""); continue; }
+                }
+                if (e.TryGetProperty("call", out var call) && call.ValueKind == JsonValueKind.String)
+                {
+                    var text = call.GetString()!;
+                    int dot = text.LastIndexOf('.');
+                    if (dot <= 0 || dot == text.Length - 1) { problems.Add($"{where}.call: expected \"Component.Operation\", found \"{text}\""); continue; }
+                    ev.Kind = ClipEventKind.Call;
+                    ev.Component = text[..dot];
+                    ev.Name = text[(dot + 1)..];
+                }
+                else if (e.TryGetProperty("send", out var send) && send.ValueKind == JsonValueKind.String)
+                {
+                    ev.Kind = ClipEventKind.Send;
+                    ev.Name = send.GetString()!;
+                }
+                else { problems.Add($"{where}: expected \"call\" or \"send\""); continue; }
+                events.Add(ev);
+            }
+        }
+        events.Sort((a, b) => a.Time.CompareTo(b.Time));
+        state.Events = events.ToArray();
+        return state;
+    }
+}
+
+/// <summary>Finds a content file given relative to the working folder or to the executable.</summary>
+internal static class ContentFile
+{
+    public static string? Resolve(string path)
+    {
+        if (File.Exists(path)) return Path.GetFullPath(path);
+        if (Path.IsPathRooted(path)) return null;
+        var p = Path.Combine(AppContext.BaseDirectory, path);
+        return File.Exists(p) ? p : null;
+    }
+}
