@@ -37,26 +37,16 @@ public static class LevelLoader
     /// <summary>How messages name the file of level N.</summary>
     public static string SourceName(int level) => $"levels/level{level}.json";
 
-    public static string? Resolve(int level)
-    {
-        var rel = RelativePath(level);
-        foreach (var root in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            var p = Path.Combine(root, rel);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
+    /// <summary>The file of level N in the install (or a mods folder), never one found elsewhere.</summary>
+    public static string? Resolve(int level) => ContentPaths.Resolve(RelativePath(level), out _);
 
     /// <summary>Level numbers that have a file, ascending.</summary>
     public static IReadOnlyList<int> Available()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, LevelsFolder);
         var found = new SortedSet<int>();
-        if (Directory.Exists(dir))
-            foreach (var f in Directory.GetFiles(dir, "level*.json"))
-                if (int.TryParse(Path.GetFileNameWithoutExtension(f).AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
-                    found.Add(n);
+        foreach (var f in ContentPaths.Files(LevelsFolder, "level*.json"))
+            if (int.TryParse(Path.GetFileNameWithoutExtension(f).AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+                found.Add(n);
         return found.ToList();
     }
 

@@ -14,14 +14,14 @@ public sealed partial class FsmGraph
     };
 
     /// <summary>
-    /// Loads a graph file. A relative path is looked up from the working folder, then from the
-    /// game's install folder (where content/ is copied). Throws <see cref="FsmGraphException"/>
-    /// naming the file as given and the JSON path of every problem.
+    /// Loads a graph file by its content path ("content/fsm/level_flow.json", see
+    /// <see cref="ContentPaths"/>). Throws <see cref="FsmGraphException"/> naming the path as
+    /// given and the JSON path of every problem.
     /// </summary>
     public static FsmGraph Load(string path)
     {
-        var full = ResolvePath(path);
-        if (full == null) throw new FsmGraphException(path, new[] { "file not found" });
+        var full = ContentPaths.Resolve(path, out var refused);
+        if (full == null) throw new FsmGraphException(string.IsNullOrEmpty(path) ? "(no path)" : path, new[] { refused! });
         DateTime stamp = File.GetLastWriteTimeUtc(full);
         lock (FileCache)
             if (FileCache.TryGetValue(full, out var c) && c.stamp == stamp) return c.graph;
@@ -45,14 +45,6 @@ public sealed partial class FsmGraph
             Debug.LogError(e.Message, context);
             return null;
         }
-    }
-
-    private static string? ResolvePath(string path)
-    {
-        if (File.Exists(path)) return Path.GetFullPath(path);
-        if (Path.IsPathRooted(path)) return null;
-        var p = Path.Combine(AppContext.BaseDirectory, path);
-        return File.Exists(p) ? p : null;
     }
 
     /// <summary>Parses graph JSON; <paramref name="sourceName"/> names it in error messages.</summary>
@@ -283,7 +275,7 @@ public sealed partial class FsmGraph
             // Build one copy against the declared variables and let the action check itself.
             FsmStateAction proto;
             try { proto = def.Create(_g.CreateVariables()); }
-            catch (Exception e) when (e is TargetInvocationException or ArgumentException or InvalidCastException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Fail(path, $"{type.Name} cannot be built: {(e.InnerException ?? e).Message}");
                 return null;
@@ -339,8 +331,8 @@ public sealed partial class FsmGraph
         {
             if (t == typeof(string))
             {
+                // A name field left null would reach the action as null: name it here instead.
                 if (e.ValueKind == JsonValueKind.String) return (true, e.GetString());
-                if (e.ValueKind == JsonValueKind.Null) return (true, null);
             }
             else if (t == typeof(float) || t == typeof(double))
             {

@@ -64,6 +64,8 @@ public class LevelLoaderTests
         "levels/test.json: speed: unknown field (expected one of level, name, arena, timeLimit, gestures, objects)")]
     [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "fsm": [ { "graph": "content/fsm/nope.json" } ] } ] }""",
         "levels/test.json: objects[1].fsm[0].graph: content/fsm/nope.json: file not found")]
+    [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "fsm": [ { "graph": "content/../../../../etc/passwd" } ] } ] }""",
+        "levels/test.json: objects[1].fsm[0].graph: content/../../../../etc/passwd: a content path cannot step out")]
     [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "fsm": [ { "graph": "content/fsm/level_flow.json", "variables": { "speed": 1 } } ] } ] }""",
         "levels/test.json: objects[1].fsm[0].graph: content/fsm/level_flow.json has no variable \"speed\"")]
     [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "overrides": { "a.b.c": 1 } } ] }""",

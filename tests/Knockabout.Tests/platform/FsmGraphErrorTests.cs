@@ -43,6 +43,9 @@ public class FsmGraphErrorTests
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"FsmProbe\", \"method\": \"Vanish\" } ] } ] }", "states[0].actions[0].method: FsmProbe has no public operation \"Vanish\"" },
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"FsmProbe\", \"method\": \"Damage\", \"args\": [1] } ] } ] }", "states[0].actions[0].method: FsmProbe.Damage takes 2 argument(s), the graph gives 1" },
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"FsmProbe\", \"method\": \"Damage\", \"args\": [\"x\", \"y\"] } ] } ] }", "states[0].actions[0].args[0]: parameter \"amount\" is Single" },
+        // A name left null is named, not a null-reference error while loading.
+        { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"FsmProbe\", \"method\": null } ] } ] }", "states[0].actions[0].method: expected a string, found null" },
+        { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": null, \"method\": \"Damage\" } ] } ] }", "states[0].actions[0].component: expected a string, found null" },
         // Engine base operations and non-component types are out of reach.
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"FsmProbe\", \"method\": \"StartCoroutine\", \"args\": [\"x\"] } ] } ] }", "has no public operation \"StartCoroutine\"" },
         { "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"CallMethod\", \"component\": \"File\", \"method\": \"Delete\", \"args\": [\"/tmp/x\"] } ] } ] }", "states[0].actions[0].component: unknown component \"File\"" },
@@ -73,19 +76,20 @@ public class FsmGraphErrorTests
     public void LoadingABadFileLogsAndLeavesTheMachineEmpty()
     {
         var dir = Directory.CreateTempSubdirectory("knockabout-fsm-");
+        using var mods = ContentPaths.AddModsFolder(dir.FullName);
         try
         {
-            var path = Path.Combine(dir.FullName, "bad.json");
-            File.WriteAllText(path, "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"Foo\" } ] } ] }");
+            var name = $"content/{dir.Name}-bad.json";
+            File.WriteAllText(Path.Combine(dir.FullName, dir.Name + "-bad.json"), "{ \"states\": [ { \"name\": \"A\", \"actions\": [ { \"type\": \"Foo\" } ] } ] }");
             var scene = new Scene();
             using var cap = new LogCapture();
             var m = new GameObject("m").AddComponent<StateMachine>();
-            Assert.False(m.LoadGraph(path));
-            Assert.Equal(new[] { path + ": states[0].actions[0].type: unknown action \"Foo\"" }, cap.Of(LogLevel.Error));
+            Assert.False(m.LoadGraph(name));
+            Assert.Equal(new[] { name + ": states[0].actions[0].type: unknown action \"Foo\"" }, cap.Of(LogLevel.Error));
             m.SendEvent("anything"); // no graph: ignored, no crash
             new GameLoop(scene).Tick(1 / 60f);
             Assert.Null(m.ActiveStateName);
-            Assert.Throws<FsmGraphException>(() => FsmGraph.Load(Path.Combine(dir.FullName, "missing.json")));
+            Assert.Equal("content/missing.json: file not found", Assert.Throws<FsmGraphException>(() => FsmGraph.Load("content/missing.json")).Message);
         }
         finally { dir.Delete(true); }
     }
