@@ -12,8 +12,6 @@ public sealed class ServiceHub : SceneSystem
 {
     private BuildSettings? _build;
     private AdOverlayView? _overlay;
-    private bool _pausedForAd;
-    private float _scaleBeforeAd = 1f;
 
     /// <summary>Whether the local ad network's overlay is put on screen (its house ads, banner, diagnostics).</summary>
     public bool ShowAdOverlay { get; set; } = true;
@@ -59,16 +57,22 @@ public sealed class ServiceHub : SceneSystem
     /// <summary>The ad network, created from the build settings on first use when none was set.</summary>
     public IAdMediation AdNetwork => Ads ??= new SimulatedAdNetwork(Build.AdNetwork);
 
+    // Esc over a full-screen ad or the diagnostics panel belongs to them (closing the ad once it
+    // may be closed), never also to the pause menu under them.
+    public override void InputRead()
+    {
+        if (Ads is not SimulatedAdNetwork sim || !Scene.Input.GetKeyDown(KeyCode.Escape)) return;
+        if (sim.Overlay.FullScreen != null) sim.CloseFullScreen();
+        else if (sim.Overlay.DiagnosticsVisible) sim.CloseMediationDebugger();
+        else return;
+        Scene.Input.Use(KeyCode.Escape);
+    }
+
     public override void AfterUpdate()
     {
         StepRunRoutines();
         if (Ads is not SimulatedAdNetwork sim) return;
         if (_overlay == null && ShowAdOverlay) _overlay = AdOverlayView.Create(Scene, sim);
-        if (Scene.Input.GetKeyDown(KeyCode.Escape))
-        {
-            if (sim.Overlay.FullScreen != null) sim.CloseFullScreen();
-            else if (sim.Overlay.DiagnosticsVisible) sim.CloseMediationDebugger();
-        }
         sim.Advance(Scene.Clock.UnscaledDeltaTime);
         PauseUnderFullScreenAd(sim.Overlay.FullScreen != null);
     }
@@ -97,18 +101,8 @@ public sealed class ServiceHub : SceneSystem
     // background then); the ad itself runs in real time.
     private void PauseUnderFullScreenAd(bool adShown)
     {
-        var clock = Scene.Clock;
-        if (adShown && !_pausedForAd)
-        {
-            _pausedForAd = true;
-            _scaleBeforeAd = clock.TimeScale;
-            clock.TimeScale = 0f;
-        }
-        else if (!adShown && _pausedForAd)
-        {
-            _pausedForAd = false;
-            clock.TimeScale = _scaleBeforeAd;
-        }
+        if (adShown) Scene.Clock.Hold(this);
+        else Scene.Clock.Release(this);
     }
 }
 

@@ -50,7 +50,7 @@ internal sealed class RaylibInput : IInputDevice
         {
             var pressed = (KeyboardKey)k;
             foreach (var (code, key) in Keys)
-                if (key == pressed) { frame.SetKey(code, true); break; }
+                if (key == pressed) { frame.Pressed(code); break; }
         }
 
         frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);

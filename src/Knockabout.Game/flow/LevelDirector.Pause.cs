@@ -8,8 +8,7 @@ public sealed partial class LevelDirector
     {
         if (IsPaused || screens == null) return;
         IsPaused = true;
-        _pausedScale = Time.TimeScale > 0f ? Time.TimeScale : 1f;
-        Time.TimeScale = 0f;
+        GameObject.Scene.Clock.Hold(this);
         screens.PauseLayer.SetActive(true);
     }
 
@@ -17,7 +16,7 @@ public sealed partial class LevelDirector
     {
         if (!IsPaused) return;
         IsPaused = false;
-        Time.TimeScale = _pausedScale;
+        GameObject.Scene.Clock.Release(this);
         if (screens == null) return;
         screens.SettingsLayer.SetActive(false);
         screens.PauseLayer.SetActive(false);

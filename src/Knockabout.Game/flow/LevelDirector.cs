@@ -43,7 +43,6 @@ public sealed partial class LevelDirector : Behaviour
     }
     private int _wave = 1;
     private Vector3? _playerStart;     // where the level put the player's root
-    private float _pausedScale = 1f;
     private double _fightStart = -1;
 
     public int LevelNumber => level?.Level ?? 0;

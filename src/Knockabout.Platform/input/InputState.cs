@@ -8,7 +8,14 @@ public interface IInputDevice
     void Poll(InputFrame frame);
 }
 
-/// <summary>What a device reports for one frame.</summary>
+/// <summary>
+/// What a device reports for one frame: the keys and buttons held. Held means down when the
+/// device polled, or pressed at any moment since its previous poll: a tap that went down and up
+/// between two frames reads held for exactly that one frame, so readers see it go down once and
+/// come up on the next. (A release and a new press between two frames of a key held in both is
+/// not seen.) The frame is the whole input state: replaying the held sets frame by frame replays
+/// every went-down and came-up.
+/// </summary>
 public sealed class InputFrame
 {
     internal readonly HashSet<KeyCode> held = new();
@@ -24,6 +31,12 @@ public sealed class InputFrame
     {
         if (down) held.Add(key); else held.Remove(key);
     }
+
+    /// <summary>The key went down since the last poll, even if it is up again: held for this frame.</summary>
+    public void Pressed(KeyCode key) => held.Add(key);
+
+    /// <summary>The button (0 left, 1 right, 2 middle) went down since the last poll: held for this frame.</summary>
+    public void ButtonPressed(int button) => MouseButtons[button] = true;
 
     public void ReleaseAll()
     {
@@ -54,6 +67,7 @@ public sealed partial class InputState
     internal void BeginFrame()
     {
         _prevHeld.Clear();
+        _used.Clear();
         foreach (var k in _lastSeen) _prevHeld.Add(k);
         Array.Copy(_lastSeenMouse, _prevMouse, 3);
         Device?.Poll(_frame);
@@ -62,8 +76,19 @@ public sealed partial class InputState
         Array.Copy(_frame.MouseButtons, _lastSeenMouse, 3);
     }
 
+    // Went-downs answered by a layer on top this frame (Esc closing an ad): later readers see none.
+    private readonly HashSet<KeyCode> _used = new();
+
+    /// <summary>Held in this frame (see <see cref="InputFrame"/> for what a tap between frames reads).</summary>
     public bool GetKey(KeyCode key) => _frame.held.Contains(key);
-    public bool GetKeyDown(KeyCode key) => _frame.held.Contains(key) && !_prevHeld.Contains(key);
+    /// <summary>Held in this frame and not in the one before (and not used up this frame).</summary>
+    public bool GetKeyDown(KeyCode key) => _frame.held.Contains(key) && !_prevHeld.Contains(key) && !_used.Contains(key);
+    /// <summary>
+    /// Uses up this frame's went-down of <paramref name="key"/>: one press has one meaning, so
+    /// whoever answers it first (the layer on top) takes it and later readers see no went-down.
+    /// Holding the key is not affected.
+    /// </summary>
+    public void Use(KeyCode key) => _used.Add(key);
     public bool GetKeyUp(KeyCode key) => !_frame.held.Contains(key) && _prevHeld.Contains(key);
 
     public bool GetKey(string name) => KeyNames.TryParse(name, out var k) && GetKey(k);

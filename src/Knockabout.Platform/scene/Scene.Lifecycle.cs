@@ -122,6 +122,12 @@ public sealed partial class Scene
         for (int s = 0; s < systems.Length; s++) systems[s].FixedStep();
     }
 
+    internal void RunInputRead()
+    {
+        var systems = _systemPass;
+        for (int s = 0; s < systems.Length; s++) systems[s].InputRead();
+    }
+
     internal void RunUpdate()
     {
         var list = _updates;

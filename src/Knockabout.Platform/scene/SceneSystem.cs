@@ -11,6 +11,12 @@ public abstract class SceneSystem
     /// <summary>Lower runs first within the same hook.</summary>
     public virtual int Order => 0;
 
+    /// <summary>
+    /// Once per frame right after the input was read, before starts and updates: what lies on top
+    /// of the game (a full-screen ad) answers its keys here and uses them up (<see cref="InputState.Use"/>).
+    /// </summary>
+    public virtual void InputRead() { }
+
     /// <summary>Once per fixed step, after every FixedUpdate (physics steps here).</summary>
     public virtual void FixedStep() { }
 

@@ -16,12 +16,31 @@ public sealed class Clock
     /// <summary>Most scaled time one frame may advance the simulation by (a long hitch is not caught up beyond it).</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
-    /// <summary>Global time scale; 0 pauses the simulation (frames still run).</summary>
+    /// <summary>
+    /// Global time scale; 0 pauses the simulation (frames still run). While something holds the
+    /// clock (<see cref="Hold"/>) it reads 0 whatever is written: a scale set meanwhile (a slow
+    /// motion key) takes effect only once the last hold is let go, so nothing resumes a pause.
+    /// </summary>
     public float TimeScale
     {
-        get => _timeScale;
+        get => _holders.Count > 0 ? 0f : _timeScale;
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
+
+    // Who stops the clock (the pause menu, a full-screen ad): each lets go of its own hold only.
+    private readonly List<object> _holders = new(2);
+
+    /// <summary>True while any hold stops the clock.</summary>
+    public bool IsHeld => _holders.Count > 0;
+
+    /// <summary>Stops game time until <paramref name="holder"/> lets go; holding twice is one hold.</summary>
+    public void Hold(object holder)
+    {
+        if (!_holders.Contains(holder)) _holders.Add(holder);
+    }
+
+    /// <summary>Lets go of <paramref name="holder"/>'s hold; time runs again once no hold is left.</summary>
+    public void Release(object holder) => _holders.Remove(holder);
 
     /// <summary>Scaled seconds since the scene started.</summary>
     public double Time { get; internal set; }

@@ -28,6 +28,7 @@ public sealed class GameLoop
         clock.FrameCount++;
 
         scene.Input.BeginFrame();
+        scene.RunInputRead();
         scene.RunStarts();
 
         clock.accumulator += scaled;

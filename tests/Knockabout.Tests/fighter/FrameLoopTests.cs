@@ -23,6 +23,21 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void KeySDoesNotResumeAPause()
+    {
+        var fx = new FighterFixture();
+        var f = fx.Player();
+        var pause = new object();
+        fx.Scene.Clock.Hold(pause);
+        fx.Input.Tap(KeyCode.S);
+        fx.Input.Poll(fx.Scene.Input.Frame);
+        f.InvokeUpdate();
+        Assert.Equal(0f, fx.Scene.Clock.TimeScale);
+        fx.Scene.Clock.Release(pause);
+        Assert.Equal(1f, fx.Scene.Clock.TimeScale);
+    }
+
+    [Fact]
     public void AJumpRequestGivesExactlyOneImpulse()
     {
         var fx = new FighterFixture();

@@ -66,6 +66,32 @@ public class RoutineTimingTests
         Assert.Contains(t.Log, l => l.what == "after wait");
     }
 
+    // The pause menu and a full-screen ad hold the clock; a scale written meanwhile (the slow
+    // motion key sets 1 over a 0) must not resume the game, and each hold ends only its own.
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(2, 1f)]
+    [InlineData(2, 0.4f)]
+    public void AHeldClockStaysStillWhateverScaleIsWritten(int holders, float written)
+    {
+        var (scene, loop, _) = Setup(0.4f);
+        var clock = scene.Clock;
+        var holds = Enumerable.Range(0, holders).Select(_ => new object()).ToArray();
+        foreach (var h in holds) clock.Hold(h);
+        clock.Hold(holds[0]); // holding twice is one hold
+        clock.TimeScale = written;
+        double t0 = clock.Time;
+        loop.RunFor(0.5f);
+        Assert.Equal(t0, clock.Time);
+        Assert.Equal(0f, clock.TimeScale);
+
+        clock.Release(holds[0]);
+        loop.RunFor(0.5f);
+        Assert.Equal(holders == 1, clock.Time > t0);
+        foreach (var h in holds) clock.Release(h);
+        Assert.Equal(written, clock.TimeScale);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.4f)]

@@ -26,6 +26,16 @@ public class LevelFlowServicesTests
         public void ReportOutcome(string outcome) { }
     }
 
+    private static LevelDefinition TestBout(int level) => new()
+    {
+        Level = level, Name = "Test Bout", Source = "levels/test.json",
+        Objects = new List<LevelObject>
+        {
+            new() { Prefab = "ServicesFlow/Player", Position = new Vector3(0, 0, -2) },
+            new() { Prefab = "ServicesFlow/Enemy", Position = new Vector3(0, 0, 2), Index = 1 },
+        },
+    };
+
     // The bot reads the result screen while an ad covers it too: once it has closed the ad it goes
     // on, instead of waiting again (game time stands still under an ad, so a timed run kept ending
     // on the win screen).
@@ -35,15 +45,7 @@ public class LevelFlowServicesTests
         using var s = new ServicesScene();
         var net = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1, InitializeDelay = 0 }, seed: 2);
         s.Hub.Ads = net;
-        var def = new LevelDefinition
-        {
-            Level = 1, Name = "Test Bout", Source = "levels/test.json",
-            Objects = new List<LevelObject>
-            {
-                new() { Prefab = "ServicesFlow/Player", Position = new Vector3(0, 0, -2) },
-                new() { Prefab = "ServicesFlow/Enemy", Position = new Vector3(0, 0, 2), Index = 1 },
-            },
-        };
+        var def = TestBout(1);
         var host = new Host();
         var director = new LevelBuilder().Build(s.Scene, def, null, 1, host);
         director.GameObject.AddComponent<AutoPlayer>();
@@ -60,6 +62,43 @@ public class LevelFlowServicesTests
         Assert.Equal(2, host.Requested);
     }
 
+    // One Esc, one meaning: over a full-screen ad it belongs to the ad (closing it once it may be
+    // closed, doing nothing before), never also to the pause menu underneath.
+    [Fact]
+    public void EscOverAFullScreenAdOnlyAnswersTheAd()
+    {
+        using var s = new ServicesScene();
+        var net = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1, InitializeDelay = 0 }, seed: 2);
+        s.Hub.Ads = net;
+        var input = new ScriptedInput().AttachTo(s.Scene);
+        var def = TestBout(1);
+        var director = new LevelBuilder().Build(s.Scene, def, null, 1, new Host());
+        var ads = s.Scene.FindObjectOfType<AppLovinMaxScript>()!;
+        s.Loop.RunFor(0.5f);
+        input.Tap(KeyCode.Space);
+        s.Loop.RunFor(0.2f);
+        Assert.True(ads.isInterstitialLoaded);
+        ads.ShowInterstitial();
+        s.Loop.RunFor(0.5f);
+        Assert.NotNull(net.Overlay.FullScreen);
+
+        input.Tap(KeyCode.Escape);                         // not closable yet
+        s.Loop.RunFor(0.1f);
+        Assert.NotNull(net.Overlay.FullScreen);
+        Assert.False(director.IsPaused);
+
+        s.RunUntil(() => net.Overlay.FullScreen!.CanClose);
+        input.Tap(KeyCode.Escape);
+        s.Loop.RunFor(0.1f);
+        Assert.Null(net.Overlay.FullScreen);
+        Assert.False(director.IsPaused);
+        Assert.Equal(1f, s.Scene.Clock.TimeScale);
+
+        input.Tap(KeyCode.Escape);                         // with the ad gone Esc pauses again
+        s.Loop.RunFor(0.1f);
+        Assert.True(director.IsPaused);
+    }
+
     [Fact]
     public void AKnockoutOffersTheContinueAdWhoseRewardRevivesThePlayer()
     {
@@ -67,15 +106,7 @@ public class LevelFlowServicesTests
         var net = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1, InitializeDelay = 0 }, seed: 2);
         s.Hub.Ads = net;
         var input = new ScriptedInput().AttachTo(s.Scene);
-        var def = new LevelDefinition
-        {
-            Level = 3, Name = "Test Bout", Source = "levels/test.json",
-            Objects = new List<LevelObject>
-            {
-                new() { Prefab = "ServicesFlow/Player", Position = new Vector3(0, 0, -2) },
-                new() { Prefab = "ServicesFlow/Enemy", Position = new Vector3(0, 0, 2), Index = 1 },
-            },
-        };
+        var def = TestBout(3);
         var director = new LevelBuilder().Build(s.Scene, def, null, 3, new Host());
         var flow = director.GetComponent<StateMachine>()!;
         var ads = s.Scene.FindObjectOfType<AppLovinMaxScript>()!;
