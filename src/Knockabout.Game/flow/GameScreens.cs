@@ -28,6 +28,8 @@ public sealed class GameScreens
     public Button RetryButton { get; }
     public Button ContinueButton { get; }
     public Button PreviousButton { get; }
+    /// <summary>The result screens' buttons, kept above the ad banner.</summary>
+    public Button[] ResultButtons { get; }
     public string Showing { get; private set; } = None;
 
     public GameScreens(Canvas canvas, LevelDirector d)
@@ -53,18 +55,25 @@ public sealed class GameScreens
         LevelLabel = UiKit.Label(hud.Transform, "Level", "Level 1", 30f, new Vector2(0f, 1f), new Vector2(110, -34), new Vector2(200, 44), TextAnchor.MiddleLeft);
         PauseButton = UiKit.Button(hud.Transform, "Pause", "II", new Vector2(1f, 1f), new Vector2(-46, -40), new Vector2(60, 56), d.Pause, UiKit.QuietButtonColor);
 
+        // Results keep the middle of the screen for the fighters (the camera circles the winner there):
+        // the headline in a band along the top, the buttons along the bottom above the banner.
+        var top = new Vector2(0.5f, 1f);
+        var bottom = new Vector2(0.5f, 0f);
         var win = Add(root, Win);
-        UiKit.Dimmer(win.Transform, 0.35f);
-        UiKit.Label(win.Transform, "Headline", "You win!", 88f, mid, new Vector2(0, 120), new Vector2(900, 110)).Color = new Color(1f, 0.9f, 0.35f);
-        WinDetail = UiKit.Label(win.Transform, "Detail", "", 30f, mid, new Vector2(0, 40), new Vector2(900, 50));
-        NextButton = UiKit.Button(win.Transform, "Next", "Next level", mid, new Vector2(0, -60), new Vector2(300, 74), d.NextLevel);
+        ResultBand(win.Transform);
+        UiKit.Label(win.Transform, "Headline", "You win!", 76f, top, new Vector2(0, -62), new Vector2(900, 96)).Color = new Color(1f, 0.9f, 0.35f);
+        WinDetail = UiKit.Label(win.Transform, "Detail", "", 28f, top, new Vector2(0, -128), new Vector2(900, 40));
+        NextButton = UiKit.Button(win.Transform, "Next", "Next level", bottom, new Vector2(0, ResultButtonY), new Vector2(300, 70), d.NextLevel);
 
         var lose = Add(root, Lose);
-        UiKit.Dimmer(lose.Transform, 0.45f);
-        UiKit.Label(lose.Transform, "Headline", "Knocked out", 80f, mid, new Vector2(0, 110), new Vector2(900, 110)).Color = new Color(1f, 0.45f, 0.4f);
-        RetryButton = UiKit.Button(lose.Transform, "Retry", "Retry", mid, new Vector2(0, -40), new Vector2(300, 74), d.RetryLevel);
-        ContinueButton = UiKit.Button(lose.Transform, "Continue", "Watch an ad to continue", mid, new Vector2(0, -130), new Vector2(420, 70), d.WatchContinueAd);
+        ResultBand(lose.Transform);
+        UiKit.Label(lose.Transform, "Headline", "Knocked out", 76f, top, new Vector2(0, -62), new Vector2(900, 96)).Color = new Color(1f, 0.45f, 0.4f);
+        RetryButton = UiKit.Button(lose.Transform, "Retry", "Retry", bottom, new Vector2(-170, ResultButtonY), new Vector2(300, 70), d.RetryLevel);
+        ContinueButton = UiKit.Button(lose.Transform, "Continue", "Watch an ad to continue", bottom, new Vector2(190, ResultButtonY), new Vector2(360, 70), d.WatchContinueAd);
         ContinueButton.GameObject.SetActive(false);
+        ResultButtons = new[] { NextButton, RetryButton, ContinueButton };
+        var clearance = canvas.GameObject.AddComponent<BannerClearance>();
+        foreach (var b in ResultButtons) clearance.Add(b.GetComponent<RectTransform>()!);
 
         var error = Add(root, Error);
         UiKit.Dimmer(error.Transform, 0.8f);
@@ -103,6 +112,18 @@ public sealed class GameScreens
         Show(None);
     }
 
+    /// <summary>Height of a result button's centre above the screen's bottom edge, before the banner's room.</summary>
+    public const float ResultButtonY = 54f;
+
+    // A shade behind the headline, full width, fading out towards the fighters.
+    private static void ResultBand(Transform parent)
+    {
+        var band = UiKit.Node(parent, "Band").AddComponent<Image>();
+        band.Color = new Color(0f, 0f, 0f, 0.35f);
+        band.RaycastTarget = false;
+        band.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000f, 160f));
+    }
+
     private GameObject Add(Transform root, string name)
     {
         var layer = UiKit.Layer(root, name);
@@ -112,8 +133,17 @@ public sealed class GameScreens
 
     public void Show(string name)
     {
-        foreach (var (key, go) in _main) go.SetActive(key == name);
         Showing = _main.ContainsKey(name) ? name : None;
+        foreach (var (key, go) in _main) go.SetActive(key == name && !_covered);
+    }
+
+    private bool _covered;
+
+    /// <summary>A menu (pause, settings) lies over the screen: the screen under it is hidden, not read through.</summary>
+    public void Cover(bool covered)
+    {
+        _covered = covered;
+        Show(Showing);
     }
 
     public bool IsKnown(string name) => name == None || _main.ContainsKey(name);

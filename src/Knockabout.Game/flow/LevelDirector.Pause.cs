@@ -10,6 +10,7 @@ public sealed partial class LevelDirector
         IsPaused = true;
         GameObject.Scene.Clock.Hold(this);
         screens.PauseLayer.SetActive(true);
+        screens.Cover(true);
     }
 
     public void Resume()
@@ -20,6 +21,7 @@ public sealed partial class LevelDirector
         if (screens == null) return;
         screens.SettingsLayer.SetActive(false);
         screens.PauseLayer.SetActive(false);
+        screens.Cover(false);
     }
 
     public void OpenSettings()

@@ -78,6 +78,7 @@ public sealed partial class LevelDirector : Behaviour
         if (player != null) Watch(player);
         foreach (var o in opponents) AddOpponent(o);
         CollectHands();
+        PrepareWinnerPose();
     }
 
     private void AddOpponent(HitController o)

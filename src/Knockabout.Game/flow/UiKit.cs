@@ -6,7 +6,8 @@ namespace Knockabout.Game;
 /// <summary>Small builders for the game's screens: panels, labels and buttons laid out by anchors.</summary>
 public static class UiKit
 {
-    public static readonly Color PanelColor = new(0.06f, 0.07f, 0.1f, 0.78f);
+    // Menus are opaque: what lies behind them (a result, the fight) must not read through.
+    public static readonly Color PanelColor = new(0.09f, 0.1f, 0.14f);
     public static readonly Color ButtonColor = new(0.95f, 0.55f, 0.15f);
     public static readonly Color QuietButtonColor = new(0.25f, 0.32f, 0.45f);
     public static readonly Color TextColor = new(1f, 1f, 1f);

@@ -12,7 +12,7 @@ public static class ServicePrefabs
 {
     public const string AdManagerGraphPath = "content/fsm/ad_manager.json";
 
-    private static readonly Color PanelColor = new(0.1f, 0.11f, 0.16f, 0.97f);
+    private static readonly Color PanelColor = new(0.1f, 0.11f, 0.16f);
     private static readonly Color StarOff = new(0.35f, 0.36f, 0.42f);
     private static readonly Color StarOn = new(1f, 0.8f, 0.15f);
     private static readonly Color SubmitColor = new(0.2f, 0.6f, 0.3f);
@@ -56,7 +56,7 @@ public static class ServicePrefabs
         var root = Element(scene, "RateUsPanel", canvasObject.Transform);
         root.SetActive(false); // fields are wired before its first enable
         root.GetComponent<RectTransform>()!.Stretch();
-        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.72f);
         var panel = root.AddComponent<RateUsPanel>();
 
         var card = Element(scene, "Card", root.Transform);
