@@ -23,9 +23,20 @@ public static class FighterPrefabs
         return root;
     });
 
-    public static readonly Prefab Enemy = new(EnemyPath, scene => FighterBuilder.Build(scene, "Enemy", "Enemy", StandardBody, FighterLook.Enemy));
+    public static readonly Prefab Enemy = new(EnemyPath, scene => WithoutKeys(FighterBuilder.Build(scene, "Enemy", "Enemy", StandardBody, FighterLook.Enemy)));
 
-    public static readonly Prefab Boss = new(BossPath, scene => FighterBuilder.Build(scene, "Boss", "Boss", BossBody, FighterLook.Boss));
+    public static readonly Prefab Boss = new(BossPath, scene => WithoutKeys(FighterBuilder.Build(scene, "Boss", "Boss", BossBody, FighterLook.Boss)));
+
+    /// <summary>
+    /// An opponent strikes only when its state machines order it: its strike keys are unbound, or the
+    /// player's own keys would wind up and release its blows at the player too.
+    /// </summary>
+    private static GameObject WithoutKeys(GameObject fighter)
+    {
+        var body = fighter.GetComponent<RagdollCharacter>()!;
+        body.punchLeft = body.punchRight = body.kickLeft = body.kickRight = "";
+        return fighter;
+    }
 
     public static void EnsureRegistered()
     {
