@@ -78,6 +78,17 @@ public class AutoPlayerTests
         Assert.Equal(0, game.Stats.NanCount);
     });
 
+    // On this seed a kick throws the enemy over the arena's wall; out there nobody could reach it
+    // and the bout ran to the timeout.
+    [Fact]
+    public void TheBotWinsLevelTwoOnTheSeedWhereTheEnemyWasThrownOutOfTheArena() => InOwnDataFolder(() =>
+    {
+        var game = new GameSession(2, seed: 11, autoplay: true);
+        for (int frame = 0; frame < 60 * 60 && game.Stats.Wins == 0; frame++) game.Tick(GameLoop.DefaultFrame);
+        Assert.True(game.Stats.Wins == 1, $"no win in 60 s: hits {game.Stats.HitsPlayer}/{game.Stats.HitsEnemy}, falls {game.Stats.Falls}");
+        Assert.Equal(0, game.Stats.NanCount);
+    });
+
     [Fact]
     public void TheBotWinsTheFirstLevel() => InOwnDataFolder(() =>
     {
