@@ -14,6 +14,8 @@ public sealed record GameOptions
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     public bool Json { get; init; }
+    /// <summary>--hold: key names held from the fight's start to the end of the run.</summary>
+    public IReadOnlyList<string> Hold { get; init; } = [];
     /// <summary>Print the last N recorded service events and exit.</summary>
     public int? DumpEvents { get; init; }
     /// <summary>Print what level N contains as JSON and exit.</summary>
@@ -24,7 +26,7 @@ public sealed record GameOptions
     public bool Version { get; init; }
 
     public const string Usage =
-        "usage: Knockabout [--level N] [--seed N] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--autoplay] [--json] [--dump-events [N]] [--describe-level N]";
+        "usage: Knockabout [--level N] [--seed N] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--autoplay] [--hold KEYS] [--json] [--dump-events [N]] [--describe-level N]";
 
     /// <summary>The usage line and every flag with what it does, for --help.</summary>
     public static string HelpText()
@@ -39,7 +41,7 @@ public sealed record GameOptions
     }
 
     private sealed record FlagSet(RootCommand Root, Option<int> Level, Option<int> Seed, Option<string?> DataDir, Option<int> Frames,
-        Option<float> Seconds, Option<string?> Screenshot, Option<bool> Headless, Option<bool> Autoplay, Option<bool> Json, Option<int?> DumpEvents, Option<int> DescribeLevel);
+        Option<float> Seconds, Option<string?> Screenshot, Option<bool> Headless, Option<bool> Autoplay, Option<bool> Json, Option<int?> DumpEvents, Option<int> DescribeLevel, Option<string?> Hold);
 
     private static FlagSet Flags()
     {
@@ -51,11 +53,26 @@ public sealed record GameOptions
         var screenshot = new Option<string?>("--screenshot") { Description = "save the last frame to FILE (.png)" };
         var headless = new Option<bool>("--headless") { Description = "no window; fixed 1/60 s frames as fast as possible" };
         var autoplay = new Option<bool>("--autoplay") { Description = "a bot plays the player's fighter" };
+        var hold = new Option<string?>("--hold") { Description = "hold these keys (names separated by commas, e.g. d or left shift,z) from the fight's start to the end" };
         var json = new Option<bool>("--json") { Description = "print one JSON summary at exit" };
         var dumpEvents = new Option<int?>("--dump-events") { Description = "print the last N (default 20) recorded service events and exit", Arity = ArgumentArity.ZeroOrOne };
         var describe = new Option<int>("--describe-level") { Description = "print every object of level N, its components and what its graphs call, as JSON, and exit" };
-        var root = new RootCommand("Knockabout") { level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, dumpEvents, describe };
-        return new FlagSet(root, level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, dumpEvents, describe);
+        var root = new RootCommand("Knockabout") { level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, hold, json, dumpEvents, describe };
+        return new FlagSet(root, level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, dumpEvents, describe, hold);
+    }
+
+    // "d", "left shift,z": every name must be a key the game knows.
+    private static string[] HeldKeys(string? text, List<string> problems)
+    {
+        var names = (text ?? "").Split(',', StringSplitOptions.TrimEntries);
+        if (names.All(n => n.Length == 0))
+        {
+            problems.Add("--hold needs key names separated by commas, e.g. --hold d");
+            return [];
+        }
+        foreach (var n in names)
+            if (!Knockabout.Platform.KeyNames.TryParse(n, out _)) problems.Add($"--hold: '{n}' is not a key name (letters, digits, space, return, up, down, left, right, left shift, f1...)");
+        return names;
     }
 
     /// <summary>Parses the flags; on failure returns null and the problems, one per line.</summary>
@@ -87,6 +104,7 @@ public sealed record GameOptions
             Headless = result.GetValue(headless),
             Autoplay = result.GetValue(autoplay),
             Json = result.GetValue(json),
+            Hold = result.GetResult(f.Hold) != null ? HeldKeys(result.GetValue(f.Hold), problems) : [],
             DumpEvents = result.GetResult(dumpEvents) != null ? result.GetValue(dumpEvents) ?? Knockabout.Services.EventStore.DefaultDumpCount : null,
             DescribeLevel = result.GetResult(f.DescribeLevel) != null ? result.GetValue(f.DescribeLevel) : null,
         };

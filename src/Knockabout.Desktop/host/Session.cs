@@ -12,7 +12,7 @@ internal sealed class Session : IDisposable
     public Session(GameOptions options, IInputDevice? input = null, int width = Display.DefaultWidth, int height = Display.DefaultHeight)
     {
         Options = options;
-        _input = input;
+        _input = options.Hold.Count > 0 ? new HeldKeys(input, options.Hold, () => Game != null && Game.Director.FightStarted) : input;
         _width = width;
         _height = height;
         Application.ResetQuit();

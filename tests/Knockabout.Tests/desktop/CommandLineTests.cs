@@ -14,6 +14,8 @@ public class CommandLineTests
     [InlineData("--screenshot", "shot.bmpx")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("stray")]
+    [InlineData("--hold", "d,nokey")]
+    [InlineData("--hold", " , ")]
     public void BadFlagsPrintUsageAndExitWith2(params string[] args)
     {
         var err = new StringWriter();
@@ -69,5 +71,30 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal((3, 7, 10, 2.5f, true, true, true, "/tmp/x"), (o!.Level, o.Seed, o.Frames, o.Seconds, o.Headless, o.Autoplay, o.Json, o.DataDir));
+        Assert.Empty(o.Hold);
+        Assert.Equal(new[] { "left shift", "d" }, GameOptions.Parse(new[] { "--hold", "left shift, d" }, out _)!.Hold);
+    }
+
+    // A held key goes down once the title has been tapped away and stays down, fight and all.
+    [Fact]
+    public void HeldKeysPassTheTitleAndThenStayDown()
+    {
+        var dir = Directory.CreateTempSubdirectory("knockabout-hold-");
+        try
+        {
+            using var settings = Knockabout.Platform.Settings.UseStore(new Knockabout.Platform.SettingsStore(Path.Combine(dir.FullName, "settings.json")));
+            var options = GameOptions.Parse(new[] { "--headless", "--level", "1", "--hold", "d" }, out _)!;
+            using var session = new Session(options);
+            var player = session.Game.Director.Player!;
+            float start = player.pelvis!.Position.Z;
+            for (int i = 0; i < 90; i++) session.Tick(Knockabout.Platform.GameLoop.DefaultFrame);
+            Assert.True(session.Game.Director.FightStarted);
+            Assert.True(session.Scene.Input.GetKey(Knockabout.Platform.KeyCode.D));
+            Assert.True(player.pelvis.Position.Z - start > 0.5f, $"walked {player.pelvis.Position.Z - start} m");
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
     }
 }
