@@ -14,6 +14,8 @@ internal static class HeadlessHost
         while (!session.LimitReached(headless: true))
             session.Tick(GameLoop.DefaultFrame);
         Summary.Report(session, frames: null);
-        return 0;
+        if (session.Game.LoadError != null)
+            Console.Error.WriteLine($"Knockabout: level {session.Game.LevelNumber} cannot be played (its problems are above)");
+        return session.ExitCode;
     }
 }

@@ -45,6 +45,8 @@ internal sealed class Session : IDisposable
     public bool LimitReached(bool headless)
     {
         if (QuitRequested || Application.QuitRequested) return true;
+        // Nobody reads an error screen without a window: a level that cannot be played ends the run at once.
+        if (headless && Game.LoadError != null) return true;
         if (Options.Frames is { } f && Frames >= f) return true;
         float? seconds = Options.Seconds ?? (headless && Options.Frames == null ? DefaultHeadlessSeconds : null);
         if (seconds is { } s && _simSeconds >= s - 1e-6) return true;
@@ -52,6 +54,9 @@ internal sealed class Session : IDisposable
         if (headless && Game.LastOutcome != null && (!Options.Autoplay || Game.LastOutcome == "win")) return true;
         return false;
     }
+
+    /// <summary>The process's exit code: 1 when the run ended on a level that cannot be played.</summary>
+    public int ExitCode => Game.LoadError != null ? 1 : 0;
 
     /// <summary>Headless runs given no limit stop after this much game time.</summary>
     public const float DefaultHeadlessSeconds = 120f;

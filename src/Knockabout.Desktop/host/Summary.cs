@@ -5,12 +5,19 @@ namespace Knockabout.Desktop;
 /// <summary>The one JSON object a --json run prints at exit.</summary>
 internal static class Summary
 {
+    /// <summary>
+    /// The outcome of the level at exit, the one the summary's "level" names: "error" when it cannot
+    /// be played, else its own result in this run (a level won earlier is not this one's result).
+    /// </summary>
+    public static string Outcome(Knockabout.Game.GameSession game) => game.LoadError != null ? "error" : game.Stats.OutcomeOf(game.LevelNumber);
+
     public static void Report(Session session, FrameRate? frames)
     {
         if (!session.Options.Json) return;
         var s = session.Game.Stats;
         double wall = session.Wall.Elapsed.TotalSeconds;
-        string outcome = s.Wins > 0 ? "win" : s.Losses > 0 ? "lose" : "timeout";
+        var error = session.Game.LoadError;
+        string outcome = Outcome(session.Game);
         var o = new Dictionary<string, object?>
         {
             ["level"] = s.Level,
@@ -28,7 +35,9 @@ internal static class Summary
             // Game time per second of running frames: what the loop sustains, start-up and warm-up left out.
             ["sim_real_ratio"] = Math.Round(session.SimRealRatio, 2),
             ["alloc_bytes_per_frame"] = Math.Round(session.AllocBytesPerFrame, 2),
+            ["results"] = s.Results.Select(r => new Dictionary<string, object> { ["level"] = r.Level, ["outcome"] = r.Outcome }).ToList(),
         };
+        if (error != null) o["problems"] = error.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (frames?.Average is { } f)
         {
             o["fps"] = Math.Round(f, 1);

@@ -74,6 +74,7 @@ internal static class WindowHost
                 if (end) break;
             }
             Summary.Report(session, fps);
+            return session.ExitCode;
         }
         finally
         {
@@ -87,7 +88,6 @@ internal static class WindowHost
             Haptics.Backend = new CameraShakeHaptics();
             Raylib.CloseWindow();
         }
-        return 0;
     }
 
     private static float Dpi()

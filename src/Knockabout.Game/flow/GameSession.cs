@@ -34,6 +34,8 @@ public sealed class GameSession : ILevelHost
     /// <summary>The last level result ("win"/"lose"), or null while a level is being played.</summary>
     public string? LastOutcome { get; private set; }
     public event Action<string>? Outcome;
+    /// <summary>Why the current level cannot be played (its problems, one a line), or null.</summary>
+    public string? LoadError => Director.loadError;
 
     public void Tick(float dt)
     {
@@ -53,6 +55,7 @@ public sealed class GameSession : ILevelHost
     {
         LastOutcome = outcome;
         if (outcome == "win") Stats.Wins++; else Stats.Losses++;
+        Stats.Results.Add((LevelNumber, outcome));
         Outcome?.Invoke(outcome);
     }
 

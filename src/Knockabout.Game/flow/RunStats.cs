@@ -3,9 +3,8 @@ namespace Knockabout.Game;
 /// <summary>What a run did, for the --json summary: counted by the level flow as it happens.</summary>
 public sealed class RunStats
 {
+    /// <summary>The level being played (or whose result shows).</summary>
     public int Level;
-    /// <summary>"win", "lose" or "timeout".</summary>
-    public string Outcome = "timeout";
     public long Frames;
     public long PhysicsSteps;
     /// <summary>Hits the player's fighter landed on opponents.</summary>
@@ -21,4 +20,19 @@ public sealed class RunStats
     public int Attempts;
     public int Wins;
     public int Losses;
+    /// <summary>Every level result of the run, in order.</summary>
+    public readonly List<(int Level, string Outcome)> Results = new();
+
+    /// <summary>"win" once the level was won in this run, else "lose" once it was lost, else "timeout".</summary>
+    public string OutcomeOf(int level)
+    {
+        string outcome = "timeout";
+        foreach (var r in Results)
+        {
+            if (r.Level != level) continue;
+            if (r.Outcome == "win") return "win";
+            outcome = r.Outcome;
+        }
+        return outcome;
+    }
 }

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Knockabout.Desktop;
+using Knockabout.Game;
+using Knockabout.Platform;
+
+namespace Knockabout.Tests.Desktop;
+
+/// <summary>What a run tells the caller at exit: its summary's level and outcome, and its exit code.</summary>
+public class RunSummaryTests
+{
+    // After winning level 1 and going on, the summary names level 2: its outcome must be level
+    // 2's own, not the win of the level before.
+    [Fact]
+    public void TheOutcomeIsTheNamedLevelsOwn()
+    {
+        using var dir = new Knockabout.Tests.Services.TempDir();
+        using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.Path, "settings.json")));
+        var game = new GameSession(1, seed: 0, autoplay: false);
+        game.ReportOutcome("win");
+        Assert.Equal("win", Summary.Outcome(game));
+        game.RequestLevel(2);
+        game.Tick(GameLoop.DefaultFrame);
+        Assert.Equal((2, "timeout"), (game.Stats.Level, Summary.Outcome(game)));
+        game.ReportOutcome("lose");
+        game.RequestLevel(2);
+        game.Tick(GameLoop.DefaultFrame);
+        Assert.Equal("lose", Summary.Outcome(game));          // a retry still knows the level was lost
+        game.RequestLevel(99);
+        game.Tick(GameLoop.DefaultFrame);
+        Assert.Equal((99, "error"), (game.Stats.Level, Summary.Outcome(game)));
+    }
+
+    // Headless, nobody reads the error screen: the run fails at once instead of "timing out" with
+    // exit code 0 two minutes of game time later.
+    [Fact]
+    public async Task AnUnplayableLevelRunHeadlessFailsAtOnceNamingItsProblems()
+    {
+        using var dir = new Knockabout.Tests.Services.TempDir();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DisplayServer.GameDll, "--headless", "--level", "99", "--json", "--data-dir", dir.Path }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await p.WaitForExitAsync(limit.Token);
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("levels/level99.json: file not found", await stderr);
+        var summary = JsonDocument.Parse((await stdout).Trim().Split('\n')[^1]).RootElement;
+        Assert.Equal("error", summary.GetProperty("outcome").GetString());
+        Assert.Equal(0, summary.GetProperty("frames").GetInt64());
+        Assert.Contains(summary.GetProperty("problems").EnumerateArray(), e => e.GetString()!.Contains("level99.json: file not found"));
+    }
+}
