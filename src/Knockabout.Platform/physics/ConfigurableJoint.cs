@@ -26,8 +26,21 @@ public sealed partial class ConfigurableJoint : Joint
     private ConfigurableJointMotion _axm = ConfigurableJointMotion.Free, _aym = ConfigurableJointMotion.Free, _azm = ConfigurableJointMotion.Free;
     private SoftJointLimit _lowX, _highX, _limY, _limZ;
 
-    /// <summary>Target rotation in the joint frame (see the class notes for its sense).</summary>
-    public Quaternion TargetRotation { get; set; } = Quaternion.Identity;
+    private Quaternion _target = Quaternion.Identity;
+    private bool _targetRefused;
+
+    /// <summary>Target rotation in the joint frame (see the class notes for its sense). One that is not a rotation (NaN, infinite, zero) is refused.</summary>
+    public Quaternion TargetRotation
+    {
+        get => _target;
+        set
+        {
+            if (PhysicsLimits.Finite(value)) { _target = value; return; }
+            if (_targetRefused) return;
+            _targetRefused = true;
+            Debug.LogError($"{GameObject.Name}: refused the joint target {value} (not a rotation); keeping {_target}", this);
+        }
+    }
     public JointDrive AngularXDrive { get; set; }
     public JointDrive AngularYZDrive { get; set; }
 

@@ -107,7 +107,13 @@ public sealed partial class PhysicsWorld
             if (b == null || rb.IsKinematic) continue;
             var t = rb.Transform;
             var rot = t.Rotation;
-            b.Position = (t.Position + Vector3.Transform(rb.comLocal, rot)).J();
+            var at = t.Position + Vector3.Transform(rb.comLocal, rot);
+            if (!PhysicsLimits.Within(at, PhysicsLimits.MaxDistance) || !PhysicsLimits.Finite(rot))
+            {
+                rb.Refused("a pose at", at, PhysicsLimits.MaxDistance, "m from the centre, or a rotation that is none");
+                continue;
+            }
+            b.Position = at.J();
             b.Orientation = rot.J();
         }
         if (_orderDirty) SortBodies();

@@ -8,7 +8,7 @@ public sealed partial class Rigidbody
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         world?.SyncIfNeeded();
-        if (body == null || _isKinematic || !IsFinite(force)) return;
+        if (body == null || _isKinematic || !ForceOk(force, mode)) return;
         switch (mode)
         {
             case ForceMode.Force: _pendingForce += force; hasPending = true; Attention(); break;
@@ -24,7 +24,7 @@ public sealed partial class Rigidbody
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         world?.SyncIfNeeded();
-        if (body == null || _isKinematic || !IsFinite(force) || !IsFinite(position)) return;
+        if (body == null || _isKinematic || !ForceOk(force, mode) || !IsFinite(position)) return;
         var torque = Vector3.Cross(position - body.Position.N(), force);
         switch (mode)
         {
@@ -50,7 +50,7 @@ public sealed partial class Rigidbody
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         world?.SyncIfNeeded();
-        if (body == null || _isKinematic || !IsFinite(torque)) return;
+        if (body == null || _isKinematic || !TorqueOk(torque, mode)) return;
         switch (mode)
         {
             case ForceMode.Force: _pendingTorque += torque; hasPending = true; Attention(); break;
@@ -122,4 +122,36 @@ public sealed partial class Rigidbody
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // What the push would do to the body's speed, against the limits: a non-finite push is
+    // dropped quietly as before; an absurd finite one is an error.
+    private bool ForceOk(Vector3 force, ForceMode mode)
+    {
+        if (!IsFinite(force)) return false;
+        var (change, limit, what, unit) = mode switch
+        {
+            ForceMode.Force => (force / _mass, PhysicsLimits.MaxAcceleration, "a force of", "m/s² on this body"),
+            ForceMode.Acceleration => (force, PhysicsLimits.MaxAcceleration, "an acceleration of", "m/s²"),
+            ForceMode.Impulse => (force / _mass, PhysicsLimits.MaxSpeed, "an impulse of", "m/s on this body"),
+            _ => (force, PhysicsLimits.MaxSpeed, "a velocity change of", "m/s"),
+        };
+        if (PhysicsLimits.Within(change, limit)) return true;
+        Refused(what, force, limit, unit);
+        return false;
+    }
+
+    private bool TorqueOk(Vector3 torque, ForceMode mode)
+    {
+        if (!IsFinite(torque)) return false;
+        var (change, limit, what, unit) = mode switch
+        {
+            ForceMode.Force => (JVector.Transform(torque.J(), body!.Data.InverseInertiaWorld).N(), PhysicsLimits.MaxAcceleration, "a torque of", "rad/s² on this body"),
+            ForceMode.Acceleration => (torque, PhysicsLimits.MaxAcceleration, "an angular acceleration of", "rad/s²"),
+            ForceMode.Impulse => (JVector.Transform(torque.J(), body!.Data.InverseInertiaWorld).N(), PhysicsLimits.MaxAngularSpeed, "a torque impulse of", "rad/s on this body"),
+            _ => (torque, PhysicsLimits.MaxAngularSpeed, "an angular velocity change of", "rad/s"),
+        };
+        if (PhysicsLimits.Within(change, limit)) return true;
+        Refused(what, torque, limit, unit);
+        return false;
+    }
 }

@@ -79,9 +79,32 @@ public sealed partial class Rigidbody : Component
 
     private bool Positive(float value, float keeping, string what)
     {
-        if (value > 0f && float.IsFinite(value)) return true;
-        Debug.LogError($"Rigidbody.{what} must be a positive number, got {value}; keeping {keeping}.", this);
+        if (value > 0f && value <= PhysicsLimits.MaxMass) return true;
+        Refusal($"Rigidbody.{what} must be a positive number up to {PhysicsLimits.MaxMass:0e0}, got {value}; keeping {keeping}");
         return false;
+    }
+
+    private bool DragOk(float value, float keeping, string what)
+    {
+        if (value >= 0f && value <= PhysicsLimits.MaxDrag) return true;
+        Refusal($"Rigidbody.{what} must be a number from 0 to {PhysicsLimits.MaxDrag:0e0}, got {value}; keeping {keeping}");
+        return false;
+    }
+
+    private bool _refusalLogged;
+
+    /// <summary>Logs the first refused value of this body (a runaway value would otherwise log every step).</summary>
+    /// <summary>Logs the first refusal on this body; builds no text when it is not the first (no garbage in the step).</summary>
+    internal void Refused(string what, Vector3 value, float limit, string unit)
+    {
+        if (!_refusalLogged) Refusal($"refused {what} {value} (beyond {limit} {unit})");
+    }
+
+    private void Refusal(string message)
+    {
+        if (_refusalLogged) return;
+        _refusalLogged = true;
+        Debug.LogError($"{GameObject.Name}: {message}; later refusals on this body are not logged.", this);
     }
 
     private void MassChanged()
@@ -93,10 +116,10 @@ public sealed partial class Rigidbody : Component
     }
 
     /// <summary>Linear damping in 1/s: velocity falls by the factor 1/(1 + drag·dt) per step.</summary>
-    public float Drag { get => _drag; set { _drag = MathF.Max(0f, value); world?.MarkDampingDirty(this); } }
+    public float Drag { get => _drag; set { if (DragOk(value, _drag, nameof(Drag))) { _drag = value; world?.MarkDampingDirty(this); } } }
 
     /// <summary>Angular damping in 1/s, like <see cref="Drag"/>.</summary>
-    public float AngularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0f, value); world?.MarkDampingDirty(this); } }
+    public float AngularDrag { get => _angularDrag; set { if (DragOk(value, _angularDrag, nameof(AngularDrag))) { _angularDrag = value; world?.MarkDampingDirty(this); } } }
 
     /// <summary>Cap on the angular speed (rad/s); +∞ = none.</summary>
     public float MaxAngularVelocity
@@ -166,14 +189,26 @@ public sealed partial class Rigidbody : Component
     public Vector3 Velocity
     {
         get { var b = B; return b == null ? Vector3.Zero : b.Velocity.N(); }
-        set { var b = B; if (b != null) b.Velocity = value.J(); }
+        set
+        {
+            var b = B;
+            if (b == null) return;
+            if (PhysicsLimits.Within(value, PhysicsLimits.MaxSpeed)) b.Velocity = value.J();
+            else Refused("a velocity of", value, PhysicsLimits.MaxSpeed, "m/s");
+        }
     }
 
     /// <summary>Angular velocity in rad/s, world axes.</summary>
     public Vector3 AngularVelocity
     {
         get { var b = B; return b == null ? Vector3.Zero : b.AngularVelocity.N(); }
-        set { var b = B; if (b != null) b.AngularVelocity = value.J(); }
+        set
+        {
+            var b = B;
+            if (b == null) return;
+            if (PhysicsLimits.Within(value, PhysicsLimits.MaxAngularSpeed)) b.AngularVelocity = value.J();
+            else Refused("an angular velocity of", value, PhysicsLimits.MaxAngularSpeed, "rad/s");
+        }
     }
 
     /// <summary>Centre of mass in world space.</summary>
