@@ -5,6 +5,34 @@ namespace Knockabout.Game;
 // Copying the animated reference model for scripted moves.
 public sealed partial class RagdollCharacter
 {
+    private static readonly string[] PlayerComboTriggers = ComboTriggers(FighterAnimations.PlayerComboTrigger);
+    private static readonly string[] HitComboTriggers = ComboTriggers(FighterAnimations.HitComboTrigger);
+
+    private static string[] ComboTriggers(string prefix) => Enumerable.Range(0, 10).Select(i => prefix + i).ToArray();
+
+    private static string ComboTrigger(string[] made, string prefix, int index)
+        => index >= 0 && index < made.Length ? made[index] : prefix + index;
+
+    /// <summary>
+    /// Starts a combo: the player's fighter plays "PlayerComboF" + index with its right fist armed
+    /// for a new attack, an opponent the matching "HitComboF" + index; both then follow their
+    /// animated model until its clip's end hands them back (<see cref="StopRiggedAnimation"/>).
+    /// </summary>
+    public void StartComboAnimation(int animationIndex)
+    {
+        isAnimationFollowing = true;
+        var animator = RiggedRagdollAnimation != null ? RiggedRagdollAnimation.GetComponent<Animator>() : null;
+        if (CompareTag("Player"))
+        {
+            animator?.SetTrigger(ComboTrigger(PlayerComboTriggers, FighterAnimations.PlayerComboTrigger, animationIndex));
+            if (RightHand != null && RightHand.GetComponent<Hand>() is { } hand) hand.attacked = true;
+            (hitController ??= GetComponent<HitController>())?.Attack();
+        }
+        if (CompareTag("Enemy") || CompareTag("Boss"))
+            animator?.SetTrigger(ComboTrigger(HitComboTriggers, FighterAnimations.HitComboTrigger, animationIndex));
+        StartRiggedAnimationFollow();
+    }
+
     /// <summary>Pins the bodies and sets every jointed part chasing its bone of the animated model.</summary>
     public void StartRiggedAnimationFollow()
     {

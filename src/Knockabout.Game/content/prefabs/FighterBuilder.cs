@@ -177,6 +177,8 @@ public static class FighterBuilder
         pin.cameraMultiTarget = scene.FindObjectOfType<FramingCamera>();
         pin.healthBarOffset = HealthBarOffset;
 
+        AnimatedModelBuilder.Build(fighter, rc);
+
         fighter.AddComponent<ShapeColor>().Color = look.Body;
         var headColor = head.AddComponent<ShapeColor>();
         headColor.Color = look.Skin;
