@@ -12,10 +12,9 @@ internal static class WindowHost
     public static int Run(GameOptions options)
     {
         // Raylib crashes the process when there is no display to open a window on; say so first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (X11.WhyNoWindow() is { } why)
         {
-            Console.Error.WriteLine("Knockabout: could not open a window (no display: DISPLAY is not set). Try --headless, or run under xvfb-run.");
+            Console.Error.WriteLine($"Knockabout: could not open a window: {why}. Try --headless, or run under xvfb-run.");
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

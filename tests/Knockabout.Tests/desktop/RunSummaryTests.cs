@@ -37,18 +37,43 @@ public class RunSummaryTests
     public async Task AnUnplayableLevelRunHeadlessFailsAtOnceNamingItsProblems()
     {
         using var dir = new Knockabout.Tests.Services.TempDir();
+        var (code, stdout, stderr) = await RunGame(null, "--headless", "--level", "99", "--json", "--data-dir", dir.Path);
+        Assert.Equal(1, code);
+        Assert.Contains("levels/level99.json: file not found", stderr);
+        var summary = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]).RootElement;
+        Assert.Equal("error", summary.GetProperty("outcome").GetString());
+        Assert.Equal(0, summary.GetProperty("frames").GetInt64());
+        Assert.Contains(summary.GetProperty("problems").EnumerateArray(), e => e.GetString()!.Contains("level99.json: file not found"));
+    }
+
+    // A display that is named but cannot be reached crashed the window library (exit 139).
+    [Theory]
+    [InlineData(":3917", "the display :3917 cannot be reached")]
+    [InlineData("", "DISPLAY is not set")]
+    public async Task AWindowWithoutAReachableDisplayFailsSayingWhy(string display, string why)
+    {
+        if (!OperatingSystem.IsLinux() || File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}")) return;
+        using var dir = new Knockabout.Tests.Services.TempDir();
+        var (code, _, stderr) = await RunGame(display, "--frames", "5", "--data-dir", dir.Path);
+        Assert.Equal(1, code);
+        Assert.Contains($"could not open a window: {why}", stderr);
+    }
+
+    private static async Task<(int code, string stdout, string stderr)> RunGame(string? display, params string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { DisplayServer.GameDll, "--headless", "--level", "99", "--json", "--data-dir", dir.Path }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(DisplayServer.GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null)
+        {
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         await p.WaitForExitAsync(limit.Token);
-        Assert.Equal(1, p.ExitCode);
-        Assert.Contains("levels/level99.json: file not found", await stderr);
-        var summary = JsonDocument.Parse((await stdout).Trim().Split('\n')[^1]).RootElement;
-        Assert.Equal("error", summary.GetProperty("outcome").GetString());
-        Assert.Equal(0, summary.GetProperty("frames").GetInt64());
-        Assert.Contains(summary.GetProperty("problems").EnumerateArray(), e => e.GetString()!.Contains("level99.json: file not found"));
+        return (p.ExitCode, await stdout, await stderr);
     }
 }
