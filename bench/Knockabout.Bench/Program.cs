@@ -16,8 +16,9 @@ public static class Program
             case "gestures": return PropsGesturesBench.RunGestures(rest);
             case "scenario": return Scenarios.ScenarioCommand.Run(rest);
             case "clips": return ClipsCommand.Run(rest);
+            case "reliability": return Reliability.ReliabilityCommand.Run(rest);
         }
-        Console.WriteLine("usage: Knockabout.Bench <scene|flow|fsm|services|props|gestures|physics|scenario|clips> [options]");
+        Console.WriteLine("usage: Knockabout.Bench <scene|flow|fsm|services|props|gestures|physics|scenario|clips|reliability> [options]");
         if (args.Length > 0 && args[0] is "-h" or "--help") return 0;
         if (args.Length > 0) Console.Error.WriteLine($"unknown bench: {args[0]}");
         return 2;

@@ -1,0 +1,45 @@
+namespace Knockabout.Bench.Reliability;
+
+/// <summary>
+/// A folder holding the built game (Knockabout.dll with its content folder), as a player installs it.
+/// The suite runs the real game process from it; fuzzing works on private copies so each worker
+/// can change content files without touching the others.
+/// </summary>
+public sealed class GameInstall
+{
+    public const string GameDll = "Knockabout.dll";
+
+    private GameInstall(string dir) => Dir = dir;
+
+    public string Dir { get; }
+
+    public string Content(string relative) => Path.Combine(Dir, "content", relative);
+
+    /// <summary>The game built next to this program (the bench and the tests both reference it).</summary>
+    public static GameInstall Beside()
+    {
+        var dir = AppContext.BaseDirectory;
+        if (!File.Exists(Path.Combine(dir, GameDll)) || !Directory.Exists(Path.Combine(dir, "content")))
+            throw new InvalidOperationException($"no built game in {dir} (build the solution first)");
+        return new GameInstall(dir);
+    }
+
+    /// <summary>A private copy: the files the game loads, its content and native libraries (no language packs).</summary>
+    public GameInstall CopyTo(string target)
+    {
+        Directory.CreateDirectory(target);
+        foreach (var f in Directory.GetFiles(Dir))
+            File.Copy(f, Path.Combine(target, Path.GetFileName(f)), overwrite: true);
+        foreach (var sub in new[] { "content", "runtimes" })
+            CopyTree(Path.Combine(Dir, sub), Path.Combine(target, sub));
+        return new GameInstall(target);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        if (!Directory.Exists(from)) return;
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), overwrite: true);
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}
