@@ -48,6 +48,11 @@ public sealed partial class EventStore
     public static void Dump(string dataDirectory, int count, TextWriter output)
     {
         var path = Path.Combine(dataDirectory, FileName);
+        if (Directory.Exists(path))
+        {
+            output.WriteLine($"{path} is a directory, not an event store: no events are recorded while it is there.");
+            return;
+        }
         if (!File.Exists(path))
         {
             output.WriteLine($"No events recorded yet ({path} does not exist).");

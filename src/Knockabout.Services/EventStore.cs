@@ -17,22 +17,8 @@ public sealed partial class EventStore : IDisposable
     {
         Directory.CreateDirectory(dataDirectory);
         DatabasePath = Path.Combine(dataDirectory, FileName);
-        try
-        {
-            using var c = Open(DatabasePath, readOnly: false);
-            CreateSchema(c);
-        }
-        catch (SqliteException e)
-        {
-            // A damaged file must not stop the game: keep it for inspection and start a fresh one.
-            var aside = DatabasePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            Debug.LogError($"Event store {DatabasePath} could not be opened ({e.Message}); moved to {aside}, starting a new one.");
-            SqliteConnection.ClearAllPools();
-            foreach (var suffix in new[] { "", "-wal", "-shm" })
-                if (File.Exists(DatabasePath + suffix)) File.Move(DatabasePath + suffix, aside + suffix);
-            using var c = Open(DatabasePath, readOnly: false);
-            CreateSchema(c);
-        }
+        // Opening, checking and repairing happen on the writer thread: a locked or damaged file
+        // never holds up the game's start, and events reported meanwhile wait in memory.
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "event-store-writer" };
         _writerThread.Start();
     }
@@ -44,20 +30,23 @@ public sealed partial class EventStore : IDisposable
         DataSource = path,
         Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
         Pooling = false,
-        DefaultTimeout = 10,
+        DefaultTimeout = 1, // seconds of retrying a busy file per command; the writer waits between attempts itself
     }.ToString();
+
+    // Short: the writer waits between attempts itself, and a reader gives way at once.
+    private const int BusyTimeoutMs = 1000;
 
     internal static SqliteConnection Open(string path, bool readOnly)
     {
         var c = new SqliteConnection(ConnectionString(path, readOnly));
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = readOnly ? "PRAGMA busy_timeout=10000;" : "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000;";
+        cmd.CommandText = readOnly ? $"PRAGMA busy_timeout={BusyTimeoutMs};" : $"PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
         cmd.ExecuteNonQuery();
         return c;
     }
 
-    private static void CreateSchema(SqliteConnection c)
+    internal static void CreateSchema(SqliteConnection c)
     {
         using var tx = c.BeginTransaction();
         foreach (var s in AllServices)
@@ -98,6 +87,20 @@ public sealed partial class EventStore : IDisposable
                 Debug.LogWarning($"Event '{name}' reported after the event store closed; not recorded.");
                 return pending.EventId;
             }
+            if (_state == EventStoreState.Off)
+            {
+                _queued++;
+                _dropped++;
+                return pending.EventId;
+            }
+            if (_queue.Count >= MaxWaiting)
+            {
+                // The file has been unwritable for a long while: keep the newest, say so once.
+                _queue.Dequeue();
+                _dropped++;
+                if (!_toldFull) Debug.LogWarning($"Event store: {MaxWaiting} events wait for {DatabasePath}; the oldest are being dropped.");
+                _toldFull = true;
+            }
             _queue.Enqueue(pending);
             _queued++;
             Monitor.PulseAll(_gate);
@@ -108,6 +111,18 @@ public sealed partial class EventStore : IDisposable
     /// <summary>Rows committed so far by this store.</summary>
     public long WrittenCount { get { lock (_gate) return _written; } }
 
+    /// <summary>Rows given up on: reported while the store was off, or still unwritten at shutdown.</summary>
+    public long DroppedCount { get { lock (_gate) return _dropped; } }
+
+    /// <summary>Whether rows are reaching the file now.</summary>
+    public EventStoreState State { get { lock (_gate) return _state; } }
+
+    /// <summary>Where a damaged file was moved this session, if one was.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>Rows read back from a damaged file into the new one.</summary>
+    public long SalvagedRows { get; private set; }
+
     /// <summary>Waits until every event queued before the call is committed. False on time-out.</summary>
     public bool Flush(TimeSpan? timeout = null)
     {
@@ -115,7 +130,7 @@ public sealed partial class EventStore : IDisposable
         lock (_gate)
         {
             long target = _queued;
-            while (_written < target)
+            while (_written + _dropped < target)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
@@ -135,4 +150,16 @@ public sealed partial class EventStore : IDisposable
         }
         _writerThread.Join(TimeSpan.FromSeconds(30));
     }
+}
+
+public enum EventStoreState
+{
+    /// <summary>Not open yet (the writer thread opens and checks it).</summary>
+    Opening,
+    /// <summary>Rows reach the file.</summary>
+    Recording,
+    /// <summary>The file is in use or cannot be written for now; rows wait in memory and go in once it can.</summary>
+    Waiting,
+    /// <summary>No store this session (the path cannot hold one); rows are not kept.</summary>
+    Off,
 }

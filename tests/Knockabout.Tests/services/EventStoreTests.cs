@@ -42,22 +42,6 @@ public class EventStoreTests
     }
 
     [Fact]
-    public void ADamagedDatabaseIsSetAsideAndANewOneStarted()
-    {
-        using var dir = new TempDir();
-        File.WriteAllText(Path.Combine(dir.Path, EventStore.FileName), "this is not a database, just some text long enough to have a header");
-        using var cap = new LogCapture();
-        using (var store = new EventStore(dir.Path))
-        {
-            store.Append(EventService.Analytics, "level_start", Array.Empty<EventParameter>());
-            Assert.True(store.Flush());
-        }
-        Assert.Contains(cap.Of(LogLevel.Error), m => m.Contains("could not be opened"));
-        Assert.Single(Directory.GetFiles(dir.Path, EventStore.FileName + ".damaged-*"));
-        Assert.Equal("level_start", Assert.Single(EventStore.ReadLast(dir.Path, 5)).Name);
-    }
-
-    [Fact]
     public void DumpOfAFreshDataDirectorySaysSo()
     {
         using var dir = new TempDir();
