@@ -21,10 +21,12 @@ internal static class ServicesBench
         var scene = new Scene(1);
         var hub = scene.GetSystem<ServiceHub>();
         hub.Ads = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0.1f, LoadDelayMax = 0.2f, FillRate = 1f, InitializeDelay = 0f }, seed: 1);
-        var relay = ServicePrefabs.Build(scene);
+        ServicePrefabs.Build(scene);
         var loop = new GameLoop(scene);
         for (int i = 0; i < 30; i++) loop.Tick(GameLoop.DefaultFrame);
-        relay.FightStarted(1, "Bench");
+        // What the level flow does when play begins.
+        scene.FindObjectOfType<AnalyticsEvents>()!.LevelStart(1, "Bench", false);
+        scene.FindObjectOfType<AppLovinMaxScript>()!.ShowBanner();
 
         var measured = FrameMeasure.Run(warmup, frames, _ => loop.Tick(GameLoop.DefaultFrame));
         FrameMeasure.Report(json, "services", "service objects, ad manager, banner shown", frames, measured);

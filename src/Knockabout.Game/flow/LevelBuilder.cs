@@ -13,6 +13,8 @@ namespace Knockabout.Game;
 public sealed class LevelBuilder
 {
     public const string FlowGraph = "content/fsm/level_flow.json";
+    public const string LevelNumberVariable = "levelNumber";
+    public const string LevelNameVariable = "levelName";
     // Templates the combat content registers; a level without them still plays, without bars or thumps.
     public const string BarsCanvasPath = CombatResources.HealthbarsCanvasPath;
     public const string PlayerBarPath = CombatResources.PlayerHealthbarPath;
@@ -48,7 +50,7 @@ public sealed class LevelBuilder
         director.screens = new GameScreens(canvas, director);
         Hud.Build(scene, director, def?.Gestures ?? false);
         scene.GetSystem<HealthBarStacking>();
-        if (def != null) director.services = ServicePrefabs.Build(scene);
+        if (def != null) ServicePrefabs.Build(scene);
 
         if (def != null)
         {
@@ -91,10 +93,14 @@ public sealed class LevelBuilder
         else
         {
             var flow = flowGo.AddComponent<StateMachine>();
-            flow.LoadGraph(FlowGraph);
+            if (flow.LoadGraph(FlowGraph) && def != null)
+            {
+                // What the flow reports the level as.
+                if (flow.HasVariable(LevelNumberVariable)) flow.SetInt(LevelNumberVariable, def.Level);
+                if (flow.HasVariable(LevelNameVariable)) flow.SetString(LevelNameVariable, def.Name);
+            }
         }
         flowGo.SetActive(true);
-        if (def != null) director.services?.LevelLoaded(def.Level);
         return director;
     }
 

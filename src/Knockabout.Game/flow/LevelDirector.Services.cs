@@ -2,45 +2,30 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>The director's side of the game services: level reports, ads between and during levels, the continue offer.</summary>
+/// <summary>
+/// What the level flow's graph asks of the director around the game services (the graph itself
+/// makes the reports and shows the ads): the level's progress, the continue offer and its reward.
+/// </summary>
 public sealed partial class LevelDirector
 {
-    internal LevelServices? services;
-    private float _playerFullHealth = float.NaN;
-    private bool _servicesFinished;
+    /// <summary>Sent to the level flow when the player leaves a level (restart or quit from the pause menu).</summary>
+    public const string LevelQuitEvent = "LEVEL QUIT";
+    /// <summary>Sent to the level flow when the player takes the continue offer.</summary>
+    public const string WatchContinueEvent = "WATCH CONTINUE";
+    /// <summary>Broadcast by the rating panel's submit, before the panel closes.</summary>
+    public const string RatingSubmittedEvent = "RATING SUBMITTED";
 
-    private void ServicesFightBegan()
+    private float _playerFullHealth = float.NaN;
+
+    private void NoteFullHealth()
     {
-        if (services == null) return;
-        services.FightStarted(LevelNumber, level?.Name ?? "");
         if (PlayerBar() is { } bar && bar.HasVariable(HealthBarView.HealthVariable)) _playerFullHealth = bar.GetFloat(HealthBarView.HealthVariable);
     }
 
-    private void ServicesLevelWon()
-    {
-        _servicesFinished = true;
-        services?.LevelWon(100);
-    }
-
-    /// <summary>Restart or quit from the pause menu while the fight is on: the level is left unfinished.</summary>
-    private void ServicesLeaving()
-    {
-        if (services == null || !FightStarted || _servicesFinished) return;
-        _servicesFinished = true;
-        services.LevelQuit(Progress());
-    }
-
-    private void ServicesLevelLost()
-    {
-        if (services == null) return;
-        _servicesFinished = true;
-        bool offer = services.LevelLost(Progress());
-        // A continue brings a knocked-out player back; it does nothing for a level lost on time.
-        screens?.ShowContinue(offer && PlayerDown);
-    }
+    private StateMachine? Flow => GetComponent<StateMachine>();
 
     /// <summary>Share of this wave's opponents knocked out, in percent.</summary>
-    private int Progress()
+    public int LevelProgress()
     {
         if (_opponents.Count == 0) return 0;
         int down = 0;
@@ -49,17 +34,19 @@ public sealed partial class LevelDirector
         return down * 100 / _opponents.Count;
     }
 
+    /// <summary>The lose screen's continue button shows when an ad is ready; a continue brings a knocked-out player back, so it does nothing for a level lost on time.</summary>
+    public void OfferContinue(bool adReady) => screens?.ShowContinue(adReady && PlayerDown);
+
     /// <summary>The lose screen's "continue" button.</summary>
     public void WatchContinueAd()
     {
         screens?.ShowContinue(false);
-        services?.WatchContinueAd();
+        Flow?.SendEvent(WatchContinueEvent);
     }
 
     /// <summary>After the continue ad's reward (the flow has revived the fighter): full health again, back to the fight.</summary>
     public void RefillPlayerHealth()
     {
-        _servicesFinished = false; // fighting on after the continue
         if (PlayerBar() is { } bar && !float.IsNaN(_playerFullHealth)) bar.SetFloat(HealthBarView.HealthVariable, _playerFullHealth);
     }
 

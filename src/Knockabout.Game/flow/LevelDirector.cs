@@ -239,7 +239,7 @@ public sealed partial class LevelDirector : Behaviour
     {
         if (_fightStart >= 0) return;
         _fightStart = GameObject.Scene.Clock.Time;
-        ServicesFightBegan();
+        NoteFullHealth();
     }
 
     /// <summary>Brings in the opponents of the next wave (with their health bars).</summary>
@@ -306,14 +306,12 @@ public sealed partial class LevelDirector : Behaviour
         Audio.Play("win");
         if (screens != null) screens.WinDetail.Content = LevelLoader.Resolve(next) != null ? $"Level {next} is next" : "Every level beaten - back to level 1";
         host?.ReportOutcome("win");
-        ServicesLevelWon();
     }
 
     public void LevelLost()
     {
         Audio.Play("lose");
         host?.ReportOutcome("lose");
-        ServicesLevelLost();
     }
 
     public void NextLevel()
@@ -326,7 +324,7 @@ public sealed partial class LevelDirector : Behaviour
 
     public void RestartLevel()
     {
-        ServicesLeaving();
+        Flow?.SendEvent(LevelQuitEvent);
         RetryLevel();
     }
 
@@ -356,7 +354,7 @@ public sealed partial class LevelDirector : Behaviour
 
     public void Quit()
     {
-        ServicesLeaving();
+        Flow?.SendEvent(LevelQuitEvent);
         Application.Quit();
     }
 }

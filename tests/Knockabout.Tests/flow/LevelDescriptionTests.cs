@@ -31,7 +31,15 @@ public class LevelDescriptionTests
         "CameraTargetAndHbController", "RagdollCharacter", "Redirector", "AppLovinMaxScript", "RateUsPanel", "InAppReviewController",
     };
 
-    private static readonly string[] FlowCalls = { "LevelDirector.ShowScreen" };
+    // The level flow reports and shows ads through the services' own operations, by name.
+    private static readonly string[] FlowCalls =
+    {
+        "AnalyticsEvents.LevelLoaded", "AnalyticsEvents.LevelStart", "AnalyticsEvents.LevelCompleted", "AnalyticsEvents.LevelFailed",
+        "AnalyticsEvents.LevelQuit", "AnalyticsEvents.RateUs", "AnalyticsEvents.VideoAdsAvailable", "AnalyticsEvents.VideoAdsStarted",
+        "AnalyticsEvents.VideoAdsWatch", "LevelManager.OnLevelLoaded", "LevelManager.OnLevelStarted", "LevelManager.OnLevelCompleted",
+        "LevelManager.OnLevelFailed", "AppLovinMaxScript.ShowBanner", "AppLovinMaxScript.HideBanner", "AppLovinMaxScript.ShowInterstitial",
+        "AppLovinMaxScript.ShowRewardedAd", "InAppReviewController.ShowRateUs",
+    };
 
     [Fact]
     public void TheShippedLevelsTogetherShowEveryPlacedComponentAndTheFlowsCalls()

@@ -12,16 +12,23 @@ public sealed class ServicesScene : IDisposable
     {
         Scene = new Scene(7) { ThrowOnCallbackException = true };
         Loop = new GameLoop(Scene);
-        Hub = Scene.GetSystem<ServiceHub>();
-        Hub.Analytics = Rec;
-        Hub.Progression = Rec;
-        Hub.Attribution = Rec;
-        Hub.Web = Rec;
-        Hub.Links = Rec;
-        Hub.Build = BuildSettings.Load(BuildSettings.DefaultPath);
+        Hub = Wire(Scene);
         Store = new SettingsStore(System.IO.Path.Combine(Dir.Path, "settings.json"));
         _settings = Settings.UseStore(Store);
         AnalyticsEvents.Instance = null;
+    }
+
+    /// <summary>Gives a scene (this one, or a later level's) the recording services.</summary>
+    public ServiceHub Wire(Scene scene)
+    {
+        var hub = scene.GetSystem<ServiceHub>();
+        hub.Analytics = Rec;
+        hub.Progression = Rec;
+        hub.Attribution = Rec;
+        hub.Web = Rec;
+        hub.Links = Rec;
+        hub.Build = BuildSettings.Load(BuildSettings.DefaultPath);
+        return hub;
     }
 
     public Scene Scene { get; }

@@ -17,17 +17,15 @@ public static class ServicePrefabs
     private static readonly Color StarOn = new(1f, 0.8f, 0.15f);
     private static readonly Color SubmitColor = new(0.2f, 0.6f, 0.3f);
 
-    /// <summary>Builds them in the scene and returns the relay the level flow talks to.</summary>
-    public static LevelServices Build(Scene scene)
+    /// <summary>Builds them in the scene; the level flow's graph calls them by name.</summary>
+    public static void Build(Scene scene)
     {
         var services = new GameObject(scene, "Services");
-        var analytics = services.AddComponent<AnalyticsEvents>();
+        services.AddComponent<AnalyticsEvents>();
         services.AddComponent<FirebaseChecker>();
         var review = services.AddComponent<InAppReviewController>();
-        var relay = services.AddComponent<LevelServices>();
 
-        var managerObject = new GameObject(scene, "LevelManager");
-        var levelManager = managerObject.AddComponent<LevelManager>();
+        new GameObject(scene, "LevelManager").AddComponent<LevelManager>();
 
         var adObject = new GameObject(scene, "Ad Manager");
         var machine = adObject.AddComponent<StateMachine>();
@@ -35,18 +33,11 @@ public static class ServicePrefabs
         var ads = adObject.AddComponent<AppLovinMaxScript>();
         ads.isDebug = scene.GetSystem<ServiceHub>().Build.AdNetwork.Diagnostics;
 
-        var panel = BuildRatingPanel(scene, relay);
-        review.RateUsPanel = panel.GameObject;
-
-        relay.analytics = analytics;
-        relay.ads = ads;
-        relay.review = review;
-        relay.levelManager = levelManager;
-        return relay;
+        review.RateUsPanel = BuildRatingPanel(scene).GameObject;
     }
 
     /// <summary>A centred card with five star buttons and a submit button; hidden until shown.</summary>
-    public static RateUsPanel BuildRatingPanel(Scene scene, LevelServices? relay)
+    public static RateUsPanel BuildRatingPanel(Scene scene)
     {
         var canvasObject = new GameObject(scene, "Rating Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -98,8 +89,8 @@ public static class ServicePrefabs
         submitImage.Color = SubmitColor;
         var submit = submitObject.AddComponent<Button>();
         Label(scene, submitObject.Transform, "Label", "Submit", 26f, Vector2.Zero, new Vector2(220f, 56f));
-        // The answer is reported before the panel closes itself.
-        if (relay != null) submit.OnClick.AddListener(() => relay.RatingSubmitted(panel.rate));
+        // The flow reads the answer before the panel closes itself.
+        submit.OnClick.AddListener(() => StateMachine.BroadcastEvent(LevelDirector.RatingSubmittedEvent));
         submit.OnClick.AddListener(panel.ButtonClick);
 
         panel.button = submit;

@@ -3,48 +3,35 @@ using Knockabout.Platform;
 
 namespace Knockabout.Tests.Services;
 
+/// <summary>The level flow's graphs make the service calls: reports, the banner, the interstitial cadence, the continue ad and the rating prompt.</summary>
 [Collection("services")]
-public class LevelServicesTests
+public class FlowGraphServicesTests
 {
-    private static SimulatedAdNetwork InstantAds(ServicesScene s)
-    {
-        var net = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1, InitializeDelay = 0 }, seed: 5);
-        s.Hub.Ads = net;
-        return net;
-    }
-
-    private static LevelServices Level(ServicesScene s)
-    {
-        var relay = ServicePrefabs.Build(s.Scene);
-        s.Loop.RunFor(0.2f, 0.05f); // ad service up, first ads loaded
-        return relay;
-    }
-
     [Fact]
     public void InterstitialAfterEverySecondFinishedLevelAndTheRatingPanelAfterTheThirdWin()
     {
         using var s = new ServicesScene();
-        var net = InstantAds(s);
-        var relay = Level(s);
-        var panel = s.Scene.FindObjectOfType<RateUsPanel>();
+        var one = new FlowLevel(s, 1, "One", inServicesScene: true);
+        var panel = one.Scene.FindObjectOfType<RateUsPanel>();
         Assert.Null(panel); // hidden until shown
 
-        relay.FightStarted(1, "One");
-        Assert.True(relay.ads!.IsBannerShowing);
-        relay.LevelWon(100);
-        Assert.False(relay.ads.IsBannerShowing);
-        Assert.Null(net.Overlay.FullScreen);            // first finished level: no interstitial
+        one.Start();
+        Assert.True(one.Ads.IsBannerShowing);
+        one.Win();
+        Assert.False(one.Ads.IsBannerShowing);
+        Assert.Null(one.Net.Overlay.FullScreen);            // first finished level: no interstitial
 
-        relay.FightStarted(2, "Two");
-        relay.LevelWon(100);
+        var two = new FlowLevel(s, 2, "Two").Start();
+        two.Win();
+        var net = two.Net;
         Assert.NotNull(net.Overlay.FullScreen);         // second: interstitial
-        s.Loop.RunFor(5.2f, 0.05f);
+        two.Loop.RunFor(5.2f, 0.05f);
         net.CloseFullScreen();
-        s.Loop.RunFor(0.2f, 0.05f);
+        two.Loop.RunFor(0.2f, 0.05f);
 
-        relay.FightStarted(3, "Three");
-        relay.LevelWon(100);                            // third win: the rating panel instead
-        panel = s.Scene.FindObjectOfType<RateUsPanel>();
+        var three = new FlowLevel(s, 3, "Three").Start();
+        three.Win();                                    // third win: the rating panel instead
+        panel = three.Scene.FindObjectOfType<RateUsPanel>();
         Assert.NotNull(panel);
         panel!.FillStar(5);
         panel.button!.Press();
@@ -58,6 +45,7 @@ public class LevelServicesTests
             "level_start", "level_complete", "interstitial_ad_watched",
             "level_start", "level_complete", "rate_us",
         }, names.Where(n => n is not ("video_ads_available" or "video_ads_started" or "video_ads_watch")));
+        three.RunUntil(() => s.Rec.Lines.Any(l => l.StartsWith("analytics: video_ads_watch")));
         Assert.Contains(s.Rec.Lines, l => l.StartsWith("analytics: video_ads_started ad_type=\"interstitial\" placement=\"level_end\" result=\"start\""));
         Assert.Contains(s.Rec.Lines, l => l.StartsWith("analytics: video_ads_watch ad_type=\"interstitial\" placement=\"level_end\" result=\"watched\""));
         Assert.Equal("analytics: rate_us show_level=\"Three\"", s.Rec.Lines.Last(l => l.Contains("rate_us")));
@@ -67,21 +55,22 @@ public class LevelServicesTests
     public void ContinueAdRevivesThroughTheAdManagersMachine()
     {
         using var s = new ServicesScene();
-        var net = InstantAds(s);
-        var relay = Level(s);
+        var level = new FlowLevel(s, 4, "Four", inServicesScene: true);
+        var net = level.Net;
         RecordLabel.Seen.Clear();
-        var flow = new GameObject("Level Flow").AddComponent<StateMachine>();
-        flow.Graph = FsmGraph.Parse("""
+        // Another machine of the scene hears the revive the ad manager's machine broadcasts.
+        var listener = new GameObject("Listener").AddComponent<StateMachine>();
+        listener.Graph = FsmGraph.Parse("""
             { "events": ["PLAYER REVIVED"], "globalTransitions": { "PLAYER REVIVED": "Revived" },
               "states": [ { "name": "Lose Screen" }, { "name": "Revived", "actions": [ { "type": "RecordLabel", "label": "revived" } ] } ] }
             """, "flow.json");
         s.Loop.Tick(0.05f);
 
-        relay.FightStarted(4, "Four");
-        Assert.True(relay.LevelLost(40));
+        level.Start().Lose();
+        Assert.True(level.Director.screens!.ContinueButton.GameObject.ActiveSelf);
         Assert.Contains("analytics: video_ads_available ad_type=\"rewarded\" placement=\"continue\" result=\"success\" connection=1",
             Settle(s, () => s.Rec.Lines));
-        relay.WatchContinueAd();
+        level.Director.screens.ContinueButton.Press();
         s.Loop.RunFor(15.3f, 0.05f);
         Assert.Equal(new[] { "revived" }, RecordLabel.Seen);
         net.CloseFullScreen();
@@ -89,35 +78,32 @@ public class LevelServicesTests
         Assert.Null(net.Overlay.FullScreen);
         var watched = s.Rec.Lines.Where(l => l.Contains("_ad_watched")).ToList();
         Assert.Equal(new[] { "analytics: rewarded_ad_watched placement=\"continue\" result=\"watched\"" }, watched); // no "canceled" after the reward
-        Assert.Equal("", relay.CurrentAdType);
+        Assert.Equal("", level.AdMachine.GetString("adType"));
     }
 
     [Fact]
     public void ALossWithoutAContinueAdTakesTheInterstitialSlot()
     {
         using var s = new ServicesScene();
-        var net = InstantAds(s);
-        var script = new AdScript().Load(AdFormat.Rewarded, AdLoadPlan.Fail(AdErrorCode.NoFill, delay: 0f));
-        net.Script = script;
-        var relay = Level(s);
-        relay.FightStarted(1, "One");
-        relay.LevelWon(100);
-        relay.FightStarted(1, "One");
-        Assert.False(relay.LevelLost(10));     // no continue to offer: the due interstitial shows
-        Assert.NotNull(net.Overlay.FullScreen);
+        new FlowLevel(s, 1, "One", inServicesScene: true).Start().Win();
+        // Failing the first load and its retries for the level's first half minute.
+        var fail = AdLoadPlan.Fail(AdErrorCode.NoFill, delay: 0f);
+        var script = new AdScript().Load(AdFormat.Rewarded, fail, fail, fail, fail);
+        var again = new FlowLevel(s, 1, "One", script: script).Start();
+        again.Lose();
+        Assert.False(again.Director.screens!.ContinueButton.GameObject.ActiveSelf); // no continue to offer: the due interstitial shows
+        Assert.NotNull(again.Net.Overlay.FullScreen);
     }
 
     [Fact]
     public void ALossWithAContinueOfferShowsNoInterstitial()
     {
         using var s = new ServicesScene();
-        var net = InstantAds(s);
-        var relay = Level(s);
-        relay.FightStarted(1, "One");
-        relay.LevelWon(100);
-        relay.FightStarted(1, "One");
-        Assert.True(relay.LevelLost(10));
-        Assert.Null(net.Overlay.FullScreen);
+        new FlowLevel(s, 1, "One", inServicesScene: true).Start().Win();
+        var again = new FlowLevel(s, 1, "One").Start();
+        again.Lose();
+        Assert.True(again.Director.screens!.ContinueButton.GameObject.ActiveSelf);
+        Assert.Null(again.Net.Overlay.FullScreen);
     }
 
     private static List<string> Settle(ServicesScene s, Func<List<string>> read)
@@ -138,29 +124,28 @@ public class LevelServicesTests
         var web = new RecordingServices();
         var remote = new RemoteConfigService(rc); // one service for the run, as the desktop has
 
-        void PlayLevel(int level, string name, bool win)
+        void PlayLevel(int number, string name, bool win)
         {
-            var scene = new Scene(level) { ThrowOnCallbackException = true };
-            var loop = new GameLoop(scene);
-            var hub = scene.GetSystem<ServiceHub>();
-            services.Install(hub);
-            hub.RemoteConfig = remote;
-            hub.Web = web;
-            hub.Crash = DiscardingServices.Instance; // never hook the test host's unhandled exceptions
-            hub.Ads = new SimulatedAdNetwork(new SimulatedAdNetwork.Options { LoadDelayMin = 0, LoadDelayMax = 0, FillRate = 1, InitializeDelay = 0 }, seed: level);
-            var relay = ServicePrefabs.Build(scene);
+            var level = new FlowLevel(new Scene(number) { ThrowOnCallbackException = true }, null, scene =>
+            {
+                var hub = scene.GetSystem<ServiceHub>();
+                services.Install(hub);
+                hub.RemoteConfig = remote;
+                hub.Web = web;
+                hub.Crash = DiscardingServices.Instance; // never hook the test host's unhandled exceptions
+                return hub;
+            }, number, name);
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!Settings.HasKey("lastAddedAbGroupName") || !relay.ads!.isRewardedAdLoaded)
+            while (!Settings.HasKey("lastAddedAbGroupName") || !level.Ads.isRewardedAdLoaded)
             {
                 Assert.True(DateTime.UtcNow < deadline);
-                loop.Tick(0.05f);
+                level.Loop.Tick(0.05f);
             }
-            relay.LevelLoaded(level);
-            relay.FightStarted(level, name);
-            loop.RunFor(1f, 0.05f);
-            if (win) relay.LevelWon(100);
-            else relay.LevelLost(50);
-            loop.RunFor(0.5f, 0.05f);
+            level.Start();
+            level.Loop.RunFor(1f, 0.05f);
+            if (win) level.Win();
+            else level.Lose();
+            level.Loop.RunFor(0.5f, 0.05f);
         }
         PlayLevel(1, "First Bout", win: true);
         PlayLevel(2, "Second Bout", win: false);
