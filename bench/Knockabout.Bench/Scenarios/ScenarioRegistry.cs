@@ -15,6 +15,7 @@ public static class ScenarioRegistry
         new LimpScenario(),
         new FrameAllocationScenario(),
         new SparScenario(),
+        new ComboScenario(),
     };
 
     public static IScenario? Find(string name) => All.Find(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));

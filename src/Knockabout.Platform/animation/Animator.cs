@@ -43,10 +43,13 @@ public sealed class Animator : Behaviour
     public float StateTime => _time;
     public bool IsIdle => _controller == null || _state == _controller.IdleState;
     public bool HasTrigger(string trigger) => _controller != null && _controller.HasTrigger(trigger);
+    /// <summary>The last trigger set, known or not.</summary>
+    public string? LastTrigger { get; private set; }
 
     /// <summary>Enters the state the trigger names, from its start. An unknown trigger is logged and changes nothing.</summary>
     public void SetTrigger(string trigger)
     {
+        LastTrigger = trigger;
         int s = _controller?.FindTrigger(trigger) ?? -1;
         if (s < 0)
         {
