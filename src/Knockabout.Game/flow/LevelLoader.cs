@@ -22,14 +22,12 @@ public sealed class LevelLoadException : Exception
 
 /// <summary>
 /// Reads and checks level files. Every field is checked; all problems are collected, each as
-/// "levels/level2.json: objects[3].overrides.moveSpeed: expected a number".
+/// "levels/level2.json: objects[3].overrides.moveSpeed: must be between 0 and 30, got 1e30".
 /// </summary>
 public static class LevelLoader
 {
     public const string LevelsFolder = "content/levels";
     public const int MaxLevelNumber = 9999;
-
-    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>The file of level N, relative to the install folder.</summary>
     public static string RelativePath(int level) => $"{LevelsFolder}/level{level}.json";
@@ -66,150 +64,126 @@ public static class LevelLoader
         return def;
     }
 
-    /// <summary>Parses and checks level JSON; templates must be registered in <see cref="Resources"/>.</summary>
+    /// <summary>The schema every level file is checked with (content/schemas/level.schema.json).</summary>
+    public const string SchemaFile = "level.schema.json";
+
+    /// <summary>Fighters a level may hold in all its waves (each is 15 simulated bodies; 51 took seconds a frame).</summary>
+    public const int MaxFighters = 12;
+
+    // Tags that give an object its role; the templates set them, a level cannot hand them out.
+    private static readonly string[] RoleTags = { "Player", "Enemy", "Boss", "RootPlayer", "Weapon", "PlayerCOM", "EnemyCOM", "Joystick", "RagdollAnimation", "Healthbar" };
+
+    /// <summary>
+    /// Parses and checks level JSON: its form and ranges against the level schema, then what the
+    /// schema cannot know (templates registered in <see cref="Resources"/>, graphs that load,
+    /// the roster, tags). Every problem is collected before it throws.
+    /// </summary>
     public static LevelDefinition Parse(string json, string source, Func<string, bool>? templateExists = null)
     {
         templateExists ??= path => Resources.Load(path) != null;
         var p = new List<string>();
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, Options); }
-        catch (JsonException e)
+        using var doc = ContentSchema.For(SchemaFile).Read(json, p);
+        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object) throw new LevelLoadException(source, p);
+        var root = doc.RootElement;
+
+        int level = root.TryGetProperty("level", out var le) && le.ValueKind == JsonValueKind.Number && le.TryGetInt32(out int lv) ? lv : 0;
+        string name = Text(root, "name") ?? "";
+        var arena = new Vector2(8f, 16f);
+        if (root.TryGetProperty("arena", out var a) && a.ValueKind == JsonValueKind.Object && a.TryGetProperty("size", out var size) && Vec(size, 2) is { } av)
+            arena = new Vector2(av[0], av[1]);
+        float timeLimit = root.TryGetProperty("timeLimit", out var tl) && tl.ValueKind == JsonValueKind.Number ? (float)tl.GetDouble() : 0f;
+        bool gestures = root.TryGetProperty("gestures", out var ge) && ge.ValueKind == JsonValueKind.True;
+
+        var objects = new List<LevelObject>();
+        if (root.TryGetProperty("objects", out var objs) && objs.ValueKind == JsonValueKind.Array)
         {
-            throw new LevelLoadException(source, new[] { $"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {FirstLine(e.Message)}" });
+            int i = 0;
+            foreach (var o in objs.EnumerateArray())
+            {
+                if (o.ValueKind == JsonValueKind.Object) objects.Add(ParseObject(o, $"objects[{i}]", i, p, templateExists));
+                i++;
+            }
+            CheckRoster(objects, p);
         }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new LevelLoadException(source, new[] { "expected an object at the top" });
-            Known(root, "", p, "level", "name", "arena", "timeLimit", "gestures", "objects", "comment");
 
-            int level = Int(root, "level", "level", p, required: true, min: 1, max: MaxLevelNumber) ?? 0;
-            string name = Str(root, "name", "name", p, required: true) ?? "";
-            var arena = new Vector2(8f, 16f);
-            if (root.TryGetProperty("arena", out var a))
-            {
-                if (a.ValueKind != JsonValueKind.Object) p.Add("arena: expected an object");
-                else
-                {
-                    Known(a, "arena", p, "size");
-                    if (a.TryGetProperty("size", out var s))
-                    {
-                        var v = Vec(s, "arena.size", 2, p);
-                        if (v != null)
-                        {
-                            if (v[0] < 2f || v[1] < 2f || v[0] > 200f || v[1] > 200f) p.Add("arena.size: each side must be between 2 and 200");
-                            else arena = new Vector2(v[0], v[1]);
-                        }
-                    }
-                }
-            }
-            float timeLimit = Float(root, "timeLimit", "timeLimit", p, min: 0f, max: 3600f) ?? 0f;
-            bool gestures = false;
-            if (root.TryGetProperty("gestures", out var ge))
-            {
-                if (ge.ValueKind is JsonValueKind.True or JsonValueKind.False) gestures = ge.GetBoolean();
-                else p.Add("gestures: expected true or false");
-            }
-
-            var objects = new List<LevelObject>();
-            if (!root.TryGetProperty("objects", out var objs)) p.Add("objects: missing");
-            else if (objs.ValueKind != JsonValueKind.Array) p.Add("objects: expected an array");
-            else
-            {
-                int i = 0;
-                foreach (var o in objs.EnumerateArray())
-                {
-                    var obj = ParseObject(o, $"objects[{i}]", i, p, templateExists);
-                    if (obj != null) objects.Add(obj);
-                    i++;
-                }
-                CheckRoster(objects, p);
-            }
-
-            if (p.Count > 0) throw new LevelLoadException(source, p);
-            return new LevelDefinition { Level = level, Name = name, Source = source, ArenaSize = arena, TimeLimit = timeLimit, Gestures = gestures, Objects = objects };
-        }
+        if (p.Count > 0) throw new LevelLoadException(source, p);
+        return new LevelDefinition { Level = level, Name = name, Source = source, ArenaSize = arena, TimeLimit = timeLimit, Gestures = gestures, Objects = objects };
     }
 
-    private static LevelObject? ParseObject(JsonElement o, string path, int index, List<string> p, Func<string, bool> templateExists)
+    // The schema has checked kinds and ranges; a value of the wrong kind is skipped here (its problem is listed already).
+    private static LevelObject ParseObject(JsonElement o, string path, int index, List<string> p, Func<string, bool> templateExists)
     {
-        if (o.ValueKind != JsonValueKind.Object) { p.Add($"{path}: expected an object"); return null; }
-        Known(o, path, p, "prefab", "name", "tag", "position", "rotation", "wave", "overrides", "fsm", "comment");
-        var prefab = Str(o, "prefab", path + ".prefab", p, required: true);
-        if (prefab != null && !templateExists(prefab)) p.Add($"{path}.prefab: no template is registered as \"{prefab}\"");
-        var name = Str(o, "name", path + ".name", p);
-        var tag = Str(o, "tag", path + ".tag", p);
-        var pos = o.TryGetProperty("position", out var pe) ? Vec(pe, path + ".position", 3, p) : null;
-        var rot = o.TryGetProperty("rotation", out var re) ? Vec(re, path + ".rotation", 3, p) : null;
-        if (pos != null && pos.Any(c => MathF.Abs(c) > 500f)) p.Add($"{path}.position: keep it within 500 of the centre");
-        int wave = Int(o, "wave", path + ".wave", p, min: 1, max: 20) ?? 1;
+        var prefab = Text(o, "prefab");
+        if (prefab != null && prefab.Length > 0 && !templateExists(prefab)) p.Add($"{path}.prefab: no template is registered as \"{prefab}\"");
+        var tag = Text(o, "tag");
+        if (tag != null && prefab != null) CheckTag(prefab, tag, path + ".tag", p);
+        var pos = o.TryGetProperty("position", out var pe) ? Vec(pe, 3) : null;
+        var rot = o.TryGetProperty("rotation", out var re) ? Vec(re, 3) : null;
+        int wave = o.TryGetProperty("wave", out var we) && we.ValueKind == JsonValueKind.Number && we.TryGetInt32(out int w) ? w : 1;
 
         var overrides = new List<LevelOverride>();
-        if (o.TryGetProperty("overrides", out var ov))
-        {
-            if (ov.ValueKind != JsonValueKind.Object) p.Add($"{path}.overrides: expected an object");
-            else
-                foreach (var f in ov.EnumerateObject())
-                {
-                    var fp = $"{path}.overrides.{f.Name}";
-                    var parts = f.Name.Split('.');
-                    if (parts.Length > 2 || parts.Any(s => !IsIdentifier(s))) { p.Add($"{fp}: expected a field name or Component.field"); continue; }
-                    var value = OverrideValue(f.Value, fp, p);
-                    if (value == null) continue;
-                    overrides.Add(parts.Length == 2
-                        ? new LevelOverride(f.Name, parts[0], parts[1], value, fp)
-                        : new LevelOverride(f.Name, null, parts[0], value, fp));
-                }
-        }
+        if (o.TryGetProperty("overrides", out var ov) && ov.ValueKind == JsonValueKind.Object)
+            foreach (var f in ov.EnumerateObject())
+            {
+                var parts = f.Name.Split('.');
+                if (parts.Length > 2 || parts.Any(s => !IsIdentifier(s))) continue;
+                var value = OverrideValue(f.Value);
+                if (value == null) continue;
+                var fp = $"{path}.overrides.{f.Name}";
+                overrides.Add(parts.Length == 2
+                    ? new LevelOverride(f.Name, parts[0], parts[1], value, fp)
+                    : new LevelOverride(f.Name, null, parts[0], value, fp));
+            }
 
         var machines = new List<LevelMachine>();
-        if (o.TryGetProperty("fsm", out var fsm))
+        if (o.TryGetProperty("fsm", out var fsm) && fsm.ValueKind == JsonValueKind.Array)
         {
-            if (fsm.ValueKind != JsonValueKind.Array) p.Add($"{path}.fsm: expected an array");
-            else
+            int k = 0;
+            foreach (var m in fsm.EnumerateArray())
             {
-                int k = 0;
-                foreach (var m in fsm.EnumerateArray())
-                {
-                    var mp = $"{path}.fsm[{k++}]";
-                    if (m.ValueKind != JsonValueKind.Object) { p.Add($"{mp}: expected an object"); continue; }
-                    Known(m, mp, p, "graph", "on", "variables");
-                    var graph = Str(m, "graph", mp + ".graph", p, required: true);
-                    var on = Str(m, "on", mp + ".on", p);
-                    var vars = new Dictionary<string, object>(StringComparer.Ordinal);
-                    if (m.TryGetProperty("variables", out var ve))
+                var mp = $"{path}.fsm[{k++}]";
+                if (m.ValueKind != JsonValueKind.Object) continue;
+                var graph = Text(m, "graph");
+                var on = Text(m, "on");
+                var vars = new Dictionary<string, object>(StringComparer.Ordinal);
+                if (m.TryGetProperty("variables", out var ve) && ve.ValueKind == JsonValueKind.Object)
+                    foreach (var v in ve.EnumerateObject())
                     {
-                        if (ve.ValueKind != JsonValueKind.Object) p.Add($"{mp}.variables: expected an object");
-                        else
-                            foreach (var v in ve.EnumerateObject())
-                            {
-                                object? val = v.Value.ValueKind switch
-                                {
-                                    JsonValueKind.Number => v.Value.GetDouble(),
-                                    JsonValueKind.True => true,
-                                    JsonValueKind.False => false,
-                                    JsonValueKind.String => v.Value.GetString()!,
-                                    _ => null,
-                                };
-                                if (val == null) p.Add($"{mp}.variables.{v.Name}: expected a number, true/false or text");
-                                else vars[v.Name] = val;
-                            }
+                        object? val = v.Value.ValueKind switch
+                        {
+                            JsonValueKind.Number => v.Value.GetDouble(),
+                            JsonValueKind.True => true,
+                            JsonValueKind.False => false,
+                            JsonValueKind.String => v.Value.GetString()!,
+                            _ => null,
+                        };
+                        if (val != null) vars[v.Name] = val;
                     }
-                    if (graph == null) continue;
-                    var problem = CheckGraph(graph, vars);
-                    if (problem != null) p.Add($"{mp}.graph: {problem}");
-                    machines.Add(new LevelMachine(graph, on, vars, mp));
-                }
+                if (graph == null) continue;
+                var problem = CheckGraph(graph, vars);
+                if (problem != null) p.Add($"{mp}.graph: {problem}");
+                machines.Add(new LevelMachine(graph, on, vars, mp));
             }
         }
 
         return new LevelObject
         {
-            Prefab = prefab ?? "", Name = name, Tag = tag, Index = index, Wave = wave,
+            Prefab = prefab ?? "", Name = Text(o, "name"), Tag = tag, Index = index, Wave = wave,
             Position = pos != null ? new Vector3(pos[0], pos[1], pos[2]) : Vector3.Zero,
             Rotation = rot != null ? new Vector3(rot[0], rot[1], rot[2]) : Vector3.Zero,
             Overrides = overrides, Machines = machines,
         };
+    }
+
+    // A fighter or weapon with another tag, or a crate tagged "Weapon", makes the game take one
+    // thing for another (the player reaching for itself as a weapon every step).
+    private static void CheckTag(string prefab, string tag, string path, List<string> p)
+    {
+        bool fighter = prefab is FighterPaths.Player or FighterPaths.Enemy or FighterPaths.Boss;
+        if (fighter || prefab.StartsWith("Weapons/", StringComparison.Ordinal))
+            p.Add($"{path}: \"{prefab}\" keeps the tag its template gives it; leave \"tag\" out");
+        else if (Array.IndexOf(RoleTags, tag) >= 0)
+            p.Add($"{path}: \"{tag}\" gives a role only templates give (one of {string.Join(", ", RoleTags)})");
     }
 
     // The graph must load, and the variables the level sets must exist in it with a fitting type.
@@ -230,6 +204,8 @@ public static class LevelLoader
         if (players != 1) p.Add($"objects: a level needs exactly one \"{FighterPaths.Player}\", found {players}");
         if (!objects.Any(o => o.Prefab is FighterPaths.Enemy or FighterPaths.Boss))
             p.Add($"objects: a level needs at least one \"{FighterPaths.Enemy}\" or \"{FighterPaths.Boss}\"");
+        int fighters = objects.Count(o => o.Prefab is FighterPaths.Player or FighterPaths.Enemy or FighterPaths.Boss);
+        if (fighters > MaxFighters) p.Add($"objects: a level holds at most {MaxFighters} fighters in all its waves, found {fighters}");
         var waves = objects.Select(o => o.Wave).Distinct().OrderBy(w => w).ToList();
         for (int i = 0; i < waves.Count; i++)
             if (waves[i] != i + 1) { p.Add($"objects: waves must count up from 1 without gaps, found {string.Join(", ", waves)}"); break; }
@@ -240,72 +216,33 @@ public static class LevelLoader
             p.Add($"objects[{o.Index}].wave: the player is there from the start");
     }
 
-    // ---- field readers ---------------------------------------------------------------------------
+    // ---- values the schema has checked ---------------------------------------------------------
 
-    private static void Known(JsonElement o, string path, List<string> p, params string[] names)
-    {
-        foreach (var f in o.EnumerateObject())
-            if (Array.IndexOf(names, f.Name) < 0)
-                p.Add($"{(path.Length == 0 ? "" : path + ".")}{f.Name}: unknown field (expected one of {string.Join(", ", names.Where(n => n != "comment"))})");
-    }
+    private static string? Text(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
 
-    private static string? Str(JsonElement o, string name, string path, List<string> p, bool required = false)
+    private static float[]? Vec(JsonElement e, int n)
     {
-        if (!o.TryGetProperty(name, out var e)) { if (required) p.Add($"{path}: missing"); return null; }
-        if (e.ValueKind != JsonValueKind.String) { p.Add($"{path}: expected text"); return null; }
-        var s = e.GetString()!;
-        if (required && s.Trim().Length == 0) { p.Add($"{path}: must not be empty"); return null; }
-        return s;
-    }
-
-    private static int? Int(JsonElement o, string name, string path, List<string> p, bool required = false, int min = int.MinValue, int max = int.MaxValue)
-    {
-        if (!o.TryGetProperty(name, out var e)) { if (required) p.Add($"{path}: missing"); return null; }
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v)) { p.Add($"{path}: expected a whole number"); return null; }
-        if (v < min || v > max) { p.Add($"{path}: must be between {min} and {max}, got {v}"); return null; }
-        return v;
-    }
-
-    private static float? Float(JsonElement o, string name, string path, List<string> p, float min, float max)
-    {
-        if (!o.TryGetProperty(name, out var e)) return null;
-        if (e.ValueKind != JsonValueKind.Number) { p.Add($"{path}: expected a number"); return null; }
-        double v = e.GetDouble();
-        if (v < min || v > max) { p.Add($"{path}: must be between {min} and {max}, got {v.ToString(CultureInfo.InvariantCulture)}"); return null; }
-        return (float)v;
-    }
-
-    private static float[]? Vec(JsonElement e, string path, int n, List<string> p)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n) { p.Add($"{path}: expected an array of {n} numbers"); return null; }
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n) return null;
         var r = new float[n];
         int i = 0;
         foreach (var c in e.EnumerateArray())
         {
-            if (c.ValueKind != JsonValueKind.Number) { p.Add($"{path}[{i}]: expected a number"); return null; }
-            double d = c.GetDouble();
-            if (!double.IsFinite(d) || Math.Abs(d) > 1e6) { p.Add($"{path}[{i}]: out of range"); return null; }
-            r[i++] = (float)d;
+            if (c.ValueKind != JsonValueKind.Number) return null;
+            r[i++] = (float)c.GetDouble();
         }
         return r;
     }
 
-    private static object? OverrideValue(JsonElement e, string path, List<string> p)
+    private static object? OverrideValue(JsonElement e) => e.ValueKind switch
     {
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.Number: return e.GetDouble();
-            case JsonValueKind.True: return true;
-            case JsonValueKind.False: return false;
-            case JsonValueKind.String: return e.GetString()!;
-            case JsonValueKind.Array:
-                var v = Vec(e, path, e.GetArrayLength() is 2 or 3 or 4 ? e.GetArrayLength() : 3, p);
-                return v;
-            default:
-                p.Add($"{path}: expected a number, true/false, text or an array of numbers");
-                return null;
-        }
-    }
+        JsonValueKind.Number => e.GetDouble(),
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.String => e.GetString()!,
+        JsonValueKind.Array => Vec(e, e.GetArrayLength()),
+        _ => null,
+    };
 
     private static bool IsIdentifier(string s) => s.Length > 0 && (char.IsLetter(s[0]) || s[0] == '_') && s.All(c => char.IsLetterOrDigit(c) || c == '_');
 

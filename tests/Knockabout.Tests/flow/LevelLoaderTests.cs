@@ -37,7 +37,7 @@ public class LevelLoaderTests
 
     [Theory]
     [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "overrides": { "moveSpeed": {} } } ] }""",
-        "levels/test.json: objects[1].overrides.moveSpeed: expected a number, true/false, text or an array of numbers")]
+        "levels/test.json: objects[1].overrides.moveSpeed: expected a number, found an object")]
     [InlineData("""{ "level": "one", "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy"} ] }""",
         "levels/test.json: level: expected a whole number")]
     [InlineData("""{ "level": 0, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy"} ] }""",
@@ -59,7 +59,7 @@ public class LevelLoaderTests
     [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy"}, {"prefab": "Props/FloatingCrate", "wave": 2} ] }""",
         "levels/test.json: objects: wave 2 has no opponent, so nothing would end it")]
     [InlineData("""{ "level": 1, "name": "x", "arena": { "size": [1, 16] }, "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy"} ] }""",
-        "levels/test.json: arena.size: each side must be between 2 and 200")]
+        "levels/test.json: arena.size[0]: must be between 2 and 200, got 1")]
     [InlineData("""{ "level": 1, "name": "x", "speed": 3, "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy"} ] }""",
         "levels/test.json: speed: unknown field (expected one of level, name, arena, timeLimit, gestures, objects)")]
     [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "fsm": [ { "graph": "content/fsm/nope.json" } ] } ] }""",
@@ -72,11 +72,40 @@ public class LevelLoaderTests
         "levels/test.json: objects[1].overrides.a.b.c: expected a field name or Component.field")]
     [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy"}, ] """,
         "levels/test.json: not valid JSON")]
+    // Large finite values passed before and made NaN in the physics; each field has a range now.
+    [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player", "overrides": { "moveSpeed": 1e30 } }, {"prefab": "Fighters/Enemy"} ] }""",
+        "levels/test.json: objects[0].overrides.moveSpeed: must be between 0 and 30, got 1e30")]
+    [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "overrides": { "RagdollCharacter.punchForce": -1e30 } } ] }""",
+        "levels/test.json: objects[1].overrides.RagdollCharacter.punchForce: must be between 0 and 200, got -1e30")]
+    [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "overrides": { "Rigidbody.Drag": 1e39 } } ] }""",
+        "levels/test.json: objects[1].overrides.Rigidbody.Drag: must be between 0 and 100, got 1e39")]
+    [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "overrides": { "someField": 1e6 } } ] }""",
+        "levels/test.json: objects[1].overrides.someField: must be between -10000 and 10000, got 1e6")]
+    [InlineData("""{ "level": 1, "name": "x", "timeLimit": 1e400, "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy"} ] }""",
+        "levels/test.json: timeLimit: must be between 0 and 3600, got 1e400")]
+    // Tags that give roles: the player tagged "Weapon" reached for itself every physics step.
+    [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player", "tag": "Weapon"}, {"prefab": "Fighters/Enemy"} ] }""",
+        "levels/test.json: objects[0].tag: \"Fighters/Player\" keeps the tag its template gives it")]
+    [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy"}, {"prefab": "Props/FloatingCrate", "tag": "Enemy"} ] }""",
+        "levels/test.json: objects[2].tag: \"Enemy\" gives a role only templates give")]
+    [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "fsm": [ { "graph": "/etc/passwd" } ] } ] }""",
+        "levels/test.json: objects[1].fsm[0].graph: expected a graph's content path")]
     public void MalformedFilesNameTheFileAndTheJsonPath(string json, string expected)
     {
         var e = Assert.Throws<LevelLoadException>(() => Parse(json));
         Assert.Contains(e.Problems.Select(p => "levels/test.json: " + p), m => m.StartsWith(expected, StringComparison.Ordinal));
         Assert.Equal("levels/test.json", e.FileName);
+    }
+
+    [Fact]
+    public void ALevelHasABoundOnItsFighters()
+    {
+        var opponents = string.Join(", ", Enumerable.Range(0, LevelLoader.MaxFighters).Select(i => $$"""{"prefab": "Fighters/Enemy", "position": [0, 0, {{i}}]}"""));
+        var e = Assert.Throws<LevelLoadException>(() => Parse($$"""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {{opponents}} ] }"""));
+        Assert.Equal($"objects: a level holds at most {LevelLoader.MaxFighters} fighters in all its waves, found {LevelLoader.MaxFighters + 1}", Assert.Single(e.Problems));
+        var crates = string.Join(", ", Enumerable.Range(0, 63).Select(_ => """{"prefab": "Props/FloatingCrate"}"""));
+        e = Assert.Throws<LevelLoadException>(() => Parse($$"""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy"}, {{crates}} ] }"""));
+        Assert.Equal("objects: takes at most 64 item(s), found 65", Assert.Single(e.Problems));
     }
 
     [Fact]
@@ -88,10 +117,69 @@ public class LevelLoaderTests
         Assert.Equal(new[]
         {
             "level: must be between 1 and 9999, got -1",
-            "name: expected text",
-            "objects[0].position: expected an array of 3 numbers",
+            "name: expected text, found a number",
             "objects[0].wave: must be between 1 and 20, got 0",
-            "objects[1]: expected an object",
+            "objects[0].position: expected an array of 3 numbers, found text",
+            "objects[1]: expected an object, found a number",
         }, e.Problems.Take(5));
+    }
+
+    // Mutated copies of the shipped levels (a value swapped for an absurd one, a member dropped,
+    // a character cut): each gives a level or a clean list of problems, never another exception.
+    [Fact]
+    public void MutatedLevelsGiveALevelOrProblemsNeverAnotherException()
+    {
+        Knockabout.Game.GameContent.Register();
+        var rng = new Random(1225);
+        var swaps = new Func<System.Text.Json.Nodes.JsonNode?>[]
+        {
+            () => null, () => 1e30, () => -1e30, () => 1e39, () => 0, () => -1, () => 2.5, () => "", () => "Weapon",
+            () => "content/../../x.json", () => "/etc/passwd", () => true, () => new System.Text.Json.Nodes.JsonArray(),
+            () => new System.Text.Json.Nodes.JsonObject(), () => System.Text.Json.Nodes.JsonNode.Parse("[1e400, 1]"),
+        };
+        int cleanErrors = 0;
+        foreach (var n in LevelLoader.Available())
+        {
+            var text = File.ReadAllText(LevelLoader.Resolve(n)!);
+            for (int k = 0; k < 60; k++)
+            {
+                string mutated;
+                if (k % 4 == 3) mutated = text.Remove(rng.Next(text.Length), 1);
+                else
+                {
+                    var root = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+                    var nodes = new List<System.Text.Json.Nodes.JsonNode>();
+                    void Collect(System.Text.Json.Nodes.JsonNode x)
+                    {
+                        nodes.Add(x);
+                        if (x is System.Text.Json.Nodes.JsonObject o) foreach (var (_, v) in o) { if (v != null) Collect(v); }
+                        if (x is System.Text.Json.Nodes.JsonArray a) foreach (var v in a) { if (v != null) Collect(v); }
+                    }
+                    Collect(root);
+                    var target = nodes[1 + rng.Next(nodes.Count - 1)];
+                    var parent = target.Parent!;
+                    if (parent is System.Text.Json.Nodes.JsonObject po)
+                    {
+                        var key = po.First(kv => ReferenceEquals(kv.Value, target)).Key;
+                        if (k % 4 == 2) po.Remove(key); else po[key] = swaps[rng.Next(swaps.Length)]();
+                    }
+                    else if (parent is System.Text.Json.Nodes.JsonArray pa)
+                        pa[pa.IndexOf(target)] = swaps[rng.Next(swaps.Length)]();
+                    mutated = root.ToJsonString();
+                }
+                try
+                {
+                    var def = LevelLoader.Parse(mutated, "levels/fuzz.json");
+                    Assert.All(def.Objects, o => Assert.True(float.IsFinite(o.Position.X + o.Position.Y + o.Position.Z)));
+                }
+                catch (LevelLoadException e)
+                {
+                    Assert.NotEmpty(e.Problems);
+                    Assert.All(e.Problems, m => Assert.Matches(@"^\S.*\S$", m));
+                    cleanErrors++;
+                }
+            }
+        }
+        Assert.True(cleanErrors > 100, $"only {cleanErrors} mutations were refused; the mutations are too tame to test anything");
     }
 }
