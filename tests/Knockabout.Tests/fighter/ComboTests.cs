@@ -81,6 +81,29 @@ public class ComboTests
     }
 
     [Fact]
+    public void EveryContactOfAComboingPlayersFistCounts()
+    {
+        var fx = new FighterFixture();
+        var player = fx.Player();
+        var enemy = fx.Enemy(0.8f);
+        fx.Loop.Tick(1 / 60f);
+        player.StartComboAnimation(1);
+        var fist = player.RightHand!.GetComponent<Hand>()!;
+        fist.Velocity = new Vector3(0f, 0f, 6f);
+        fist.Velocity = new Vector3(0f, 0f, 6f);
+        var torso = enemy.PlayerParts[0];
+        using var log = new LogCapture();
+        for (int i = 0; i < 2; i++)
+        {
+            var c = new Collision { Collider = torso.GetComponent<Collider>()!, Rigidbody = torso.GetComponent<Rigidbody>() };
+            c.UseContacts(1)[0] = new ContactPoint(torso.Transform.Position, Vector3.UnitZ);
+            fist.InvokeOnCollisionEnter(c);
+        }
+        // Both blows of one attack land: the shipped fighter's redirector knows its fighter follows an animation.
+        Assert.Equal(2, log.Of(LogLevel.Info).Count(m => m == "-*-*-* TakeHit *-*-"));
+    }
+
+    [Fact]
     public void TheClipsEndHandsBothFightersBackAndKnocksOutOnlyTheOpponent()
     {
         var fx = new FighterFixture();

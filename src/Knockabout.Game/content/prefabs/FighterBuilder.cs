@@ -148,6 +148,8 @@ public static class FighterBuilder
         rightFist.AddComponent<HandContact>();
 
         var rc = fighter.AddComponent<RagdollCharacter>();
+        // Through it a hand knows its fighter follows an animation (a combo's blows all count).
+        redirector.ragdollCharacter = rc;
         fighter.AddComponent<ArmClashFilter>();
         rc.PlayerParts = new[] { torso, pelvis, upperRightArm, upperLeftArm, upperRightLeg, lowerRightLeg, rightFoot,
             upperLeftLeg, lowerLeftLeg, leftFoot, comMarker, facingMarker, anchor, lowerRightArm, lowerLeftArm };
