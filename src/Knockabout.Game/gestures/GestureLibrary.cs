@@ -4,10 +4,18 @@ using Knockabout.Platform;
 
 namespace Knockabout.Game;
 
-/// <summary>A gesture file that cannot be used; the message names the file and the JSON path.</summary>
+/// <summary>A gesture file that cannot be used; the message lists every problem with the file and JSON path.</summary>
 public sealed class GestureFileException : Exception
 {
-    public GestureFileException(string message) : base(message) { }
+    public GestureFileException(string source, IReadOnlyList<string> problems)
+        : base(string.Join(Environment.NewLine, problems.Select(p => $"{source}: {p}")))
+    {
+        FileName = source;
+        Problems = problems;
+    }
+
+    public string FileName { get; }
+    public IReadOnlyList<string> Problems { get; }
 }
 
 /// <summary>
@@ -56,7 +64,7 @@ public static class GestureLibrary
             {
                 Debug.LogError(e.Message);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Debug.LogError($"{source}: cannot be read ({e.Message})");
             }
@@ -67,67 +75,52 @@ public static class GestureLibrary
         return ordered;
     }
 
-    /// <summary>Reads one gesture; throws <see cref="GestureFileException"/> naming <paramref name="source"/> and the field.</summary>
+    /// <summary>The schema every gesture file is checked with (content/schemas/gesture.schema.json).</summary>
+    public const string SchemaFile = "gesture.schema.json";
+
+    /// <summary>Reads one gesture; throws <see cref="GestureFileException"/> listing every problem with <paramref name="source"/> and its JSON path.</summary>
     public static JoystickGestureDefinition Parse(string json, string source)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new GestureFileException($"{source}: not valid JSON ({e.Message})"); }
+        var problems = new List<string>();
+        using var doc = ContentSchema.For(SchemaFile).Read(json, problems);
+        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object) throw new GestureFileException(source, problems);
+        var root = doc.RootElement;
+        string name = Text(root, "name") ?? "";
+        string group = Text(root, "group") ?? "Uncategorized";
+        int priority = root.TryGetProperty("priority", out var pr) && pr.ValueKind == JsonValueKind.Number && pr.TryGetInt32(out int pv) ? pv : 0;
 
-        using (doc)
+        var path = new List<Vector2>();
+        if (root.TryGetProperty("path", out var pathEl) && pathEl.ValueKind == JsonValueKind.Array)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new GestureFileException($"{source}: expected an object");
-
-            string name = RequiredString(root, "name", source);
-            string group = "Uncategorized";
-            if (root.TryGetProperty("group", out var g))
-            {
-                if (g.ValueKind != JsonValueKind.String) throw new GestureFileException($"{source}: group: expected a string");
-                group = g.GetString()!;
-            }
-            int priority = 0;
-            if (root.TryGetProperty("priority", out var pr) && (pr.ValueKind != JsonValueKind.Number || !pr.TryGetInt32(out priority)))
-                throw new GestureFileException($"{source}: priority: expected a whole number");
-
-            if (!root.TryGetProperty("path", out var pathEl)) throw new GestureFileException($"{source}: path: missing");
-            if (pathEl.ValueKind != JsonValueKind.Array) throw new GestureFileException($"{source}: path: expected an array of node names");
-            if (pathEl.GetArrayLength() == 0) throw new GestureFileException($"{source}: path: is empty");
-
-            var path = new List<Vector2>();
             int i = 0;
             foreach (var el in pathEl.EnumerateArray())
             {
-                if (el.ValueKind != JsonValueKind.String) throw new GestureFileException($"{source}: path[{i}]: expected a node name");
-                var nodeName = el.GetString();
-                if (!TracepadInput.TryGetNode(nodeName, out var node))
-                    throw new GestureFileException($"{source}: path[{i}]: unknown node \"{nodeName}\" (known: {string.Join(", ", TracepadInput.NodeNames)})");
-                // The stick's history never repeats a node back to back, so such a path could never be drawn.
-                if (path.Count > 0 && MathX.Approximately(path[^1], node))
-                    throw new GestureFileException($"{source}: path[{i}]: \"{nodeName}\" repeats the node before it; such a path can never be drawn");
-                path.Add(node);
+                // Unknown names are the schema's to report; the path is not used then.
+                if (el.ValueKind == JsonValueKind.String && TracepadInput.TryGetNode(el.GetString(), out var node))
+                {
+                    // The stick's history never repeats a node back to back, so such a path could never be drawn.
+                    if (path.Count > 0 && MathX.Approximately(path[^1], node))
+                        problems.Add($"path[{i}]: \"{el.GetString()}\" repeats the node before it; such a path can never be drawn");
+                    path.Add(node);
+                }
                 i++;
             }
-
-            return new JoystickGestureDefinition
-            {
-                gestureName = name,
-                gestureGroup = group,
-                gesturePath = path,
-                gestureTexture = GestureIcon.Draw(path, name),
-                Source = source,
-                Priority = priority,
-            };
         }
+        if (problems.Count > 0) throw new GestureFileException(source, problems);
+
+        return new JoystickGestureDefinition
+        {
+            gestureName = name,
+            gestureGroup = group,
+            gesturePath = path,
+            gestureTexture = GestureIcon.Draw(path, name),
+            Source = source,
+            Priority = priority,
+        };
     }
 
-    private static string RequiredString(JsonElement root, string field, string source)
-    {
-        if (!root.TryGetProperty(field, out var el)) throw new GestureFileException($"{source}: {field}: missing");
-        if (el.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(el.GetString()))
-            throw new GestureFileException($"{source}: {field}: expected a non-empty string");
-        return el.GetString()!;
-    }
+    private static string? Text(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
 
     // Two gestures with the same path: only the first can ever be detected.
     private static void WarnAboutDuplicates(List<JoystickGestureDefinition> gestures)

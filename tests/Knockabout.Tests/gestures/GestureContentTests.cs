@@ -63,19 +63,39 @@ public class GestureContentTests
     }
 
     [Theory]
-    [InlineData("{", "not valid JSON")]
-    [InlineData("[]", "g.json: expected an object")]
+    [InlineData("{", "g.json: not valid JSON")]
+    [InlineData("[]", "g.json: expected an object, found an array")]
     [InlineData("{\"path\": [\"NodeOrigin\"]}", "g.json: name: missing")]
+    [InlineData("{\"name\": \" \", \"path\": [\"NodeOrigin\"]}", "g.json: name: expected a name that is not blank")]
     [InlineData("{\"name\": \"A\"}", "g.json: path: missing")]
-    [InlineData("{\"name\": \"A\", \"path\": []}", "g.json: path: is empty")]
-    [InlineData("{\"name\": \"A\", \"path\": [\"NodeOrigin\", \"NodeOuterRite\"]}", "g.json: path[1]: unknown node \"NodeOuterRite\"")]
-    [InlineData("{\"name\": \"A\", \"path\": [\"NodeOrigin\", 3]}", "g.json: path[1]: expected a node name")]
+    [InlineData("{\"name\": \"A\", \"path\": []}", "g.json: path: needs at least 1 item(s), found 0")]
+    [InlineData("{\"name\": \"A\", \"path\": [\"NodeOrigin\", \"NodeOuterRite\"]}", "g.json: path[1]: expected one of NodeOrigin, NodeOuterLeft")]
+    [InlineData("{\"name\": \"A\", \"path\": [\"NodeOrigin\", 3]}", "g.json: path[1]: expected text, found a number")]
     [InlineData("{\"name\": \"A\", \"path\": [\"NodeOrigin\", \"NodeOrigin\"]}", "g.json: path[1]: \"NodeOrigin\" repeats")]
     [InlineData("{\"name\": \"A\", \"priority\": \"high\", \"path\": [\"NodeOrigin\"]}", "g.json: priority: expected a whole number")]
+    [InlineData("{\"name\": \"A\", \"priority\": 1e30, \"path\": [\"NodeOrigin\"]}", "g.json: priority: must be between -1000 and 1000, got 1e30")]
+    [InlineData("{\"name\": \"A\", \"speed\": 1, \"path\": [\"NodeOrigin\"]}", "g.json: speed: unknown field (expected one of name, group, priority, path)")]
     public void BadGestureFilesNameTheFileAndField(string json, string expected)
     {
         var e = Assert.Throws<GestureFileException>(() => GestureLibrary.Parse(json, "content/gestures/g.json"));
-        Assert.Contains(expected, e.Message);
+        Assert.Contains("content/gestures/" + expected, e.Message);
+    }
+
+    // The gesture reader used to stop at the first problem; like levels, it lists them all now.
+    [Fact]
+    public void EveryProblemOfAGestureFileIsReported()
+    {
+        var e = Assert.Throws<GestureFileException>(() => GestureLibrary.Parse(
+            "{\"group\": 7, \"priority\": 2.5, \"path\": [\"NodeOrigin\", \"NodeOrigin\", \"Nowhere\"]}", "g.json"));
+        Assert.Equal(new[] { "name", "group", "priority", "path[2]", "path[1]" }, e.Problems.Select(p => p[..p.IndexOf(':')]));
+    }
+
+    // Editors complete node names from the schema; it must name the lattice's nodes, no more, no fewer.
+    [Fact]
+    public void TheSchemaNamesTheLatticesNodes()
+    {
+        var schema = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(ContentPaths.InstallFolder, "schemas", GestureLibrary.SchemaFile)))!;
+        Assert.Equal(TracepadInput.NodeNames, schema["properties"]!["path"]!["items"]!["enum"]!.AsArray().Select(n => (string)n!));
     }
 
     [Fact]
@@ -92,7 +112,7 @@ public class GestureContentTests
             var list = GestureLibrary.LoadFolder(dir.FullName);
             Assert.Equal(new[] { "Early", "Late", "Same" }, list.Select(g => g.gestureName));
             Assert.Equal("Uncategorized", list[0].gestureGroup);
-            Assert.Contains(cap.Of(LogLevel.Error), m => m.StartsWith("content/gestures/b.json: path[0]: unknown node \"Nowhere\""));
+            Assert.Contains(cap.Of(LogLevel.Error), m => m.StartsWith("content/gestures/b.json: path[0]: expected one of NodeOrigin") && m.EndsWith("found \"Nowhere\""));
             Assert.Contains(cap.Of(LogLevel.Warning), m => m.Contains("\"Same\" will never be detected"));
         }
         finally { dir.Delete(true); }
