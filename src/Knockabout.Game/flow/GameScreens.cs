@@ -18,6 +18,8 @@ public sealed class GameScreens
     public Text LevelLabel { get; }
     public Text TitleLevel { get; }
     public Text TitleName { get; }
+    /// <summary>A line the level flow may set from the remote configuration; empty shows nothing.</summary>
+    public Text TitleMessage { get; }
     public Text ErrorMessage { get; }
     public Text VolumeValue { get; }
     public Text HapticsValue { get; }
@@ -42,6 +44,8 @@ public sealed class GameScreens
         UiKit.Label(title.Transform, "Game", GameInfo.Title, 44f, new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(600, 60)).Color = new Color(1f, 0.8f, 0.35f);
         TitleLevel = UiKit.Label(title.Transform, "Level", "Level 1", 64f, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(800, 90));
         TitleName = UiKit.Label(title.Transform, "Name", "", 34f, new Vector2(0.5f, 0.72f), new Vector2(0, -70), new Vector2(800, 50));
+        TitleMessage = UiKit.Label(title.Transform, "Message", "", 26f, new Vector2(0.5f, 0.72f), new Vector2(0, -118), new Vector2(900, 36));
+        TitleMessage.Color = new Color(0.75f, 0.9f, 1f);
         var tap = UiKit.Label(title.Transform, "Tap", "tap to fight", 40f, new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700, 60));
         tap.Color = new Color(1f, 0.92f, 0.55f);
         // Two short lines in the middle, clear of the stick and the strike buttons at the sides.

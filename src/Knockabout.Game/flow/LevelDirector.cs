@@ -261,7 +261,11 @@ public sealed partial class LevelDirector : Behaviour
             _opponents.RemoveAt(i);
         }
         var player = ReturnPlayerToStart();
-        foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave, player)) AddOpponent(o);
+        foreach (var o in builder.SpawnWave(GameObject.Scene, level, _wave, player))
+        {
+            AddOpponent(o);
+            Strengthen(o, _opponentStrength);
+        }
         CollectHands();
         RefreshFraming();
     }

@@ -20,6 +20,9 @@ public class GestureContentTests
             case "Up Down": rig.Stroke(N("NodeOuterUp"), N("NodeOuterDown")); break;
             // A "Z": along the top, down the diagonal, along the bottom.
             case "Zig Zag": rig.Stroke(N("NodeOuterUpLeft"), N("NodeOuterUpRight"), N("NodeOuterDownLeft"), N("NodeOuterDownRight")); break;
+            case "Up Right Flick": rig.Stroke(N("NodeOuterUpRight")); break;
+            case "Down Right Flick": rig.Stroke(N("NodeOuterDownRight")); break;
+            case "Left Circle": rig.Stroke(N("NodeOuterLeft")); rig.Arc(180f, -180f); break;
             default: throw new InvalidOperationException("no drawing for " + name);
         }
     }

@@ -14,6 +14,9 @@ public class GestureStrikeTests
     [InlineData("left flick", "punchingLeft")]
     [InlineData("down up", "kickingRight")]
     [InlineData("up down", "specialMove")]   // the jumping double kick
+    [InlineData("up right flick", "specialMove")]   // the quick punch
+    [InlineData("down right flick", "specialMove")] // the jumping kick
+    [InlineData("left circle", "specialMove")]      // the 720° spin kick
     public void DrawnGestureOrdersThePlayersStrike(string drawing, string strike)
     {
         GameContent.Register();
@@ -59,6 +62,12 @@ public class GestureStrikeTests
             case "right flick": MoveTo(new Vector2(1f, 0f)); MoveTo(new Vector2(0.4f, 0f)); break;
             case "left flick": MoveTo(new Vector2(-1f, 0f)); MoveTo(new Vector2(-0.4f, 0f)); break;
             case "up down": MoveTo(new Vector2(0f, 1f)); MoveTo(new Vector2(0f, -1f)); MoveTo(new Vector2(0f, -0.4f)); break;
+            case "up right flick": MoveTo(new Vector2(0.7f, 0.7f)); MoveTo(new Vector2(0.3f, 0.3f)); break;
+            case "down right flick": MoveTo(new Vector2(0.7f, -0.7f)); MoveTo(new Vector2(0.3f, -0.3f)); break;
+            case "left circle":
+                foreach (var rim in new[] { (-1f, 0f), (-0.7f, 0.7f), (0f, 1f), (0.7f, 0.7f), (1f, 0f), (0.7f, -0.7f), (0f, -1f), (-0.7f, -0.7f), (-1f, 0f), (-0.4f, 0f) })
+                    MoveTo(new Vector2(rim.Item1, rim.Item2));
+                break;
             default: MoveTo(new Vector2(0f, -1f)); MoveTo(new Vector2(0f, 1f)); MoveTo(new Vector2(0f, 0.4f)); break;
         }
         Assert.Single(seen);

@@ -106,6 +106,22 @@ public class FlowGraphServicesTests
         Assert.Null(again.Net.Overlay.FullScreen);
     }
 
+    [Theory]
+    [InlineData(null, null, "", 1f)]                          // no remote configuration: the shipped defaults
+    [InlineData("Double damage weekend", "2", "Double damage weekend", 2f)]
+    [InlineData("", "9", "", 4f)]                             // kept to the strongest allowed
+    [InlineData("", "strong", "", 1f)]                        // not a number: unchanged
+    public void TheRemoteConfigurationSetsTheTitlesMessageAndTheOpponentsStrength(string? message, string? strength, string shown, float expected)
+    {
+        using var s = new ServicesScene();
+        if (message != null)
+            s.Hub.RemoteConfig = new FakeRemoteConfig { Values = { ["title_message"] = message, ["enemy_tuning"] = $"{{\"speed\": \"3\", \"strength\": \"{strength}\"}}" } };
+        var level = new FlowLevel(s, 1, "One", inServicesScene: true);
+        Assert.Equal(shown, level.Director.screens!.TitleMessage.Content);
+        level.Start();
+        Assert.Equal(expected, level.Director.OpponentStrength);
+    }
+
     private static List<string> Settle(ServicesScene s, Func<List<string>> read)
     {
         s.RunUntil(() => read().Any(l => l.StartsWith("analytics: video_ads_available")));
