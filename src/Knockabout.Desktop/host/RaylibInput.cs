@@ -5,9 +5,18 @@ using KeyCode = Knockabout.Platform.KeyCode;
 
 namespace Knockabout.Desktop;
 
-/// <summary>Feeds the window's keyboard, mouse and first gamepad into the scene's input each frame.</summary>
-internal sealed class RaylibInput : IInputDevice
+/// <summary>
+/// Feeds the window's keyboard, mouse and first gamepad into the scene's input each frame. A key
+/// or button pressed since the last frame reads held for this frame even if it is up again (see
+/// <see cref="InputFrame"/>): keys from the window's queue of presses, buttons from the X server's
+/// raw presses.
+/// </summary>
+internal sealed class RaylibInput : IInputDevice, IDisposable
 {
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private readonly RawButtonPresses? _raw = RawButtonPresses.TryOpen();
+    private int _waiting;
+
     private static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeys();
     private const float StickDeadZone = 0.15f;
 
@@ -53,9 +62,12 @@ internal sealed class RaylibInput : IInputDevice
                 if (key == pressed) { frame.Pressed(code); break; }
         }
 
-        frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        int presses = TakeButtonPresses();
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            frame.MouseButtons[i] = Raylib.IsMouseButtonDown(Buttons[i]);
+            if ((presses & (1 << i)) != 0) frame.ButtonPressed(i);
+        }
         // Screen points have their origin at the bottom left; the window's is at the top left.
         int h = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
@@ -72,4 +84,19 @@ internal sealed class RaylibInput : IInputDevice
         }
         frame.GamepadLeftStick = stick;
     }
+
+    // The server's presses are for the whole screen: one counts here only with the pointer over
+    // the window. A press that arrives before the window has seen the pointer come in waits one frame.
+    private int TakeButtonPresses()
+    {
+        if (_raw == null) return 0;
+        int fresh = _raw.TakePresses();
+        int presses = fresh | _waiting;
+        _waiting = 0;
+        if (presses == 0 || Raylib.IsCursorOnScreen()) return presses;
+        _waiting = fresh;
+        return 0;
+    }
+
+    public void Dispose() => _raw?.Dispose();
 }

@@ -36,6 +36,7 @@ internal sealed class Session : IDisposable
     private void SceneCreated(Scene scene)
     {
         scene.GetSystem<RenderRegistry>();
+        scene.GetSystem<FullscreenKeys>();
         Services.Install(scene.GetSystem<ServiceHub>());
         scene.GetSystem<Display>().Report(_width, _height, Display.DefaultDpi);
         if (_input != null) scene.Input.Device = _input;

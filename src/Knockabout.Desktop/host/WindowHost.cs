@@ -12,7 +12,7 @@ internal static class WindowHost
     public static int Run(GameOptions options)
     {
         // Raylib crashes the process when there is no display to open a window on; say so first.
-        if (X11.WhyNoWindow() is { } why)
+        if (X11.WhyNoWindow(out var asked) is { } why)
         {
             Console.Error.WriteLine($"Knockabout: could not open a window: {why}. Try --headless, or run under xvfb-run.");
             return 1;
@@ -21,6 +21,7 @@ internal static class WindowHost
         // No multisampling: under software GL it costs more than the whole scene.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, Knockabout.Game.GameInfo.Title);
+        X11.Close(asked);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Knockabout: could not open a window (no display?). Try --headless.");
@@ -37,9 +38,10 @@ internal static class WindowHost
             if (Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, strength, strength, seconds);
         });
 
-        var input = new RaylibInput();
+        using var input = new RaylibInput();
         using var session = new Session(options, input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Application.Window = new RaylibWindow();
+        Application.RestoreWindowMode();
         var textures = new TextureCache();
         var world = new SceneRenderer();
         var ui = new UiRenderer(textures);
@@ -54,9 +56,6 @@ internal static class WindowHost
                 float dt = Raylib.GetFrameTime();
                 if (session.Frames == 0 || !float.IsFinite(dt) || dt <= 0f) dt = GameLoop.DefaultFrame;
                 fps.Add(Raylib.GetTime());
-
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                    Application.Fullscreen = !Application.Fullscreen;
 
                 session.Tick(dt);
                 bool end = session.LimitReached(headless: false);

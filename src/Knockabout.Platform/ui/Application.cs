@@ -20,9 +20,25 @@ public static class Application
     /// <summary>Clears the quit request (a host starting a new run, tests).</summary>
     public static void ResetQuit() => QuitRequested = false;
 
+    /// <summary>Settings key of the window mode (1 fullscreen), kept for the next start.</summary>
+    public const string FullscreenKey = "fullscreen";
+
+    /// <summary>The window's mode; a change is kept in the settings, so the next start opens the same way.</summary>
     public static bool Fullscreen
     {
         get => Window?.Fullscreen ?? false;
-        set { if (Window != null) Window.Fullscreen = value; }
+        set
+        {
+            if (Window == null) return;
+            Window.Fullscreen = value;
+            Settings.SetInt(FullscreenKey, value ? 1 : 0);
+            Settings.Save();
+        }
+    }
+
+    /// <summary>Puts a newly opened window in the mode kept from the last run.</summary>
+    public static void RestoreWindowMode()
+    {
+        if (Window != null && Settings.GetInt(FullscreenKey, 0) == 1) Window.Fullscreen = true;
     }
 }

@@ -13,7 +13,7 @@ internal static class DisplayServer
         : XvfbRun == null ? "no display server can be started: xvfb-run is not installed (.ci/run installs xvfb, libgl1-mesa-dri and xauth)"
         : null;
 
-    private static string? Find(string tool)
+    public static string? Find(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -34,8 +34,26 @@ internal static class DisplayServer
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-n", ServerNumber(), "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return Wait(psi, timeout);
+    }
+
+    /// <summary>Runs a shell script under a virtual X server; values reach it as environment variables.</summary>
+    public static (int exitCode, string output) RunScript(TimeSpan timeout, string script, params (string name, string value)[] env)
+    {
+        var psi = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-n", ServerNumber(), "-s", "-screen 0 1280x720x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in env) psi.Environment[name] = value;
+        return Wait(psi, timeout);
+    }
+
+    // "-a" alone starts looking at :99 like every other run on the machine; two runs looking at
+    // once both take :99 and one game then talks to the other's server as it goes away.
+    private static string ServerNumber() => Random.Shared.Next(1000, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static (int exitCode, string output) Wait(ProcessStartInfo psi, TimeSpan timeout)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

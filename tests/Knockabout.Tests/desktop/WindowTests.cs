@@ -34,6 +34,37 @@ public class WindowTests
         }
     }
 
+    // A click pressed and let go between two frames (xdotool's, with no pause between) must still
+    // start the fight from the title: the window library alone loses it.
+    [WindowFact]
+    public void AQuickClickBetweenTwoFramesStartsTheFight()
+    {
+        if (DisplayServer.Find("xdotool") == null) return; // nothing to click with
+        var dir = Directory.CreateTempSubdirectory("knockabout-click-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var (code, output) = DisplayServer.RunScript(TimeSpan.FromMinutes(2),
+                "dotnet \"$GAME\" --seconds 4 --screenshot \"$SHOT\" --data-dir \"$DATA\" & until xdotool search --name Knockabout >/dev/null 2>&1; do sleep 0.2; done; sleep 1.5; xdotool mousemove 640 300 mousedown 1 mouseup 1; wait $!",
+                ("GAME", DisplayServer.GameDll), ("SHOT", shot), ("DATA", Path.Combine(dir.FullName, "data")));
+            Assert.True(code == 0, $"game exited with {code}:\n{output}");
+            var (w, _, px) = PngPixels.Read(shot);
+            // The title's yellow "tap to fight" line (around y = 418) is gone once the fight has begun.
+            int yellow = 0;
+            for (int y = 395; y < 440; y++)
+                for (int x = 500; x < 780; x++)
+                {
+                    int o = (y * w + x) * 4;
+                    if (px[o] > 235 && px[o + 1] is > 215 and < 250 && px[o + 2] is > 110 and < 170) yellow++;
+                }
+            Assert.True(yellow < 20, $"the title still shows ({yellow} pixels of its yellow line)");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     private static int Pixel(byte[] px, int w, int x, int y)
     {
         int o = (y * w + x) * 4;
