@@ -18,4 +18,12 @@ internal static class TestEnvironment
             catch (UnauthorizedAccessException) { }
         };
     }
+
+    /// <summary>The checkout the tests were built from (where Knockabout.slnx lies).</summary>
+    internal static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Knockabout.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("Knockabout.slnx not found above " + AppContext.BaseDirectory);
+    }
 }

@@ -13,7 +13,7 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed partial class PhysicsWorld : SceneSystem
 {
-    /// <summary>Solver defaults for a 15-body humanoid at 0.02 s (see ARCHITECTURE.md, physics mapping).</summary>
+    /// <summary>Solver defaults for a 15-body humanoid at 0.02 s (see docs/physics-tuning.md).</summary>
     public const int DefaultSubsteps = 4;
     public const int DefaultSolverIterations = 5;
     public const int DefaultRelaxationIterations = 4;

@@ -26,7 +26,7 @@ public class LayeringTests
     [InlineData("src/Knockabout.Game/Knockabout.Game.csproj", new[] { "Raylib-cs", "Knockabout.Desktop" })]
     public void ProjectFilesReferenceOnlyDownwards(string project, string[] forbidden)
     {
-        var refs = XDocument.Load(Path.Combine(RepoRoot(), project)).Descendants()
+        var refs = XDocument.Load(Path.Combine(TestEnvironment.RepoRoot(), project)).Descendants()
             .Where(e => e.Name.LocalName is "PackageReference" or "ProjectReference")
             .Select(e => Path.GetFileNameWithoutExtension((string?)e.Attribute("Include") ?? ""))
             .ToArray();
@@ -41,12 +41,5 @@ public class LayeringTests
         var refs = host.GetReferencedAssemblies().Select(a => a.Name).ToArray();
         Assert.Contains("Knockabout.Game", refs);
         Assert.Contains("Raylib-cs", refs);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Knockabout.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("Knockabout.slnx not found above " + AppContext.BaseDirectory);
     }
 }

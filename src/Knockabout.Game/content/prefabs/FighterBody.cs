@@ -6,7 +6,7 @@ namespace Knockabout.Game;
 /// The body values of one kind of fighter: sizes, masses, drives and the editor values of its
 /// <see cref="RagdollCharacter"/>. Lengths in metres (world y up, the fighter built facing +z with its
 /// feet on y = 0), masses in kg, drives in N·m/rad and N·m·s/rad. Chosen by measurement in the
-/// scenario runner; ARCHITECTURE.md says why each has the value it has.
+/// scenario runner; docs/physics-tuning.md says why each has the value it has.
 /// </summary>
 public sealed record FighterBody
 {
