@@ -32,10 +32,11 @@ public sealed partial class BuildSettings
             TokenLevel30Start = Token(root, file, "token_level_30_start", TokenLevel30Start);
             TokenLevel40Start = Token(root, file, "token_level_40_start", TokenLevel40Start);
             TokenLevel50Start = Token(root, file, "token_level_50_start", TokenLevel50Start);
-            ConnectionProbeUrl = Url(root, file, "connection_probe_url", ConnectionProbeUrl, allowEmpty: false);
+            ConnectionProbeUrl = ProbeUrl(root, file, ConnectionProbeUrl);
             StorePackageId = Text(root, file, "store_package_id", StorePackageId, PackageForm(), "a package id such as com.example.game", secret: false);
             CollectorUrl = Url(root, file, "collector_url", CollectorUrl, allowEmpty: true);
             RemoteConfigUrl = Url(root, file, "remote_config_url", RemoteConfigUrl, allowEmpty: true);
+            RemoteConfigTimeoutSeconds = Seconds(root, file, "remote_config_timeout_seconds", RemoteConfigTimeoutSeconds, 1f, 120f);
             var status = Text(root, file, "services_dependency_status", ServicesDependencyStatus.ToString(), null, null, secret: false);
             if (Enum.TryParse<DependencyStatus>(status, ignoreCase: false, out var st) && Enum.IsDefined(st)) ServicesDependencyStatus = st;
             else Problem($"{file}: services_dependency_status: expected one of {string.Join(", ", Enum.GetNames<DependencyStatus>())}; using Available");
@@ -72,6 +73,26 @@ public sealed partial class BuildSettings
         if (s.Length == 0 && allowEmpty) return s;
         if (Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return s;
         Problem($"{file}: {key}: expected an http or https address (got \"{Secrets.SafeUrl(s)}\"); using the default");
+        return fallback;
+    }
+
+    private float Seconds(JsonElement root, string file, string key, float fallback, float min, float max)
+    {
+        if (!root.TryGetProperty(key, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && f >= min && f <= max) return f;
+        Problem($"{file}: {key}: expected a number of seconds from {min} to {max}; using {fallback}");
+        return fallback;
+    }
+
+    // The probe runs on every deferred ad report: https only, so nobody on the way learns when the
+    // game shows ads; plain http is allowed to this machine alone (a local test server).
+    private string ProbeUrl(JsonElement root, string file, string fallback)
+    {
+        var s = Url(root, file, "connection_probe_url", fallback, allowEmpty: true);
+        if (s.Length == 0 || s == fallback) return s;
+        var u = new Uri(s);
+        if (u.Scheme == Uri.UriSchemeHttps || u.IsLoopback) return s;
+        Problem($"{file}: connection_probe_url: expected an https address (plain http only to this machine), got \"{Secrets.SafeUrl(s)}\"; using {(fallback.Length == 0 ? "no probe" : "the default")}");
         return fallback;
     }
 

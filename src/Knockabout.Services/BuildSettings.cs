@@ -23,12 +23,15 @@ public sealed partial class BuildSettings
     public string TokenLevel30Start { get; private set; } = "";
     public string TokenLevel40Start { get; private set; } = "";
     public string TokenLevel50Start { get; private set; } = "";
-    public string ConnectionProbeUrl { get; private set; } = "http://example.com/";
+    /// <summary>Empty (the default): no reachability probe; ad reports then carry "connection" 0.</summary>
+    public string ConnectionProbeUrl { get; private set; } = "";
     public string StorePackageId { get; private set; } = "";
     /// <summary>Empty: no upload.</summary>
     public string CollectorUrl { get; private set; } = "";
     /// <summary>Empty: the remote-config.json shipped with the game.</summary>
     public string RemoteConfigUrl { get; private set; } = "";
+    /// <summary>Longest a remote configuration fetch may take, answer and body together.</summary>
+    public float RemoteConfigTimeoutSeconds { get; private set; } = 10f;
     public DependencyStatus ServicesDependencyStatus { get; private set; } = DependencyStatus.Available;
     public SimulatedAdNetwork.Options AdNetwork { get; private set; } = new();
 
@@ -127,7 +130,7 @@ public sealed partial class BuildSettings
     /// <summary>A one-line summary for the log, with every secret masked.</summary>
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
         $"build settings: ad key {Secrets.Mask(AdSdkKey)}, ad units {Secrets.Mask(BannerAdUnitId)}/{Secrets.Mask(InterstitialAdUnitId)}/{Secrets.Mask(RewardedAdUnitId)}, " +
-        $"attribution tokens {TokenSettings.Count(t => !string.IsNullOrEmpty(TokenByName(t)))} set, probe {Secrets.SafeUrl(ConnectionProbeUrl)}, " +
+        $"attribution tokens {TokenSettings.Count(t => !string.IsNullOrEmpty(TokenByName(t)))} set, probe {(ConnectionProbeUrl.Length == 0 ? "off" : Secrets.SafeUrl(ConnectionProbeUrl))}, " +
         $"store id {StorePackageId}, collector {(CollectorUrl.Length == 0 ? "off" : Secrets.SafeUrl(CollectorUrl))}, " +
         $"remote config {(RemoteConfigUrl.Length == 0 ? "shipped file" : Secrets.SafeUrl(RemoteConfigUrl))}");
 

@@ -17,7 +17,8 @@ public sealed class LocalServices : IDisposable
         Progression = new StoredProgressionAnalytics(Store);
         Attribution = new StoredAttribution(Store, build.EventNameOfToken);
         var remoteSource = build.RemoteConfigUrl.Length > 0 ? build.RemoteConfigUrl : ShippedRemoteConfigPath;
-        RemoteConfig = new RemoteConfigService(remoteSource);
+        RemoteConfig = new RemoteConfigService(remoteSource, timeout: TimeSpan.FromSeconds(build.RemoteConfigTimeoutSeconds),
+            cachePath: Path.Combine(dataDirectory, RemoteConfigCacheFileName));
         Bootstrap = new LocalServiceBootstrap(build.ServicesDependencyStatus);
         Crash = new CrashReporter(dataDirectory);
         Crash.BeforeExit += () => Store.Flush(TimeSpan.FromSeconds(5));
@@ -27,6 +28,9 @@ public sealed class LocalServices : IDisposable
             Uploader.Start();
         }
     }
+
+    /// <summary>The last good remote values, kept in the data directory for the next start.</summary>
+    public const string RemoteConfigCacheFileName = "remote-config-cache.json";
 
     public static string ShippedRemoteConfigPath => Path.Combine(AppContext.BaseDirectory, "content", "remote-config.json");
 

@@ -64,14 +64,25 @@ public static class RemoteConfigRules
     }
 }
 
+/// <summary>Why a fetch of the remote configuration failed; the values held before stay.</summary>
+public sealed class RemoteConfigFetchException(string message, Exception? inner = null) : Exception(message, inner);
+
 /// <summary>
 /// Remote configuration fetched from an http(s) URL or, by default, from the configuration file
-/// shipped with the game (so it works offline). Fetched values only count once activated.
+/// shipped with the game (so it works offline). Fetched values only count once activated. A fetch
+/// is held to a size and a time limit; a failed one changes nothing. With a cache file the last
+/// good values are kept across starts and are current until a fetch brings new ones.
 /// </summary>
 public sealed class RemoteConfigService : IRemoteConfig
 {
+    /// <summary>A remote configuration is a few key/value pairs; anything bigger is not one.</summary>
+    public const int MaxBodyBytes = 256 * 1024;
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
     private readonly string _source;
     private readonly HttpClient _http;
+    private readonly TimeSpan _timeout;
+    private readonly string? _cachePath;
     private readonly object _gate = new();
     private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _active = new(StringComparer.Ordinal);
@@ -81,10 +92,15 @@ public sealed class RemoteConfigService : IRemoteConfig
     private DateTime _lastSuccess = DateTime.MinValue;
 
     /// <param name="source">An http(s) URL or a path of a JSON file.</param>
-    public RemoteConfigService(string source, HttpClient? http = null)
+    /// <param name="timeout">For the whole fetch, answer and body; <see cref="DefaultTimeout"/> when null.</param>
+    /// <param name="cachePath">Where the last good values are kept between starts; none when null.</param>
+    public RemoteConfigService(string source, HttpClient? http = null, TimeSpan? timeout = null, string? cachePath = null)
     {
         _source = source;
         _http = http ?? SharedHttp.Client;
+        _timeout = timeout ?? DefaultTimeout;
+        _cachePath = cachePath;
+        if (cachePath != null) _active = ReadCache(cachePath);
     }
 
     public Task RegisterDefaultsAsync(IReadOnlyDictionary<string, string> defaults)
@@ -102,12 +118,11 @@ public sealed class RemoteConfigService : IRemoteConfig
         }
         try
         {
-            string text;
-            if (Uri.TryCreate(_source, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-                text = await _http.GetStringAsync(uri).ConfigureAwait(false);
-            else
-                text = await File.ReadAllTextAsync(_source).ConfigureAwait(false);
-            var values = RemoteConfigRules.ParseObject(text, SourceName);
+            var text = await ReadSourceAsync().ConfigureAwait(false);
+            Dictionary<string, string> values;
+            try { values = RemoteConfigRules.ParseObject(text, SourceName); }
+            catch (JsonException e) { throw new RemoteConfigFetchException($"not valid JSON ({e.Message})", e); }
+            catch (FormatException e) { throw new RemoteConfigFetchException(e.Message, e); }
             lock (_gate)
             {
                 _fetched = values;
@@ -115,14 +130,76 @@ public sealed class RemoteConfigService : IRemoteConfig
                 _lastSuccess = DateTime.UtcNow;
                 _info = new RemoteConfigFetchInfo(FetchStatus.Success, _lastSuccess);
             }
+            if (_cachePath != null) WriteCache(_cachePath, text);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or JsonException or FormatException or TaskCanceledException)
+        catch (Exception e) when (e is RemoteConfigFetchException or HttpRequestException or IOException or UnauthorizedAccessException or OperationCanceledException)
         {
-            Debug.LogWarning($"Remote configuration could not be fetched from {SourceName}: {e.Message}");
+            var reason = e switch
+            {
+                OperationCanceledException => $"no complete answer within {_timeout.TotalSeconds:0.#} s",
+                RemoteConfigFetchException => e.Message,
+                _ => e.Message,
+            };
+            Debug.LogWarning($"Remote configuration could not be fetched from {SourceName}: {reason}; keeping the values held before.");
             lock (_gate) _info = _info with { LastFetchStatus = FetchStatus.Failure };
-            throw;
+            throw e as RemoteConfigFetchException ?? new RemoteConfigFetchException(reason, e);
         }
     });
+
+    private async Task<string> ReadSourceAsync()
+    {
+        if (!Uri.TryCreate(_source, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            var length = new FileInfo(_source).Length;
+            if (length > MaxBodyBytes) throw new RemoteConfigFetchException($"{length} bytes, over the limit of {MaxBodyBytes / 1024} KB");
+            return await File.ReadAllTextAsync(_source).ConfigureAwait(false);
+        }
+        using var cts = new CancellationTokenSource(_timeout);
+        using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode) throw new RemoteConfigFetchException($"the server answered {(int)response.StatusCode}");
+        if (response.Content.Headers.ContentLength is long announced && announced > MaxBodyBytes)
+            throw new RemoteConfigFetchException($"an answer of {announced} bytes, over the limit of {MaxBodyBytes / 1024} KB");
+        // Read no further than the limit, whatever the server says or keeps sending.
+        await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+        var buffer = new byte[MaxBodyBytes + 1];
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = await body.ReadAsync(buffer.AsMemory(read), cts.Token).ConfigureAwait(false);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read > MaxBodyBytes) throw new RemoteConfigFetchException($"an answer over the limit of {MaxBodyBytes / 1024} KB");
+        return System.Text.Encoding.UTF8.GetString(buffer, 0, read);
+    }
+
+    private static Dictionary<string, string> ReadCache(string path)
+    {
+        try
+        {
+            if (!File.Exists(path) || new FileInfo(path).Length > MaxBodyBytes) return new(StringComparer.Ordinal);
+            return RemoteConfigRules.ParseObject(File.ReadAllText(path), Path.GetFileName(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        {
+            Debug.LogWarning($"Remote configuration kept from the last start could not be read ({e.Message}); starting without it.");
+            return new(StringComparer.Ordinal);
+        }
+    }
+
+    private static void WriteCache(string path, string text)
+    {
+        try
+        {
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, text);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Remote configuration could not be kept for the next start ({e.Message}).");
+        }
+    }
 
     public Task<bool> ActivateAsync()
     {

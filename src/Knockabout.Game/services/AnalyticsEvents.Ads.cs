@@ -55,7 +55,14 @@ public sealed partial class AnalyticsEvents
     public IEnumerator CheckInternetConnection(Action<bool> action)
     {
         var hub = Hub;
-        var request = hub.Web.GetAsync(hub.Build.ConnectionProbeUrl);
+        var probe = hub.Build.ConnectionProbeUrl;
+        if (probe.Length == 0)
+        {
+            // No probe configured: nothing is contacted, and the connection is not claimed.
+            action(false);
+            yield break;
+        }
+        var request = hub.Web.GetAsync(probe);
         while (!request.IsCompleted) yield return null;
         bool failed = !request.IsCompletedSuccessfully || request.Result.IsError;
         if (failed)

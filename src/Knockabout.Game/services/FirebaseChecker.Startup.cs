@@ -69,10 +69,17 @@ public sealed partial class FirebaseChecker
 
     public void FetchComplete(Task fetch)
     {
-        _ = fetch.Exception; // the outcome is not examined, but a failure must not go unobserved
         var rc = Hub.RemoteConfig;
         if (rc == null) return;
         var info = rc.Info;
+        // A failed fetch brought nothing: the values and the A/B group held before stay, and the
+        // log says it failed (the service has logged why).
+        if (!fetch.IsCompletedSuccessfully || info.LastFetchStatus == FetchStatus.Failure)
+        {
+            var why = fetch.Exception?.InnerException?.Message ?? "no values";
+            Debug.LogWarning($"RemoteConfig -> Remote data could not be fetched ({why}); keeping the {rc.ValueCount} values and the A/B group held before.");
+            return;
+        }
         rc.ActivateAsync().ContinueWithOnMainThread(activation =>
         {
             _ = activation.Exception;

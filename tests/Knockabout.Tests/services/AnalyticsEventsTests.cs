@@ -165,6 +165,18 @@ public class AnalyticsEventsTests
         Assert.Equal(new[] { "Success", "Internet Available!", "Error", "Internet Not Available" }, cap.Messages);
     }
 
+    [Fact]
+    public void TheShippedBuildProbesNothingAndClaimsNoConnection()
+    {
+        using var s = new ServicesScene();
+        s.Hub.Build = BuildSettings.Load(BuildSettings.DefaultPath);
+        var a = s.Analytics();
+        a.VideoAdsAvailable("rewarded", "p", true);
+        s.Loop.Tick(1 / 60f);
+        Assert.Empty(s.Rec.WebRequests);
+        Assert.Contains("analytics: video_ads_available ad_type=\"rewarded\" placement=\"p\" result=\"success\" connection=0", s.Rec.Lines);
+    }
+
     [Theory]
     [InlineData("interstitial", "start", "progression ad: Show Interstitial applovin p")]
     [InlineData("rewarded", "fail", "progression ad: FailedShow RewardedVideo applovin p")]

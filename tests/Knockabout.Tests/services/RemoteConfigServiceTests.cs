@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Knockabout.Bench.Reliability;
 using Knockabout.Platform;
 
 namespace Knockabout.Tests.Services;
@@ -68,12 +69,51 @@ public class RemoteConfigServiceTests
             await rc.ActivateAsync();
             Assert.Equal("3", rc.GetValue("interstitial_level_frequency").StringValue);
 
-            await Assert.ThrowsAnyAsync<System.Text.Json.JsonException>(() => rc.FetchAsync(TimeSpan.Zero));
+            await Assert.ThrowsAnyAsync<RemoteConfigFetchException>(() => rc.FetchAsync(TimeSpan.Zero));
             Assert.Equal(FetchStatus.Failure, rc.Info.LastFetchStatus);
             Assert.Equal("3", rc.GetValue("interstitial_level_frequency").StringValue); // the active values stay
             await served;
         }
         finally { listener.Stop(); }
+    }
+
+    [Theory]
+    [InlineData("status 500", "answered 500")]
+    [InlineData("huge, announced", "over the limit")]
+    [InlineData("endless, unannounced", "over the limit")]
+    [InlineData("no answer", "within 1 s")]
+    [InlineData("redirect loop", "answered 302")]
+    public async Task AFetchIsHeldToASizeAndATimeAndAFailureChangesNothing(string answer, string reason)
+    {
+        int request = 0;
+        using var server = new LocalServer(async (r, s, c) =>
+        {
+            if (Interlocked.Increment(ref request) == 1) { await LocalServer.Reply(s, 200, """{"speed": "3"}""", c); return; }
+            switch (answer)
+            {
+                case "status 500": await LocalServer.Reply(s, 500, "{}", c); break;
+                case "huge, announced": await LocalServer.Reply(s, 200, "{\"k\": \"" + new string('a', RemoteConfigService.MaxBodyBytes) + "\"}", c); break;
+                case "endless, unannounced":
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n{\"k\": \""), c);
+                    var block = new byte[65536];
+                    Array.Fill(block, (byte)'a');
+                    while (true) await s.WriteAsync(block, c);
+                case "no answer": await Task.Delay(TimeSpan.FromSeconds(30), c); break;
+                default: await LocalServer.Reply(s, 302, "", c, $"Location: {r.Path}\r\n"); break;
+            }
+        });
+        server.Up();
+        using var cap = new LogCapture();
+        var rc = new RemoteConfigService(server.Url("/config.json"), new HttpClient(), timeout: TimeSpan.FromSeconds(1));
+        await rc.FetchAsync(TimeSpan.Zero);
+        await rc.ActivateAsync();
+
+        var e = await Assert.ThrowsAsync<RemoteConfigFetchException>(() => rc.FetchAsync(TimeSpan.Zero)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Contains(reason, e.Message);
+        Assert.Equal(FetchStatus.Failure, rc.Info.LastFetchStatus);
+        Assert.False(await rc.ActivateAsync());
+        Assert.Equal("3", rc.GetValue("speed").StringValue);
+        server.Down();
     }
 
     [Fact]
@@ -122,7 +162,7 @@ public class BuildSettingsTests
         Assert.StartsWith("settings.json: ", error);
         Assert.Contains(named, error);
         if (secret != null) Assert.DoesNotContain(secret, error);
-        Assert.Equal("http://example.com/", s.ConnectionProbeUrl);
+        Assert.Equal("", s.ConnectionProbeUrl);
         Assert.Equal(0.9f, s.AdNetwork.FillRate);
     }
 
@@ -145,6 +185,21 @@ public class BuildSettingsTests
         Assert.Equal(shipped.AdNetwork.LoadDelayMax, s.AdNetwork.LoadDelayMax);
         var error = Assert.Single(cap.Of(LogLevel.Error));
         Assert.StartsWith(BuildSettings.OverrideFileName + ": connection_probe_url", error);
+    }
+
+    [Theory]
+    [InlineData("", "", false)]
+    [InlineData("https://status.knockabout.invalid/ping", "https://status.knockabout.invalid/ping", false)]
+    [InlineData("http://127.0.0.1:8123/ping", "http://127.0.0.1:8123/ping", false)]
+    [InlineData("http://example.com/", "", true)]    // plain http to another host: refused, the probe stays off
+    [InlineData("ftp://host/", "", true)]
+    public void TheProbeIsOffUnlessAnHttpsAddressIsGiven(string given, string used, bool problem)
+    {
+        using var cap = new LogCapture();
+        var s = BuildSettings.Parse($$"""{"connection_probe_url": "{{given}}"}""");
+        Assert.Equal(used, s.ConnectionProbeUrl);
+        Assert.Equal(problem, cap.Of(LogLevel.Error).Any(m => m.Contains("connection_probe_url")));
+        Assert.Equal("", BuildSettings.Load(BuildSettings.DefaultPath).ConnectionProbeUrl);
     }
 
     [Fact]

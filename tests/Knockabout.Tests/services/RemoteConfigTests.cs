@@ -82,6 +82,40 @@ public class FirebaseCheckerTests
         Assert.False(Settings.HasKey("lastAddedAbGroupName"));
     }
 
+    [Fact]
+    public void AFailedFetchKeepsTheGroupAndTheValuesAndIsLoggedAsAFailure()
+    {
+        using var s = new ServicesScene();
+        using var cap = new LogCapture();
+        var file = Path.Combine(s.Dir.Path, "rc.json");
+        var cache = Path.Combine(s.Dir.Path, "cache.json");
+        s.Hub.RemoteConfig = new RemoteConfigService(file, cachePath: cache);
+        int starts = 0;
+        void Start(string json)
+        {
+            File.WriteAllText(file, json);
+            new GameObject("Services " + ++starts).AddComponent<FirebaseChecker>();
+            s.RunUntil(() => cap.Messages.Count(m => m.StartsWith("RemoteConfig Total values") || m.StartsWith("RemoteConfig -> Remote data could not")) == starts);
+        }
+
+        Start("""{ "ab_group_name": "alpha", "speed": "3" }""");
+        Start("""{ "ab_group_name": """); // broken: a failed fetch
+        var failed = cap.Messages.Skip(cap.Messages.ToList().FindLastIndex(m => m == "RemoteConfig -> Fetching data...")).ToList();
+        Assert.DoesNotContain(failed, m => m.Contains("Remote data loaded and ready for use"));
+        Assert.Contains(cap.Of(LogLevel.Warning), m => m.StartsWith("RemoteConfig -> Remote data could not be fetched"));
+        Assert.Equal("alpha", Settings.GetString("lastAddedAbGroupName"));
+        Assert.Equal("3", s.Hub.RemoteConfig.GetValue("speed").StringValue);
+        Start("""{ "ab_group_name": "alpha", "speed": "4" }""");
+        Assert.Equal(new[] { "add:alpha" }, s.Rec.Events.Where(e => e.Name == "ab_group").Select(e => e.Parameters[0].Text + ":" + e.Parameters[1].Text));
+
+        // The last good values are there at the next start, before any fetch, and a failing fetch keeps them.
+        File.WriteAllText(file, "[]");
+        var next = new RemoteConfigService(file, cachePath: cache);
+        Assert.Equal("4", next.GetValue("speed").StringValue);
+        Assert.ThrowsAny<RemoteConfigFetchException>(() => next.FetchAsync(TimeSpan.Zero).GetAwaiter().GetResult());
+        Assert.Equal("4", next.GetValue("speed").StringValue);
+    }
+
     [Theory]
     [InlineData("alpha", null, "alpha", "add:alpha")]     // new group: stored and reported
     [InlineData("", "alpha", null, "remove:alpha")]       // group gone: reported and deleted

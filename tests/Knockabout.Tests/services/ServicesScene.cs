@@ -27,7 +27,10 @@ public sealed class ServicesScene : IDisposable
         hub.Attribution = Rec;
         hub.Web = Rec;
         hub.Links = Rec;
+        // The shipped build has no reachability probe; these scenes give one to see it used.
         hub.Build = BuildSettings.Load(BuildSettings.DefaultPath);
+        File.WriteAllText(System.IO.Path.Combine(Dir.Path, "probe.json"), """{"connection_probe_url": "https://probe.invalid/"}""");
+        hub.Build.Overlay(System.IO.Path.Combine(Dir.Path, "probe.json"));
         return hub;
     }
 
