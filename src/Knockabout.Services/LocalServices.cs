@@ -13,9 +13,11 @@ public sealed class LocalServices : IDisposable
         DataDirectory = dataDirectory;
         Build = build;
         Store = new EventStore(dataDirectory);
-        Analytics = new StoredEventAnalytics(Store);
-        Progression = new StoredProgressionAnalytics(Store);
-        Attribution = new StoredAttribution(Store, build.EventNameOfToken);
+        // What leaves the machine carries no build secret (see EventRedactor).
+        var redactor = EventRedactor.For(build);
+        Analytics = new StoredEventAnalytics(Store, redactor);
+        Progression = new StoredProgressionAnalytics(Store, redactor);
+        Attribution = new StoredAttribution(Store, build.EventNameOfToken, redactor);
         var remoteSource = build.RemoteConfigUrl.Length > 0 ? build.RemoteConfigUrl : ShippedRemoteConfigPath;
         RemoteConfig = new RemoteConfigService(remoteSource, timeout: TimeSpan.FromSeconds(build.RemoteConfigTimeoutSeconds),
             cachePath: Path.Combine(dataDirectory, RemoteConfigCacheFileName));

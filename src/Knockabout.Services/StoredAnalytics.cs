@@ -7,9 +7,14 @@ namespace Knockabout.Services;
 public sealed class StoredEventAnalytics : IEventAnalytics
 {
     private readonly EventStore _store;
+    private readonly EventRedactor _redactor;
     private bool _enabled = true;
 
-    public StoredEventAnalytics(EventStore store) => _store = store;
+    public StoredEventAnalytics(EventStore store, EventRedactor? redactor = null)
+    {
+        _store = store;
+        _redactor = redactor ?? EventRedactor.None;
+    }
 
     public bool CollectionEnabled => _enabled;
 
@@ -21,7 +26,7 @@ public sealed class StoredEventAnalytics : IEventAnalytics
     {
         if (!_enabled) return;
         var (n, ps) = EventValidator.Apply(name, parameters);
-        _store.Append(EventService.Analytics, n, ps);
+        _store.Append(EventService.Analytics, n, _redactor.Redact(ps));
     }
 }
 
@@ -32,10 +37,15 @@ public sealed class StoredEventAnalytics : IEventAnalytics
 public sealed class StoredProgressionAnalytics : IProgressionAnalytics
 {
     private readonly EventStore _store;
+    private readonly EventRedactor _redactor;
     private readonly List<(string, EventParameter[])> _early = new();
     private bool _initialized;
 
-    public StoredProgressionAnalytics(EventStore store) => _store = store;
+    public StoredProgressionAnalytics(EventStore store, EventRedactor? redactor = null)
+    {
+        _store = store;
+        _redactor = redactor ?? EventRedactor.None;
+    }
 
     public bool IsInitialized => _initialized;
 
@@ -72,6 +82,7 @@ public sealed class StoredProgressionAnalytics : IProgressionAnalytics
 
     private void Record(string name, EventParameter[] ps)
     {
+        ps = _redactor.Redact(ps);
         if (_initialized) _store.Append(EventService.Progression, name, ps);
         else _early.Add((name, ps));
     }
@@ -82,12 +93,14 @@ public sealed class StoredAttribution : IAttribution
 {
     private readonly EventStore _store;
     private readonly Func<string, string?> _tokenName;
+    private readonly EventRedactor _redactor;
 
     /// <param name="tokenName">Maps a token to a readable event name for the record (for example from the build settings).</param>
-    public StoredAttribution(EventStore store, Func<string, string?>? tokenName = null)
+    public StoredAttribution(EventStore store, Func<string, string?>? tokenName = null, EventRedactor? redactor = null)
     {
         _store = store;
         _tokenName = tokenName ?? (_ => null);
+        _redactor = redactor ?? EventRedactor.None;
     }
 
     public static bool IsValidToken(string? token) =>
@@ -101,7 +114,7 @@ public sealed class StoredAttribution : IAttribution
             Debug.LogWarning("Attribution event not tracked: its token is not 6 lower-case letters or digits.");
             return;
         }
-        _store.Append(EventService.Attribution, _tokenName(eventToken) ?? "event", new[] { EventParameter.Of("token", eventToken) });
+        _store.Append(EventService.Attribution, _tokenName(eventToken) ?? "event", _redactor.Redact(new[] { EventParameter.Of("token", eventToken) }));
     }
 
     public void SetPushToken(string pushToken)
@@ -111,7 +124,7 @@ public sealed class StoredAttribution : IAttribution
         _store.Append(EventService.Attribution, "push_token", new[] { EventParameter.Of("fingerprint", hash) });
     }
 
-    public void TrackAdRevenue(AdRevenueRecord r) => _store.Append(EventService.Attribution, "ad_revenue", new[]
+    public void TrackAdRevenue(AdRevenueRecord r) => _store.Append(EventService.Attribution, "ad_revenue", _redactor.Redact(new[]
     {
         EventParameter.Of("source", r.Source),
         EventParameter.Of("revenue", r.Revenue),
@@ -119,5 +132,5 @@ public sealed class StoredAttribution : IAttribution
         EventParameter.Of("network", r.AdRevenueNetwork ?? ""),
         EventParameter.Of("unit", r.AdRevenueUnit ?? ""),
         EventParameter.Of("placement", r.AdRevenuePlacement ?? ""),
-    });
+    }));
 }

@@ -25,6 +25,9 @@ public readonly record struct RunVerdict(string Outcome, bool Bad, string Detail
         if (StackFrame.IsMatch(console)) return new("stack_trace_at_player", true, Around(console, StackFrame));
         var log = LogText(dataDir);
         if (StackFrame.IsMatch(log)) return new("exception", true, Around(log, StackFrame));
+        // A level that cannot be played ends a headless run with exit code 1 and outcome "error", its problems named.
+        if (run.ExitCode == 1 && OutcomeOf(run) == "error" && !run.Stderr.Contains("Knockabout stopped", StringComparison.Ordinal))
+            return new(CleanError, false, FirstLine(run.Stderr));
         if (run.ExitCode != 0) return new($"exit_{run.ExitCode}", true, FirstLine(run.Stderr.Length > 0 ? run.Stderr : run.Stdout));
         if (run.Summary is { } s && s.TryGetProperty("nan_count", out var nan) && nan.GetInt32() > 0)
             return new("nan", true, $"{nan.GetInt32()} NaN frames");
@@ -33,6 +36,9 @@ public readonly record struct RunVerdict(string Outcome, bool Bad, string Detail
         var problem = FirstProblem(log);
         return problem == null ? new(Graceful, false, "") : new(CleanError, false, problem);
     }
+
+    private static string? OutcomeOf(GameRun run) =>
+        run.Summary is { } s && s.TryGetProperty("outcome", out var o) && o.ValueKind == System.Text.Json.JsonValueKind.String ? o.GetString() : null;
 
     /// <summary>Everything the run's log files hold.</summary>
     public static string LogText(string dataDir)

@@ -100,4 +100,28 @@ public class EventStoreDamageTests
         EventStore.Dump(dir.Path, 5, w);
         Assert.Contains("is a directory", w.ToString());
     }
+
+    [Fact]
+    public void NoBuildSecretIsStoredOrUploaded()
+    {
+        using var dir = new TempDir();
+        var build = BuildSettings.Load(BuildSettings.DefaultPath);
+        using (var services = LocalServices.Create(dir.Path, build))
+        {
+            services.Analytics.LogEvent("ad_impression", EventParameter.Of("ad_platform", "AppLovin"), EventParameter.Of("ad_unit_name", build.BannerAdUnitId), EventParameter.Of("value", 0.01));
+            services.Attribution.TrackEvent(build.TokenLevel10Start);
+            services.Attribution.TrackAdRevenue(new AdRevenueRecord("applovin_max_sdk") { AdRevenueUnit = build.RewardedAdUnitId, AdRevenueNetwork = "n" });
+            services.Progression.Initialize();
+            services.Progression.AddDesignEvent("key:" + build.AdSdkKey);
+            Assert.True(services.Store.Flush());
+        }
+        var rows = EventStore.ReadLast(dir.Path, 50);
+        var uploaded = string.Join("\n", rows.Select(r => r.ToJsonLine()));
+        foreach (var secret in new[] { build.AdSdkKey, build.BannerAdUnitId, build.RewardedAdUnitId, build.TokenLevel10Start })
+            Assert.DoesNotContain(secret, uploaded);
+        Assert.Contains("(banner_ad_unit_id)", uploaded);
+        Assert.Contains("(rewarded_ad_unit_id)", uploaded);
+        Assert.Contains(rows, r => r.Name == "level_10_start" && r.Parameters[0].Text == "(token_level_10_start)");
+        Assert.Contains("\"AppLovin\"", uploaded); // what is not a secret goes as it is
+    }
 }
