@@ -14,6 +14,8 @@ public sealed record GameOptions
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     public bool Json { get; init; }
+    /// <summary>--verbose: the console also shows the game's information lines, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     /// <summary>--hold: key names held from the fight's start to the end of the run.</summary>
     public IReadOnlyList<string> Hold { get; init; } = [];
     /// <summary>Print the last N recorded service events and exit.</summary>
@@ -26,10 +28,10 @@ public sealed record GameOptions
     public bool Version { get; init; }
 
     public const string Usage =
-        "usage: Knockabout [--level N] [--seed N] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--autoplay] [--hold KEYS] [--json] [--dump-events [N]] [--describe-level N]";
+        "usage: Knockabout [--level N] [--seed N] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--autoplay] [--hold KEYS] [--json] [--verbose] [--dump-events [N]] [--describe-level N]";
 
-    /// <summary>The usage line and every flag with what it does, for --help.</summary>
-    public static string HelpText()
+    /// <summary>The usage line, every flag with what it does and where the data directory is, for --help.</summary>
+    public static string HelpText(string dataDirectory)
     {
         var root = Flags().Root;
         var lines = new List<string> { Usage, "" };
@@ -37,11 +39,14 @@ public sealed record GameOptions
             if (o.Description is { Length: > 0 } d && o.Name is not ("--help" or "--version")) lines.Add($"  {o.Name,-14} {d}");
         lines.Add($"  {"--help",-14} print this and exit");
         lines.Add($"  {"--version",-14} print the game's version and exit");
+        lines.Add("");
+        lines.Add($"Settings, progress, the log file and recorded events are kept in {dataDirectory}");
+        lines.Add($"(--data-dir DIR or {Knockabout.Platform.DataDirectory.EnvironmentVariable} chooses another folder).");
         return string.Join(Environment.NewLine, lines);
     }
 
     private sealed record FlagSet(RootCommand Root, Option<int> Level, Option<int> Seed, Option<string?> DataDir, Option<int> Frames,
-        Option<float> Seconds, Option<string?> Screenshot, Option<bool> Headless, Option<bool> Autoplay, Option<bool> Json, Option<int?> DumpEvents, Option<int> DescribeLevel, Option<string?> Hold);
+        Option<float> Seconds, Option<string?> Screenshot, Option<bool> Headless, Option<bool> Autoplay, Option<bool> Json, Option<bool> Verbose, Option<int?> DumpEvents, Option<int> DescribeLevel, Option<string?> Hold);
 
     private static FlagSet Flags()
     {
@@ -55,10 +60,11 @@ public sealed record GameOptions
         var autoplay = new Option<bool>("--autoplay") { Description = "a bot plays the player's fighter" };
         var hold = new Option<string?>("--hold") { Description = "hold these keys (names separated by commas, e.g. d or left shift,z) from the fight's start to the end" };
         var json = new Option<bool>("--json") { Description = "print one JSON summary at exit" };
+        var verbose = new Option<bool>("--verbose") { Description = "also print the game's information lines (the console shows warnings and errors; the log file keeps everything)" };
         var dumpEvents = new Option<int?>("--dump-events") { Description = "print the last N (default 20) recorded service events and exit", Arity = ArgumentArity.ZeroOrOne };
         var describe = new Option<int>("--describe-level") { Description = "print every object of level N, its components and what its graphs call, as JSON, and exit" };
-        var root = new RootCommand("Knockabout") { level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, hold, json, dumpEvents, describe };
-        return new FlagSet(root, level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, dumpEvents, describe, hold);
+        var root = new RootCommand("Knockabout") { level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, hold, json, verbose, dumpEvents, describe };
+        return new FlagSet(root, level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, verbose, dumpEvents, describe, hold);
     }
 
     // "d", "left shift,z": every name must be a key the game knows.
@@ -104,6 +110,7 @@ public sealed record GameOptions
             Headless = result.GetValue(headless),
             Autoplay = result.GetValue(autoplay),
             Json = result.GetValue(json),
+            Verbose = result.GetValue(f.Verbose),
             Hold = result.GetResult(f.Hold) != null ? HeldKeys(result.GetValue(f.Hold), problems) : [],
             DumpEvents = result.GetResult(dumpEvents) != null ? result.GetValue(dumpEvents) ?? Knockabout.Services.EventStore.DefaultDumpCount : null,
             DescribeLevel = result.GetResult(f.DescribeLevel) != null ? result.GetValue(f.DescribeLevel) : null,

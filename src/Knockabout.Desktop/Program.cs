@@ -15,7 +15,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.Out.WriteLine(GameOptions.HelpText());
+            Console.Out.WriteLine(GameOptions.HelpText(DataDirectory.Resolve(options.DataDir, Environment.GetEnvironmentVariable)));
             return 0;
         }
         if (options.Version)
@@ -50,7 +50,9 @@ public static class Program
         try { PhysicsWarmUp.Run(); }
         catch (Exception) { /* only a warm-up: the game compiles as it goes */ }
 
-        var console = new ConsoleLogSink { MinimumLevel = options.Json ? LogLevel.Warning : LogLevel.Info };
+        // A player's console shows what went wrong; the log file keeps every line. With --json the
+        // information lines go to standard error, so standard output stays the one summary line.
+        var console = new ConsoleLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning, InfoToStandardError = options.Json };
         Debug.AddSink(console);
         using var fileLog = StartFileLog();
         try

@@ -81,10 +81,12 @@ public sealed class LogCapture : IDisposable
 public sealed class ConsoleLogSink : ILogSink
 {
     public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+    /// <summary>Information lines go to standard error too (standard output is kept for a result).</summary>
+    public bool InfoToStandardError { get; init; }
     public void Write(in LogEntry e)
     {
         if (e.Level < MinimumLevel) return;
-        var w = e.Level == LogLevel.Info ? Console.Out : Console.Error;
+        var w = e.Level == LogLevel.Info && !InfoToStandardError ? Console.Out : Console.Error;
         w.WriteLine(Debug.Format(e));
     }
 }

@@ -65,6 +65,25 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void HelpSaysWhereTheDataDirectoryIs()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "knockabout-help-" + Guid.NewGuid().ToString("N"));
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Program.Main(new[] { "--help", "--data-dir", dir }));
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+        Assert.Contains($"kept in {dir}", output.ToString());
+        Assert.False(Directory.Exists(dir)); // asking is not using it
+    }
+
+    [Fact]
     public void GoodFlagsAreRead()
     {
         var o = GameOptions.Parse(new[] { "--level", "3", "--seed", "7", "--frames", "10", "--seconds", "2.5", "--headless", "--autoplay", "--json", "--data-dir", "/tmp/x" }, out var error);

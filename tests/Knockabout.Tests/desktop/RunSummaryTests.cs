@@ -59,6 +59,24 @@ public class RunSummaryTests
         Assert.Contains($"could not open a window: {why}", stderr);
     }
 
+    // A player's console shows warnings and errors only; --verbose adds the information lines; the
+    // log file keeps them either way.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheConsoleShowsInformationOnlyWhenVerbose(bool verbose)
+    {
+        using var dir = new Knockabout.Tests.Services.TempDir();
+        var args = new List<string> { "--headless", "--frames", "30", "--data-dir", dir.Path };
+        if (verbose) args.Add("--verbose");
+        var (code, stdout, stderr) = await RunGame(null, args.ToArray());
+        Assert.Equal(0, code);
+        Assert.Equal(verbose, stdout.Contains(" INFO  MAX SDK Initialized"));
+        Assert.DoesNotContain(" INFO ", stderr);
+        var log = Directory.GetFiles(Path.Combine(dir.Path, "logs")).Single();
+        Assert.Contains(" INFO  MAX SDK Initialized", File.ReadAllText(log));
+    }
+
     private static async Task<(int code, string stdout, string stderr)> RunGame(string? display, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
