@@ -5,13 +5,20 @@ namespace Knockabout.Services;
 
 public sealed partial class BuildSettings
 {
+    /// <summary>The schema both settings files are checked with (content/schemas/settings.schema.json).</summary>
+    public const string SchemaFile = "settings.schema.json";
+
+    // Keys the schema refused in the file being applied; their readers keep the value before.
+    private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
+
     private void Apply(string json, string file)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e)
+        var found = new List<string>();
+        var doc = ContentSchema.For(SchemaFile).Read(json, found);
+        _refused.Clear();
+        if (doc == null)
         {
-            Problem($"{file}: not valid JSON (line {e.LineNumber + 1}); using defaults");
+            foreach (var f in found) Problem($"{file}: {f}; using defaults");
             return;
         }
         using (doc)
@@ -19,8 +26,15 @@ public sealed partial class BuildSettings
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                Problem($"{file}: expected a JSON object; using defaults");
+                foreach (var f in found) Problem($"{file}: {f}; using defaults");
                 return;
+            }
+            // Every problem is reported; each key with one keeps what it had. A secret is never
+            // echoed: the schema's messages name the form a value needs, not the value.
+            foreach (var f in found)
+            {
+                _refused.Add(f[..Math.Max(0, f.IndexOf(": ", StringComparison.Ordinal))]);
+                Problem($"{file}: {f}; using the default");
             }
             AdSdkKey = Text(root, file, "ad_sdk_key", AdSdkKey, SdkKeyForm(), "86 letters, digits, '_' or '-'", secret: true);
             BannerAdUnitId = Text(root, file, "banner_ad_unit_id", BannerAdUnitId, AdUnitForm(), "16 lower-case hexadecimal digits", secret: true);
@@ -40,13 +54,13 @@ public sealed partial class BuildSettings
             var status = Text(root, file, "services_dependency_status", ServicesDependencyStatus.ToString(), null, null, secret: false);
             if (Enum.TryParse<DependencyStatus>(status, ignoreCase: false, out var st) && Enum.IsDefined(st)) ServicesDependencyStatus = st;
             else Problem($"{file}: services_dependency_status: expected one of {string.Join(", ", Enum.GetNames<DependencyStatus>())}; using Available");
-            if (root.TryGetProperty("ad_network", out var ads)) AdNetwork = AdNetworkOptions(ads, file);
+            if (!_refused.Contains("ad_network") && root.TryGetProperty("ad_network", out var ads)) AdNetwork = AdNetworkOptions(ads, file);
         }
     }
 
     private string Text(JsonElement root, string file, string key, string fallback, Regex? form, string? formText, bool secret)
     {
-        if (!root.TryGetProperty(key, out var v)) return fallback;
+        if (_refused.Contains(key) || !root.TryGetProperty(key, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.String)
         {
             Problem($"{file}: {key}: expected a text; using the default");
@@ -107,7 +121,7 @@ public sealed partial class BuildSettings
         }
         float Num(string key, float def, float min, float max)
         {
-            if (!e.TryGetProperty(key, out var v)) return def;
+            if (_refused.Contains("ad_network." + key) || !e.TryGetProperty(key, out var v)) return def;
             if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && f >= min && f <= max) return f;
             Problem($"{file}: ad_network.{key}: expected a number from {min} to {max}; using {def}");
             return def;
@@ -132,7 +146,7 @@ public sealed partial class BuildSettings
 
         bool Flag(string key, bool def)
         {
-            if (!e.TryGetProperty(key, out var v)) return def;
+            if (_refused.Contains("ad_network." + key) || !e.TryGetProperty(key, out var v)) return def;
             if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
             Problem($"{file}: ad_network.{key}: expected true or false; using {(def ? "true" : "false")}");
             return def;

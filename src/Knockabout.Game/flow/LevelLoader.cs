@@ -6,19 +6,7 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>A level file that could not be used; the message lists every problem with the file and JSON path.</summary>
-public sealed class LevelLoadException : Exception
-{
-    public LevelLoadException(string source, IReadOnlyList<string> problems)
-        : base(string.Join(Environment.NewLine, problems.Select(p => $"{source}: {p}")))
-    {
-        FileName = source;
-        Problems = problems;
-    }
-
-    /// <summary>The file as messages name it ("levels/level2.json").</summary>
-    public string FileName { get; }
-    public IReadOnlyList<string> Problems { get; }
-}
+public sealed class LevelLoadException(string source, IReadOnlyList<string> problems) : ContentFileException(source, problems);
 
 /// <summary>
 /// Reads and checks level files. Every field is checked; all problems are collected, each as

@@ -5,18 +5,7 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>A gesture file that cannot be used; the message lists every problem with the file and JSON path.</summary>
-public sealed class GestureFileException : Exception
-{
-    public GestureFileException(string source, IReadOnlyList<string> problems)
-        : base(string.Join(Environment.NewLine, problems.Select(p => $"{source}: {p}")))
-    {
-        FileName = source;
-        Problems = problems;
-    }
-
-    public string FileName { get; }
-    public IReadOnlyList<string> Problems { get; }
-}
+public sealed class GestureFileException(string source, IReadOnlyList<string> problems) : ContentFileException(source, problems);
 
 /// <summary>
 /// Loads gesture definitions from content/gestures/*.json. A file holds one gesture:

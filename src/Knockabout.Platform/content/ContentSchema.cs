@@ -127,3 +127,20 @@ public sealed partial class ContentSchema
 
     internal static string Number(double v) => v.ToString("R", CultureInfo.InvariantCulture);
 }
+
+/// <summary>A content file that cannot be used; the message lists every problem as "file: json.path: what is wrong".</summary>
+public class ContentFileException : Exception
+{
+    public ContentFileException(string source, IReadOnlyList<string> problems)
+        : base(string.Join(Environment.NewLine, problems.Select(p => $"{source}: {p}")))
+    {
+        FileName = source;
+        Problems = problems;
+    }
+
+    /// <summary>The file as messages name it ("levels/level2.json").</summary>
+    public string FileName { get; }
+
+    /// <summary>Each problem as "json.path: what is wrong".</summary>
+    public IReadOnlyList<string> Problems { get; }
+}

@@ -152,7 +152,9 @@ public class BuildSettingsTests
     [InlineData("""{"services_dependency_status": "Broken"}""", "services_dependency_status", null)]
     [InlineData("""{"ad_network": {"fill_rate": 2}}""", "ad_network.fill_rate", null)]
     [InlineData("""{"ad_network": {"diagnostics": "yes"}}""", "ad_network.diagnostics", null)]
-    [InlineData("""[1, 2]""", "expected a JSON object", null)]
+    [InlineData("""[1, 2]""", "expected an object", null)]
+    [InlineData("""{"colector_url": "http://x/"}""", "colector_url: unknown field", null)]
+    [InlineData("""{"ad_network": {"fill_rate": 1e39}}""", "ad_network.fill_rate: must be between 0 and 1, got 1e39", null)]
     [InlineData("""{"ad_sdk_key": """, "not valid JSON", null)]
     public void BadValuesAreNamedNotEchoedWhenSecret(string json, string named, string? secret)
     {
@@ -164,6 +166,25 @@ public class BuildSettingsTests
         if (secret != null) Assert.DoesNotContain(secret, error);
         Assert.Equal("", s.ConnectionProbeUrl);
         Assert.Equal(0.9f, s.AdNetwork.FillRate);
+    }
+
+    // Like levels and gestures: every problem of the file, each with its JSON path; the good keys still apply.
+    [Fact]
+    public void EveryBadKeyIsReportedAndTheGoodOnesStillApply()
+    {
+        using var cap = new LogCapture();
+        var s = BuildSettings.Parse("""
+            { "ad_sdk_key": 7, "store_package_id": "com.example.game", "token_level_10_start": "toolong1",
+              "ad_network": { "fill_rate": -1, "diagnostics": true, "speed": 2 } }
+            """, "settings.json");
+        Assert.Equal(new[]
+        {
+            "settings.json: ad_sdk_key: expected 86 letters, digits, '_' or '-', found a number; using the default",
+            "settings.json: token_level_10_start: expected 6 lower-case letters or digits; using the default",
+            "settings.json: ad_network.fill_rate: must be between 0 and 1, got -1; using the default",
+            "settings.json: ad_network.speed: unknown field (expected one of load_delay_min, load_delay_max, fill_rate, auto_close_after, diagnostics); using the default",
+        }, s.Problems);
+        Assert.Equal(("com.example.game", true, 0.9f), (s.StorePackageId, s.AdNetwork.Diagnostics, s.AdNetwork.FillRate));
     }
 
     [Fact]
