@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Knockabout.Desktop;
 
@@ -27,107 +29,133 @@ public sealed record GameOptions
     /// <summary>--version: print the game's version and exit.</summary>
     public bool Version { get; init; }
 
-    public const string Usage =
-        "usage: Knockabout [--level N] [--seed N] [--data-dir DIR] [--frames N] [--seconds S] [--screenshot FILE] [--headless] [--autoplay] [--hold KEYS] [--json] [--verbose] [--dump-events [N]] [--describe-level N]";
+    // Every flag: its name, its help line, its checks and where its value goes. A new flag is one
+    // entry here and one property above; help, parsing and error messages come from the library.
+    private static Flag[] Flags() =>
+    [
+        Flag.Of(new Option<int>("--level") { Description = "level number to start at", HelpName = "N", Validators = { AtLeast(1) } },
+            (o, v) => o with { Level = v }),
+        Flag.Of(new Option<int>("--seed") { Description = "random seed", HelpName = "N" },
+            (o, v) => o with { Seed = v }),
+        Flag.Of(new Option<string>("--data-dir") { Description = "folder for settings, progress, events and logs", HelpName = "DIR", Validators = { NotEmpty } },
+            (o, v) => o with { DataDir = v }),
+        Flag.Of(new Option<int>("--frames") { Description = "exit after N frames", HelpName = "N", Validators = { AtLeast(1) } },
+            (o, v) => o with { Frames = v }),
+        Flag.Of(new Option<float>("--seconds") { Description = "exit after S seconds of game time (paused time and full-screen ads do not count)", HelpName = "S", Validators = { Positive } },
+            (o, v) => o with { Seconds = v }),
+        Flag.Of(new Option<string>("--screenshot") { Description = "save the last frame to FILE (.png); needs a window", HelpName = "FILE", Validators = { PngFile } },
+            (o, v) => o with { Screenshot = v }),
+        Flag.Of(new Option<bool>("--headless") { Description = "no window; fixed 1/60 s frames as fast as the machine allows" },
+            (o, v) => o with { Headless = v }),
+        Flag.Of(new Option<bool>("--autoplay") { Description = "a bot plays the player's fighter" },
+            (o, v) => o with { Autoplay = v }),
+        Flag.Of(new Option<string[]>("--hold") { Description = "hold these keys from the fight's start to the end (names separated by commas, e.g. d or \"left shift,z\")", HelpName = "KEYS", Arity = ArgumentArity.ExactlyOne, CustomParser = HeldKeys },
+            (o, v) => o with { Hold = v }),
+        Flag.Of(new Option<bool>("--json") { Description = "print one JSON summary line at exit" },
+            (o, v) => o with { Json = v }),
+        Flag.Of(new Option<bool>("--verbose") { Description = "also print the game's information lines (the console shows warnings and errors; the log file keeps everything)" },
+            (o, v) => o with { Verbose = v }),
+        Flag.Of(new Option<int>("--dump-events") { Description = $"print the last N (default {Knockabout.Services.EventStore.DefaultDumpCount}) recorded analytics, progression and attribution events and exit", HelpName = "N", Arity = ArgumentArity.ZeroOrOne, CustomParser = DumpCount, Validators = { AtLeast(1) } },
+            (o, v) => o with { DumpEvents = v }),
+        Flag.Of(new Option<int>("--describe-level") { Description = "print every object of level N as built, its components and what its graphs call, as JSON, and exit", HelpName = "N", Validators = { AtLeast(1) } },
+            (o, v) => o with { DescribeLevel = v }),
+    ];
 
-    /// <summary>The usage line, every flag with what it does and where the data directory is, for --help.</summary>
-    public static string HelpText(string dataDirectory)
+    // Rules between flags.
+    private static void CheckTogether(CommandResult c)
     {
-        var root = Flags().Root;
-        var lines = new List<string> { Usage, "" };
-        foreach (var o in root.Options)
-            if (o.Description is { Length: > 0 } d && o.Name is not ("--help" or "--version")) lines.Add($"  {o.Name,-14} {d}");
-        lines.Add($"  {"--help",-14} print this and exit");
-        lines.Add($"  {"--version",-14} print the game's version and exit");
-        lines.Add("");
-        lines.Add($"Settings, progress, the log file and recorded events are kept in {dataDirectory}");
-        lines.Add($"(--data-dir DIR or {Knockabout.Platform.DataDirectory.EnvironmentVariable} chooses another folder).");
-        return string.Join(Environment.NewLine, lines);
+        if (c.GetResult("--screenshot") != null && c.GetValue<bool>("--headless"))
+            c.AddError("--screenshot needs a window; it cannot be combined with --headless");
     }
 
-    private sealed record FlagSet(RootCommand Root, Option<int> Level, Option<int> Seed, Option<string?> DataDir, Option<int> Frames,
-        Option<float> Seconds, Option<string?> Screenshot, Option<bool> Headless, Option<bool> Autoplay, Option<bool> Json, Option<bool> Verbose, Option<int?> DumpEvents, Option<int> DescribeLevel, Option<string?> Hold);
-
-    private static FlagSet Flags()
+    private sealed record Flag(Option Option, Func<GameOptions, ParseResult, GameOptions> Apply)
     {
-        var level = new Option<int>("--level") { Description = "level number to start at (1 or more)" };
-        var seed = new Option<int>("--seed") { Description = "random seed" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "folder for settings and logs" };
-        var frames = new Option<int>("--frames") { Description = "exit after N frames" };
-        var seconds = new Option<float>("--seconds") { Description = "exit after S seconds of game time" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "save the last frame to FILE (.png)" };
-        var headless = new Option<bool>("--headless") { Description = "no window; fixed 1/60 s frames as fast as possible" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "a bot plays the player's fighter" };
-        var hold = new Option<string?>("--hold") { Description = "hold these keys (names separated by commas, e.g. d or left shift,z) from the fight's start to the end" };
-        var json = new Option<bool>("--json") { Description = "print one JSON summary at exit" };
-        var verbose = new Option<bool>("--verbose") { Description = "also print the game's information lines (the console shows warnings and errors; the log file keeps everything)" };
-        var dumpEvents = new Option<int?>("--dump-events") { Description = "print the last N (default 20) recorded service events and exit", Arity = ArgumentArity.ZeroOrOne };
-        var describe = new Option<int>("--describe-level") { Description = "print every object of level N, its components and what its graphs call, as JSON, and exit" };
-        var root = new RootCommand("Knockabout") { level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, hold, json, verbose, dumpEvents, describe };
-        return new FlagSet(root, level, seed, dataDir, frames, seconds, screenshot, headless, autoplay, json, verbose, dumpEvents, describe, hold);
+        // A flag left out keeps the record's default.
+        public static Flag Of<T>(Option<T> option, Func<GameOptions, T, GameOptions> apply) =>
+            new(option, (o, r) => r.GetResult(option) == null ? o : apply(o, r.GetValue(option)!));
     }
+
+    private static (RootCommand Root, Flag[] Flags) Command()
+    {
+        var flags = Flags();
+        var root = new RootCommand("Knockabout: a fighting game of physically simulated ragdolls.");
+        foreach (var f in flags) root.Options.Add(f.Option);
+        root.Validators.Add(CheckTogether);
+        return (root, flags);
+    }
+
+    // The checks run after the library has read each value; a value it could not read it has already reported.
+    private static Action<OptionResult> Check<T>(Func<T, bool> ok, string rule) => r =>
+    {
+        T value;
+        try { value = r.GetValueOrDefault<T>(); }
+        catch (InvalidOperationException) { return; }
+        if (!ok(value)) r.AddError($"{r.Option.Name} {rule}, got {Shown(value)}");
+    };
+
+    private static string Shown<T>(T value) => value switch
+    {
+        string s => $"'{s}'",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value?.ToString() ?? "nothing",
+    };
+
+    private static Action<OptionResult> AtLeast(int min) => Check<int>(v => v >= min, $"must be {min} or more");
+    private static readonly Action<OptionResult> Positive = Check<float>(v => float.IsFinite(v) && v > 0f, "must be a positive number");
+    private static readonly Action<OptionResult> NotEmpty = Check<string>(v => !string.IsNullOrWhiteSpace(v), "must not be empty");
+    private static readonly Action<OptionResult> PngFile = Check<string>(v => v.EndsWith(".png", StringComparison.OrdinalIgnoreCase), "must name a .png file");
 
     // "d", "left shift,z": every name must be a key the game knows.
-    private static string[] HeldKeys(string? text, List<string> problems)
+    private static string[] HeldKeys(ArgumentResult r)
     {
-        var names = (text ?? "").Split(',', StringSplitOptions.TrimEntries);
+        var names = string.Join(",", r.Tokens.Select(t => t.Value)).Split(',', StringSplitOptions.TrimEntries);
         if (names.All(n => n.Length == 0))
         {
-            problems.Add("--hold needs key names separated by commas, e.g. --hold d");
+            r.AddError("--hold needs key names separated by commas, e.g. --hold d");
             return [];
         }
         foreach (var n in names)
-            if (!Knockabout.Platform.KeyNames.TryParse(n, out _)) problems.Add($"--hold: '{n}' is not a key name (letters, digits, space, return, up, down, left, right, left shift, f1...)");
+            if (!Knockabout.Platform.KeyNames.TryParse(n, out _))
+                r.AddError($"--hold: '{n}' is not a key name (letters, digits, space, return, up, down, left, right, left shift, f1...)");
         return names;
+    }
+
+    private static int DumpCount(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return Knockabout.Services.EventStore.DefaultDumpCount;
+        var text = r.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
+        r.AddError($"--dump-events takes a number of events, got '{text}'");
+        return 0;
     }
 
     /// <summary>Parses the flags; on failure returns null and the problems, one per line.</summary>
     public static GameOptions? Parse(string[] args, out string? error)
     {
-        var f = Flags();
-        var (level, seed, dataDir, frames, seconds, screenshot) = (f.Level, f.Seed, f.DataDir, f.Frames, f.Seconds, f.Screenshot);
-        var (headless, autoplay, json, dumpEvents) = (f.Headless, f.Autoplay, f.Json, f.DumpEvents);
-        var result = f.Root.Parse(args);
-        var problems = new List<string>();
-        // Unknown words are reported once, in our own words, not again by the parser.
-        foreach (var e in result.Errors)
-            if (!e.Message.StartsWith("Unrecognized command or argument", StringComparison.Ordinal)) problems.Add(e.Message);
-        foreach (var t in result.UnmatchedTokens) problems.Add($"unrecognised argument '{t}'");
-        if (problems.Count > 0)
+        var (root, flags) = Command();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
         {
-            error = string.Join(Environment.NewLine, problems.Distinct());
+            error = string.Join(Environment.NewLine, result.Errors.Select(e => e.Message).Distinct());
             return null;
         }
-
-        var o = new GameOptions
-        {
-            Level = result.GetResult(level) != null ? result.GetValue(level) : null,
-            Seed = result.GetValue(seed),
-            DataDir = result.GetValue(dataDir),
-            Frames = result.GetResult(frames) != null ? result.GetValue(frames) : null,
-            Seconds = result.GetResult(seconds) != null ? result.GetValue(seconds) : null,
-            Screenshot = result.GetValue(screenshot),
-            Headless = result.GetValue(headless),
-            Autoplay = result.GetValue(autoplay),
-            Json = result.GetValue(json),
-            Verbose = result.GetValue(f.Verbose),
-            Hold = result.GetResult(f.Hold) != null ? HeldKeys(result.GetValue(f.Hold), problems) : [],
-            DumpEvents = result.GetResult(dumpEvents) != null ? result.GetValue(dumpEvents) ?? Knockabout.Services.EventStore.DefaultDumpCount : null,
-            DescribeLevel = result.GetResult(f.DescribeLevel) != null ? result.GetValue(f.DescribeLevel) : null,
-        };
-        {
-            if (o.Level is < 1) problems.Add($"--level must be 1 or more, got {o.Level}");
-            if (o.Frames is < 1) problems.Add($"--frames must be 1 or more, got {o.Frames}");
-            if (o.Seconds is { } s && (!float.IsFinite(s) || s <= 0f)) problems.Add($"--seconds must be a positive number, got {s}");
-            if (o.Screenshot is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) problems.Add($"--screenshot must name a .png file, got '{shot}'");
-            if (o.Screenshot != null && o.Headless) problems.Add("--screenshot needs a window; it cannot be combined with --headless");
-            if (o.DescribeLevel is < 1) problems.Add($"--describe-level must be 1 or more, got {o.DescribeLevel}");
-            if (o.DumpEvents is < 1) problems.Add($"--dump-events must be 1 or more, got {o.DumpEvents}");
-            if (o.DataDir is { Length: 0 }) problems.Add("--data-dir must not be empty");
-        }
-        error = problems.Count == 0 ? null : string.Join(Environment.NewLine, problems);
-        if (problems.Count > 0) return null;
+        error = null;
+        var o = new GameOptions();
+        foreach (var f in flags) o = f.Apply(o, result);
         // Help and version are answered, not played.
-        return o with { Help = args.Any(a => a is "--help" or "-h" or "-?"), Version = args.Contains("--version") };
+        return o with
+        {
+            Help = root.Options.OfType<System.CommandLine.Help.HelpOption>().Any(h => result.GetResult(h) != null),
+            Version = root.Options.OfType<VersionOption>().Any(v => result.GetResult(v) != null),
+        };
+    }
+
+    /// <summary>Writes the library's help (the usage line and every flag with what it does), then where the data directory is.</summary>
+    public static void WriteHelp(TextWriter to, string? dataDirectory = null)
+    {
+        Command().Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = to, Error = to });
+        if (dataDirectory == null) return;
+        to.WriteLine($"Settings, progress, the log file and recorded events are kept in {dataDirectory}");
+        to.WriteLine($"(--data-dir DIR or {Knockabout.Platform.DataDirectory.EnvironmentVariable} chooses another folder).");
     }
 }

@@ -9,13 +9,14 @@ public static class Program
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
-            if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine(error);
-            Console.Error.WriteLine(GameOptions.Usage);
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine();
+            GameOptions.WriteHelp(Console.Error);
             return 2;
         }
         if (options.Help)
         {
-            Console.Out.WriteLine(GameOptions.HelpText(DataDirectory.Resolve(options.DataDir, Environment.GetEnvironmentVariable)));
+            GameOptions.WriteHelp(Console.Out, DataDirectory.Resolve(options.DataDir, Environment.GetEnvironmentVariable));
             return 0;
         }
         if (options.Version)
@@ -30,7 +31,6 @@ public static class Program
         if (!DataDirectoryUsable(out var why))
         {
             Console.Error.WriteLine($"data directory {DataDirectory.Path} cannot be used: {why}");
-            if (options.DataDir != null) Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
 

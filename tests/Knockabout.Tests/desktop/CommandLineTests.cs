@@ -4,19 +4,22 @@ namespace Knockabout.Tests.Desktop;
 
 public class CommandLineTests
 {
+    // A bad command line says what is wrong, shows the help on standard error and exits with 2.
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--frames", "many")]
-    [InlineData("--frames", "0")]
-    [InlineData("--seconds", "-1")]
-    [InlineData("--level", "0")]
-    [InlineData("--seed")]
-    [InlineData("--screenshot", "shot.bmpx")]
-    [InlineData("--headless", "--screenshot", "a.png")]
-    [InlineData("stray")]
-    [InlineData("--hold", "d,nokey")]
-    [InlineData("--hold", " , ")]
-    public void BadFlagsPrintUsageAndExitWith2(params string[] args)
+    [InlineData("Unrecognized command or argument '--bogus'", "--bogus")]
+    [InlineData("Cannot parse argument 'many' for option '--frames'", "--frames", "many")]
+    [InlineData("--frames must be 1 or more, got 0", "--frames", "0")]
+    [InlineData("--seconds must be a positive number, got -1", "--seconds", "-1")]
+    [InlineData("--level must be 1 or more, got 0", "--level", "0")]
+    [InlineData("Required argument missing for option: '--seed'", "--seed")]
+    [InlineData("--screenshot must name a .png file, got 'shot.bmpx'", "--screenshot", "shot.bmpx")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("Unrecognized command or argument 'stray'", "stray")]
+    [InlineData("--hold: 'nokey' is not a key name", "--hold", "d,nokey")]
+    [InlineData("--hold needs key names", "--hold", " , ")]
+    [InlineData("--data-dir must not be empty", "--data-dir", "")]
+    [InlineData("--dump-events takes a number of events, got 'x'", "--dump-events", "x")]
+    public void BadFlagsSayWhatIsWrongAndExitWith2(string problem, params string[] args)
     {
         var err = new StringWriter();
         var old = Console.Error;
@@ -29,18 +32,20 @@ public class CommandLineTests
         {
             Console.SetError(old);
         }
-        Assert.Contains("usage: Knockabout", err.ToString());
+        Assert.Contains(problem, err.ToString());
+        Assert.Contains("Usage:", err.ToString());
+        Assert.Contains("--describe-level", err.ToString());
     }
 
     [Theory]
-    [InlineData(new[] { "--bogus" }, "unrecognised argument '--bogus'")]
-    [InlineData(new[] { "--frames", "--headless", "x" }, "unrecognised argument 'x'")]
+    [InlineData(new[] { "--bogus" }, "Unrecognized command or argument '--bogus'.")]
+    [InlineData(new[] { "--frames", "--headless", "x" }, "Unrecognized command or argument 'x'.")]
     public void EachProblemIsReportedOnce(string[] args, string line)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
         var lines = error!.Split(Environment.NewLine);
-        Assert.Contains(line, lines);
-        Assert.DoesNotContain(lines, l => l.StartsWith("Unrecognized", StringComparison.Ordinal));
+        Assert.Single(lines, l => l == line);
+        Assert.Equal(lines.Length, lines.Distinct().Count());
     }
 
     // Asking for help or the version is answered on standard output and is not a failure.
