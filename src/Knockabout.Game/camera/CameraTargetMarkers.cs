@@ -24,10 +24,13 @@ internal static class CameraTargetMarkers
         if (m != null) into.Add(m);
     }
 
-    /// <summary>Moves each bar to the screen point above its fighter's marker.</summary>
+    /// <summary>
+    /// Moves each bar to the screen point above its fighter's marker, projected with the framing
+    /// camera's view (the main camera's when the level's framing is another component's).
+    /// </summary>
     public static void PlaceBars(GameObject[] healthbars, FramingCamera? framing, Vector2 healthBarOffset)
     {
-        var cam = framing != null ? framing.Camera : null;
+        var cam = framing != null ? framing.Camera : Camera.Main;
         if (cam == null) return;
         for (int i = 0; i < healthbars.Length; i++)
         {

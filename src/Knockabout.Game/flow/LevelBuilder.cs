@@ -76,12 +76,19 @@ public sealed class LevelBuilder
                 if (g.GetComponent<HitController>() is { } hc) opponents.Add(hc);
         director.SetRoster(player, opponents);
         director.framing = framing;
-        // The victory orbit, off until the fight is won (the flow hands the camera over then).
-        var orbit = cam.GameObject.AddComponent<CameraController>();
-        orbit.rotateCamera = false;
-        orbit.smoothness = 0.06f;
-        orbit.cameraDistance = new Vector3(0f, 0.4f, 5.4f);
-        orbit.Enabled = false;
+        // A level that brings its own follow camera hands it the main camera from the start, and it
+        // circles the winner too. Otherwise the victory orbit is off until the fight is won (the flow
+        // hands the camera over then).
+        var orbit = scene.FindObjectOfType<CameraController>();
+        if (orbit != null) framing.Enabled = false;
+        else
+        {
+            orbit = cam.GameObject.AddComponent<CameraController>();
+            orbit.rotateCamera = false;
+            orbit.smoothness = 0.06f;
+            orbit.cameraDistance = new Vector3(0f, 0.4f, 5.4f);
+            orbit.Enabled = false;
+        }
         director.victoryCamera = orbit;
         director.RefreshFraming();
 

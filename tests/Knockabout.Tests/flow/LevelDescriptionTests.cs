@@ -29,9 +29,16 @@ public class LevelDescriptionTests
     private static readonly string[] PlacedKinds =
     {
         "CameraTargetAndHbController", "RagdollCharacter", "Redirector", "AppLovinMaxScript", "RateUsPanel", "InAppReviewController",
+        "CameraController", "CameraTargetPlayers", "CameraTargetsTodo", "CameraTargetsBonus", "PowerBonus",
     };
 
     // The level flow reports and shows ads through the services' own operations, by name.
+    // The remote configuration's five readers, each used by a shipped graph.
+    private static readonly string[] FlowActions =
+    {
+        "GetRemoteConfigValueAsBool", "GetRemoteConfigValueAsNumber", "GetRemoteConfigValueAsString", "GetRemoteConfigJsonValueByKey", "IsRemoteConfigReady",
+    };
+
     private static readonly string[] FlowCalls =
     {
         "AnalyticsEvents.LevelLoaded", "AnalyticsEvents.LevelStart", "AnalyticsEvents.LevelCompleted", "AnalyticsEvents.LevelFailed",
@@ -46,6 +53,7 @@ public class LevelDescriptionTests
     {
         var kinds = new HashSet<string>();
         var calls = new HashSet<string>();
+        var actions = new HashSet<string>();
         foreach (var n in LevelLoader.Available())
         {
             using var doc = Describe(n);
@@ -56,9 +64,11 @@ public class LevelDescriptionTests
             Assert.Contains(All(player.GetProperty("children")), c => c.GetProperty("name").GetString() == "CameraAnchor");
             kinds.UnionWith(root.GetProperty("component_kinds").EnumerateArray().Select(e => e.GetString()!));
             calls.UnionWith(root.GetProperty("graph_calls").EnumerateArray().Select(e => e.GetString()!));
+            actions.UnionWith(root.GetProperty("graph_actions").EnumerateArray().Select(e => e.GetString()!));
         }
         Assert.Empty(PlacedKinds.Except(kinds));
         Assert.Empty(FlowCalls.Except(calls));
+        Assert.Empty(FlowActions.Except(actions));
     }
 
     [Fact]

@@ -14,5 +14,6 @@ public static class GameContent
         PropResources.EnsureRegistered();
         CombatResources.EnsureRegistered();
         GestureResources.EnsureRegistered();
+        CameraRigPrefabs.EnsureRegistered();
     }
 }

@@ -12,6 +12,7 @@ public static class PropResources
 {
     public const string FloatingCratePath = "Props/FloatingCrate";
     public const string FloatingCrateStayPath = "Props/FloatingCrateStay";
+    public const string PowerBonusPath = "Props/PowerBonus";
 
     private static int _registered;
 
@@ -20,10 +21,23 @@ public static class PropResources
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         if (Resources.Load(FloatingCratePath) == null) Resources.Register(FloatingCratePath, FloatingCrate);
         if (Resources.Load(FloatingCrateStayPath) == null) Resources.Register(FloatingCrateStayPath, FloatingCrateStay);
+        if (Resources.Load(PowerBonusPath) == null) Resources.Register(PowerBonusPath, PowerBonus);
     }
 
     public static readonly Prefab FloatingCrate = new("FloatingCrate", scene => BuildCrate(scene, "FloatingCrate", stay: false));
     public static readonly Prefab FloatingCrateStay = new("FloatingCrateStay", scene => BuildCrate(scene, "FloatingCrateStay", stay: true));
+
+    /// <summary>A glowing orb the player's fighter picks up by walking through it (health back, harder punches).</summary>
+    public static readonly Prefab PowerBonus = new("PowerBonus", scene =>
+    {
+        var go = new GameObject(scene, "Power Bonus");
+        var orb = go.AddComponent<SphereCollider>();
+        orb.Radius = 0.22f;
+        orb.IsTrigger = true;
+        go.AddComponent<ShapeColor>().Color = new Color(1f, 0.85f, 0.2f);
+        go.AddComponent<Game.PowerBonus>();
+        return go;
+    });
 
     // Half a kilogram: 4.9 N of weight against the default 10 N lift, so it rises.
     private const float CrateMass = 0.5f;
