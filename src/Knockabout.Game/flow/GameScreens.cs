@@ -15,6 +15,12 @@ public sealed class GameScreens
     private readonly Dictionary<string, GameObject> _main = new(StringComparer.Ordinal);
     public GameObject PauseLayer { get; }
     public GameObject SettingsLayer { get; }
+    public GameObject KeysLayer { get; }
+    /// <summary>The key shown on each action's button, by <see cref="KeyAction"/>.</summary>
+    public Text[] KeyValues { get; }
+    public Text KeysStatus { get; }
+    public Text TitleKeys { get; }
+    public Text TitleStrikeKeys { get; }
     public Text LevelLabel { get; }
     public Text TitleLevel { get; }
     public Text TitleName { get; }
@@ -49,10 +55,8 @@ public sealed class GameScreens
         var tap = UiKit.Label(title.Transform, "Tap", "tap to fight", 40f, new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700, 60));
         tap.Color = new Color(1f, 0.92f, 0.55f);
         // Two short lines in the middle, clear of the stick and the strike buttons at the sides.
-        UiKit.Label(title.Transform, "Keys", "move: drag the stick, A/D or Left/Right, W/X up/down", 20f,
-            new Vector2(0.5f, 0.42f), new Vector2(0, -50), new Vector2(640, 26));
-        UiKit.Label(title.Transform, "Strike Keys", "strike: Q E Z C or the R L K buttons  -  Esc: pause", 20f,
-            new Vector2(0.5f, 0.42f), new Vector2(0, -76), new Vector2(640, 26));
+        TitleKeys = UiKit.Label(title.Transform, "Keys", "", 20f, new Vector2(0.5f, 0.42f), new Vector2(0, -50), new Vector2(640, 26));
+        TitleStrikeKeys = UiKit.Label(title.Transform, "Strike Keys", "", 20f, new Vector2(0.5f, 0.42f), new Vector2(0, -76), new Vector2(640, 26));
 
         // In the fight: the level number and a pause button.
         var hud = Add(root, Hud);
@@ -110,8 +114,27 @@ public sealed class GameScreens
         HapticsValue = UiKit.Button(SettingsLayer.Transform, "Haptics", "On", mid, new Vector2(130, 0), new Vector2(240, 56), d.ToggleHaptics, UiKit.QuietButtonColor).GetComponentInChildren<Text>()!;
         UiKit.Label(SettingsLayer.Transform, "FullscreenLabel", "Fullscreen", 30f, mid, new Vector2(-170, -80), new Vector2(220, 50), TextAnchor.MiddleLeft);
         FullscreenValue = UiKit.Button(SettingsLayer.Transform, "Fullscreen", "Off", mid, new Vector2(130, -80), new Vector2(240, 56), d.ToggleFullscreen, UiKit.QuietButtonColor).GetComponentInChildren<Text>()!;
-        UiKit.Button(SettingsLayer.Transform, "Back", "Back", mid, new Vector2(0, -175), new Vector2(260, 64), d.CloseSettings);
+        UiKit.Button(SettingsLayer.Transform, "Keys", "Keys", mid, new Vector2(-140, -175), new Vector2(240, 64), d.OpenKeys, UiKit.QuietButtonColor);
+        UiKit.Button(SettingsLayer.Transform, "Back", "Back", mid, new Vector2(140, -175), new Vector2(240, 64), d.CloseSettings);
         SettingsLayer.SetActive(false);
+
+        // Keys: one row per action, its button showing the key; a click waits for the new key.
+        KeysLayer = UiKit.Layer(root, "Keys");
+        UiKit.Dimmer(KeysLayer.Transform);
+        UiKit.Panel(KeysLayer.Transform, "Panel", mid, Vector2.Zero, new Vector2(620, 660), UiKit.PanelColor);
+        UiKit.Label(KeysLayer.Transform, "Headline", "Keys", 46f, mid, new Vector2(0, 285), new Vector2(500, 60));
+        KeyValues = new Text[KeyBindings.All.Length];
+        foreach (var a in KeyBindings.All)
+        {
+            float y = 215 - 56 * (int)a;
+            UiKit.Label(KeysLayer.Transform, $"{a}Label", KeyBindings.LabelOf(a), 26f, mid, new Vector2(-140, y), new Vector2(260, 46), TextAnchor.MiddleLeft);
+            var action = a;
+            KeyValues[(int)a] = UiKit.Button(KeysLayer.Transform, $"{a}", "", mid, new Vector2(150, y), new Vector2(220, 48), () => d.StartRebind(action), UiKit.QuietButtonColor, 24f).GetComponentInChildren<Text>()!;
+        }
+        KeysStatus = UiKit.Label(KeysLayer.Transform, "Status", "", 22f, mid, new Vector2(0, -240), new Vector2(580, 34));
+        UiKit.Button(KeysLayer.Transform, "Reset", "Defaults", mid, new Vector2(-140, -290), new Vector2(240, 60), d.ResetKeys, UiKit.QuietButtonColor);
+        UiKit.Button(KeysLayer.Transform, "Back", "Back", mid, new Vector2(140, -290), new Vector2(240, 60), d.CloseKeys);
+        KeysLayer.SetActive(false);
 
         Show(None);
     }

@@ -82,7 +82,8 @@ public sealed class JoystickView : Behaviour
 }
 
 /// <summary>
-/// The keyboard's share of the stick: A/D sideways and W/X up and down (the game's own keys —
+/// The keyboard's share of the stick: the walk keys (A/D unless rebound) sideways and the up and
+/// crouch keys (W/X) up and down (the game's own keys —
 /// Q E Z C, S, K, L, Up, Down, space — are left alone). While none is held the joystick's own
 /// mapping (gamepad, T/F/G/H, Left/Right arrows) applies.
 /// </summary>
@@ -96,10 +97,10 @@ public sealed class JoystickKeys : Behaviour
         if (joystick == null) return;
         var input = GameObject.Scene.Input;
         var v = Vector2.Zero;
-        if (input.GetKey(KeyCode.D)) v.X += 1f;
-        if (input.GetKey(KeyCode.A)) v.X -= 1f;
-        if (input.GetKey(KeyCode.W)) v.Y += 1f;
-        if (input.GetKey(KeyCode.X)) v.Y -= 1f;
+        if (input.GetKey(KeyBindings.Get(KeyAction.WalkRight))) v.X += 1f;
+        if (input.GetKey(KeyBindings.Get(KeyAction.WalkLeft))) v.X -= 1f;
+        if (input.GetKey(KeyBindings.Get(KeyAction.Up))) v.Y += 1f;
+        if (input.GetKey(KeyBindings.Get(KeyAction.Crouch))) v.Y -= 1f;
         if (v != Vector2.Zero) { joystick.SetExternalDirection(v); _driving = true; }
         else if (_driving) { joystick.SetExternalDirection(null); _driving = false; }
     }

@@ -17,9 +17,11 @@ public sealed partial class LevelDirector
     {
         if (!IsPaused) return;
         IsPaused = false;
+        _rebinding = null;
         GameObject.Scene.Clock.Release(this);
         if (screens == null) return;
         screens.SettingsLayer.SetActive(false);
+        screens.KeysLayer.SetActive(false);
         screens.PauseLayer.SetActive(false);
         screens.Cover(false);
     }

@@ -108,6 +108,7 @@ public sealed partial class LevelDirector : Behaviour
     {
         Audio.MasterVolume = Settings.GetFloat(VolumeKey, 1f);
         RefreshSettingsTexts();
+        ApplyKeyBindings();
         if (loadError != null)
         {
             ShowScreen(GameScreens.Error);
@@ -122,9 +123,10 @@ public sealed partial class LevelDirector : Behaviour
     protected override void Update()
     {
         var input = GameObject.Scene.Input;
-        if (input.GetKeyDown(KeyCode.Escape) && loadError == null)
+        if (!TakeRebindKey(input) && input.GetKeyDown(KeyCode.Escape) && loadError == null)
         {
             if (screens != null && screens.SettingsLayer.ActiveSelf) CloseSettings();
+            else if (screens != null && screens.KeysLayer.ActiveSelf) CloseKeys();
             else if (IsPaused) Resume();
             else Pause();
         }

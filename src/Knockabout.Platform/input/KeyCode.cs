@@ -16,6 +16,8 @@ public enum KeyCode
 public static class KeyNames
 {
     private static readonly Dictionary<string, KeyCode> Names = Build();
+    // The first name each key is given above ("return", not "enter").
+    private static readonly Dictionary<KeyCode, string> NameOfKey = Names.GroupBy(p => p.Value).ToDictionary(g => g.Key, g => g.First().Key);
 
     private static Dictionary<string, KeyCode> Build()
     {
@@ -33,6 +35,9 @@ public static class KeyNames
         d["-"] = KeyCode.Minus; d["="] = KeyCode.Equals;
         return d;
     }
+
+    /// <summary>The name level data and settings use for the key ("q", "space", "left shift"), or "" for none.</summary>
+    public static string NameOf(KeyCode key) => NameOfKey.TryGetValue(key, out var n) ? n : "";
 
     public static bool TryParse(string? name, out KeyCode key)
     {

@@ -171,6 +171,47 @@ public class LevelFlowTests
         Assert.False(rig.Director.screens.PauseLayer.ActiveInHierarchy);
     }
 
+    // From the pause menu's settings: click an action, press its new key; the stick follows it at
+    // once. Esc while a key is awaited keeps the old one and closes nothing.
+    [Fact]
+    public void AKeyReboundOnTheKeysScreenMovesTheStick()
+    {
+        using var rig = new Rig();
+        rig.Run(0.4f);
+        rig.Input.Tap(KeyCode.Space);
+        rig.Run(0.2f);
+        rig.Director.Pause();
+        rig.Director.OpenSettings();
+        rig.Director.OpenKeys();
+        var screens = rig.Director.screens!;
+        screens.KeyValues[(int)KeyAction.WalkRight].GetComponentInParent<Button>()!.Press();
+        Assert.Equal(KeyAction.WalkRight, rig.Director.Rebinding);
+        rig.Input.Tap(KeyCode.Escape);
+        rig.Run(0.1f);
+        Assert.Null(rig.Director.Rebinding);
+        Assert.True(screens.KeysLayer.ActiveInHierarchy);
+        Assert.Equal(KeyCode.D, KeyBindings.Get(KeyAction.WalkRight));
+
+        rig.Director.StartRebind(KeyAction.WalkRight);
+        rig.Input.Tap(KeyCode.J);
+        rig.Run(0.1f);
+        Assert.Equal("J", screens.KeyValues[(int)KeyAction.WalkRight].Content);
+        Assert.Contains("J ", screens.TitleKeys.Content);
+        rig.Input.Tap(KeyCode.Escape);
+        rig.Run(0.1f);
+        Assert.True(screens.SettingsLayer.ActiveInHierarchy);     // Esc steps back one screen
+        rig.Director.Resume();
+
+        var stick = rig.Scene.FindWithTag(Joystick.TagName)!.GetComponent<Joystick>()!;
+        rig.Input.Hold(KeyCode.J);
+        rig.Run(0.1f);
+        Assert.True(stick.Direction.X > 0.5f);
+        rig.Input.Release(KeyCode.J);
+        rig.Input.Hold(KeyCode.D);
+        rig.Run(0.1f);
+        Assert.Equal(0f, stick.Direction.X);
+    }
+
     [Fact]
     public void SettingsChangesAreStored()
     {

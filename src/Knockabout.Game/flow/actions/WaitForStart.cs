@@ -23,7 +23,8 @@ public sealed class WaitForStart : FsmStateAction
         bool go = input.GetMouseButtonDown(0)
             || (_stick != null && _stick.Direction != System.Numerics.Vector2.Zero)
             || input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Return)
-            || input.GetKeyDown(KeyCode.Q) || input.GetKeyDown(KeyCode.E) || input.GetKeyDown(KeyCode.Z) || input.GetKeyDown(KeyCode.C);
+            || input.GetKeyDown(KeyBindings.Get(KeyAction.PunchLeft)) || input.GetKeyDown(KeyBindings.Get(KeyAction.PunchRight))
+            || input.GetKeyDown(KeyBindings.Get(KeyAction.KickLeft)) || input.GetKeyDown(KeyBindings.Get(KeyAction.KickRight));
         if (!go) return;
         Finish();
         Event(started);
