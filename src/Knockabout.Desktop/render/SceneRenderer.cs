@@ -21,6 +21,8 @@ internal sealed partial class SceneRenderer : IDisposable
         _shapes = null;
         foreach (var m in _floors.Values) Raylib.UnloadModel(m);
         _floors.Clear();
+        if (_crowd is { } crowd) Raylib.UnloadTexture(crowd);
+        _crowd = null;
     }
 
     // One textured plane per kind of floor: a checker of whole tiles, made once.
@@ -53,16 +55,21 @@ internal sealed partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RColor(20, 22, 28, 255));
             return;
         }
-        DrawSky(cam, width, height);
+        var venue = registry.Floors.Count > 0 ? registry.Floors[0].GetComponent<ArenaVenue>() : null;
+        DrawSky(cam, width, height, venue != null ? venue.GroundColor : LandColor);
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 0.01f, cam.FarClipPlane));
         var view = ToRaylibCamera(cam, scene.FindSystem<CameraShake>()?.Offset ?? Vector3.Zero);
         Raylib.BeginMode3D(view);
         _shapes!.Begin(ToRl(SunDirection), view.Position);
+        var eye = cam.Transform.Position;
         foreach (var floor in registry.Floors)
-            if (floor.GameObject.ActiveInHierarchy) DrawFloor(floor);
-        float floorY = registry.Floors.Count > 0 ? registry.Floors[0].Transform.Position.Y : 0f;
+            if (floor.GameObject.ActiveInHierarchy) DrawFloor(floor, eye);
+        var main = registry.Floors.Count > 0 && registry.Floors[0].GameObject.ActiveInHierarchy ? registry.Floors[0] : null;
+        if (main != null && venue != null) DrawVenue(main, venue, eye);
+        float floorY = main != null ? main.Transform.Position.Y : 0f;
         DrawColliders(registry, floorY);
+        if (main != null && venue != null) DrawCrowd(main, venue, eye);
         DrawParticles(registry);
         Raylib.EndMode3D();
     }
@@ -81,7 +88,7 @@ internal sealed partial class SceneRenderer : IDisposable
         };
     }
 
-    private static void DrawSky(PCamera cam, int width, int height)
+    private static void DrawSky(PCamera cam, int width, int height, Knockabout.Platform.Color ground)
     {
         var sky = cam.GetComponent<SkyGradient>();
         if (sky == null)
@@ -90,7 +97,7 @@ internal sealed partial class SceneRenderer : IDisposable
             return;
         }
         // Open land up to the horizon (the clear colour, which costs no drawing), sky above it.
-        Raylib.ClearBackground(ToRl(LandColor));
+        Raylib.ClearBackground(ToRl(ground));
         // The horizon sits where the camera's pitch puts it; above it the sky darkens to the top colour.
         float pitch = MathF.Asin(Math.Clamp(cam.Transform.Forward.Y, -1f, 1f));
         float tanHalf = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
@@ -99,10 +106,9 @@ internal sealed partial class SceneRenderer : IDisposable
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, ToRl(sky.Top), ToRl(sky.Horizon));
     }
 
-    private unsafe void DrawFloor(ArenaFloor floor)
+    private unsafe void DrawFloor(ArenaFloor floor, Vector3 eye)
     {
         var c = floor.Transform.Position;
-        float hx = floor.Size.X * 0.5f, hz = floor.Size.Y * 0.5f;
         float tile = Math.Max(0.1f, floor.TileSize);
         int nx = Math.Max(1, (int)MathF.Ceiling(floor.Size.X / tile));
         int nz = Math.Max(1, (int)MathF.Ceiling(floor.Size.Y / tile));
@@ -114,11 +120,15 @@ internal sealed partial class SceneRenderer : IDisposable
         if (!floor.Boundary) return;
         float h = floor.BoundaryHeight, w = 0.15f;
         var bc = ToRl(floor.BoundaryColor);
-        var y = c.Y + h * 0.5f;
         var q = Quaternion.Identity;
-        _shapes!.Box(ToRl(new Vector3(c.X - hx - w * 0.5f, y, c.Z)), q, new Vector3(w, h, floor.Size.Y + 2 * w), bc);
-        _shapes.Box(ToRl(new Vector3(c.X + hx + w * 0.5f, y, c.Z)), q, new Vector3(w, h, floor.Size.Y + 2 * w), bc);
-        _shapes.Box(ToRl(new Vector3(c.X, y, c.Z - hz - w * 0.5f)), q, new Vector3(floor.Size.X, h, w), bc);
-        _shapes.Box(ToRl(new Vector3(c.X, y, c.Z + hz + w * 0.5f)), q, new Vector3(floor.Size.X, h, w), bc);
+        // The wall on the camera's side is left out: it would stand between the camera and the fight.
+        for (int side = 0; side < ArenaSides.Count; side++)
+        {
+            if (ArenaSides.CutAway(side, eye, c, floor.Size)) continue;
+            var n = ArenaSides.Normal(side);
+            float half = ArenaSides.HalfExtent(side, floor.Size), len = ArenaSides.Length(side, floor.Size) + 2f * w;
+            var size = side < 2 ? new Vector3(w, h, len) : new Vector3(len, h, w);
+            _shapes!.Box(ToRl(c + n * (half + w * 0.5f) + Vector3.UnitY * (h * 0.5f)), q, size, bc);
+        }
     }
 }

@@ -13,7 +13,10 @@ public static class Stage
         go.Transform.LookAt(lookAt);
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 50f;
-        go.AddComponent<SkyGradient>();
+        // An evening sky over the hall's backdrop, so the lit arena reads as the bright place.
+        var sky = go.AddComponent<SkyGradient>();
+        sky.Top = new Color(0.08f, 0.1f, 0.22f);
+        sky.Horizon = new Color(0.42f, 0.38f, 0.52f);
         return cam;
     }
 
@@ -23,6 +26,7 @@ public static class Stage
         var go = new GameObject(scene, "Arena");
         var floor = go.AddComponent<ArenaFloor>();
         floor.Size = size;
+        go.AddComponent<ArenaVenue>();
         // The ground is a thick slab so that nothing fast tunnels through it.
         var ground = Static(scene, go, "Ground", new Vector3(0f, -1f, 0f), new Vector3(size.X + 40f, 2f, size.Y + 40f));
         ground.Material = new PhysicMaterial { DynamicFriction = 0.8f, StaticFriction = 0.9f };

@@ -60,3 +60,23 @@ public class RendererMathTests
         }
     }
 }
+
+public class ArenaSidesTests
+{
+    // Arena 8 × 16 centred on the origin: walls at x = ±4 and z = ±8.
+    [Theory]
+    [InlineData(0f, 2f, 0f, "")]            // inside: every side drawn
+    [InlineData(9f, 2.2f, 0f, "+x")]        // the fight's side view: the near wall would cover the fighters' feet
+    [InlineData(-6f, 2f, 3f, "-x")]
+    [InlineData(3f, 2f, 12f, "+z")]
+    [InlineData(6f, 2f, -10f, "+x -z")]     // past a corner: both walls on the camera's side
+    [InlineData(4f, 2f, 8f, "")]            // on the wall's face itself: still inside
+    public void TheWallsBetweenTheCameraAndTheArenaAreCutAway(float x, float y, float z, string expected)
+    {
+        var names = new[] { "-x", "+x", "-z", "+z" };
+        var cut = Enumerable.Range(0, ArenaSides.Count)
+            .Where(s => ArenaSides.CutAway(s, new Vector3(x, y, z), Vector3.Zero, new Vector2(8f, 16f)))
+            .Select(s => names[s]);
+        Assert.Equal(expected, string.Join(" ", cut));
+    }
+}
