@@ -201,7 +201,14 @@ public sealed class LevelBuilder
                 _problems.Add($"{ov.JsonPath}: expected {expected} for {type.Name}.{ov.Field}");
                 return;
             }
-            if (field != null) field.SetValue(c, value); else prop!.SetValue(c, value);
+            try
+            {
+                if (field != null) field.SetValue(c, value); else prop!.SetValue(c, value);
+            }
+            catch (TargetInvocationException e)
+            {
+                _problems.Add($"{ov.JsonPath}: {type.Name}.{ov.Field} refused the value ({e.InnerException?.Message ?? e.Message})");
+            }
             return;
         }
         _problems.Add(ov.Component == null

@@ -160,6 +160,14 @@ public sealed partial class PhysicsWorld
             var rb = _bodies[i];
             if (rb.body == null) { rb.poseWritten = false; continue; }
             ref var d = ref rb.handle.Data;
+            if (!float.IsFinite(d.Position.X + d.Position.Y + d.Position.Z + d.Velocity.X + d.Velocity.Y + d.Velocity.Z
+                    + d.AngularVelocity.X + d.AngularVelocity.Y + d.AngularVelocity.Z
+                    + d.Orientation.X + d.Orientation.Y + d.Orientation.Z + d.Orientation.W))
+            {
+                Recover(rb);
+                rb.poseWritten = false;
+                continue;
+            }
             var rot = d.Orientation.N();
             var pos = d.Position.N() - Vector3.Transform(rb.comLocal, rot);
             rb.poseRot = rot;
@@ -175,6 +183,22 @@ public sealed partial class PhysicsWorld
             else rb.tr.SetWorldPoseSilently(pos, rot);
             rb.poseWritten = rb.unitScale;
         }
+    }
+
+    // A body the solver turned into NaN (a degenerate shape, a mass far below what its joints pull
+    // with) goes back to its last pose at rest, or the next step's collision search throws on it.
+    private static void Recover(Rigidbody rb)
+    {
+        var b = rb.body!;
+        var t = rb.tr;
+        var rot = PhysicsLimits.Finite(t.Rotation) ? t.Rotation : Quaternion.Identity;
+        var at = t.Position + Vector3.Transform(rb.comLocal, rot);
+        if (!PhysicsLimits.Within(at, PhysicsLimits.MaxDistance)) at = Vector3.Zero;
+        b.Position = at.J();
+        b.Orientation = rot.J();
+        b.Velocity = Jitter2.LinearMath.JVector.Zero;
+        b.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        rb.LogOnce("the physics step left this body without a number (NaN or infinite); it is put back at its last pose, at rest");
     }
 
     private void CheckBreaks(float substep)

@@ -80,14 +80,14 @@ public sealed partial class Rigidbody : Component
     private bool Positive(float value, float keeping, string what)
     {
         if (value > 0f && value <= PhysicsLimits.MaxMass) return true;
-        Refusal($"Rigidbody.{what} must be a positive number up to {PhysicsLimits.MaxMass:0e0}, got {value}; keeping {keeping}");
+        LogOnce($"Rigidbody.{what} must be a positive number up to {PhysicsLimits.MaxMass:0e0}, got {value}; keeping {keeping}");
         return false;
     }
 
     private bool DragOk(float value, float keeping, string what)
     {
         if (value >= 0f && value <= PhysicsLimits.MaxDrag) return true;
-        Refusal($"Rigidbody.{what} must be a number from 0 to {PhysicsLimits.MaxDrag:0e0}, got {value}; keeping {keeping}");
+        LogOnce($"Rigidbody.{what} must be a number from 0 to {PhysicsLimits.MaxDrag:0e0}, got {value}; keeping {keeping}");
         return false;
     }
 
@@ -97,10 +97,10 @@ public sealed partial class Rigidbody : Component
     /// <summary>Logs the first refusal on this body; builds no text when it is not the first (no garbage in the step).</summary>
     internal void Refused(string what, Vector3 value, float limit, string unit)
     {
-        if (!_refusalLogged) Refusal($"refused {what} {value} (beyond {limit} {unit})");
+        if (!_refusalLogged) LogOnce($"refused {what} {value} (beyond {limit} {unit})");
     }
 
-    private void Refusal(string message)
+    internal void LogOnce(string message)
     {
         if (_refusalLogged) return;
         _refusalLogged = true;

@@ -79,6 +79,11 @@ public class LevelLoaderTests
         "levels/test.json: objects[1].overrides.RagdollCharacter.punchForce: must be between 0 and 200, got -1e30")]
     [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "overrides": { "Rigidbody.Drag": 1e39 } } ] }""",
         "levels/test.json: objects[1].overrides.Rigidbody.Drag: must be between 0 and 100, got 1e39")]
+    // Within the old bounds, yet a shape of no size or a 10 g head made NaN in the solver.
+    [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "overrides": { "BoxCollider.Size": [0, 0, 0], "Rigidbody.Mass": 0.01 } } ] }""",
+        "levels/test.json: objects[1].overrides.BoxCollider.Size[0]: must be between 0.01 and 100, got 0")]
+    [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "overrides": { "Rigidbody.Mass": 0.01 } } ] }""",
+        "levels/test.json: objects[1].overrides.Rigidbody.Mass: must be between 0.1 and 1000, got 0.01")]
     [InlineData("""{ "level": 1, "name": "x", "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy", "overrides": { "someField": 1e6 } } ] }""",
         "levels/test.json: objects[1].overrides.someField: must be between -10000 and 10000, got 1e6")]
     [InlineData("""{ "level": 1, "name": "x", "timeLimit": 1e400, "objects": [ {"prefab": "Fighters/Player"}, {"prefab": "Fighters/Enemy"} ] }""",

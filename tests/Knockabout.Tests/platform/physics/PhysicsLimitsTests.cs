@@ -21,6 +21,8 @@ public class PhysicsLimitsTests
         { "mass", (rb, _) => rb.Mass = 1e30f },
         { "joint target", (_, j) => j.TargetRotation = new Quaternion(float.NaN, 0, 0, 1) },
         { "teleport", (rb, _) => rb.Transform.Position = new Vector3(0, 0, 1e30f) },
+        // What the solver itself may make of a degenerate body (no size, a mass far below its joints' pull).
+        { "solver NaN", (rb, _) => rb.body!.Velocity = new Jitter2.LinearMath.JVector(float.NaN, 0, 0) },
     };
 
     [Theory]
