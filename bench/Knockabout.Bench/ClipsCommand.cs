@@ -8,9 +8,8 @@ namespace Knockabout.Bench;
 /// </summary>
 public static class ClipsCommand
 {
-    public static int Run(string[] args)
+    public static int Run(bool check)
     {
-        bool check = args.Contains("--check");
         var root = RepoRoot();
         if (root == null) { Console.Error.WriteLine("clips: run it inside the repository (Knockabout.slnx not found above the working folder)"); return 2; }
         var content = Path.Combine(root, "src", "Knockabout.Game");

@@ -40,9 +40,8 @@ internal static class FlowBench
         private void Receive(float v) => last = v;
     }
 
-    public static int Run(string[] args)
+    public static int Run(bool json)
     {
-        bool json = args.Contains("--json");
         int warmup = 300, frames = 5000;
 
         var scene = new Scene(1);

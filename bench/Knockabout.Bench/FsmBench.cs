@@ -52,9 +52,8 @@ internal static class FsmBench
     }
     """;
 
-    public static int Run(string[] args)
+    public static int Run(bool json)
     {
-        bool json = args.Contains("--json");
         var scene = new Scene(1) { ThrowOnCallbackException = true };
         var loop = new GameLoop(scene);
         var graph = FsmGraph.Parse(Graph, "fsm bench");

@@ -16,14 +16,10 @@ internal static class PhysicsBench
 {
     private const float Step = 0.02f;
 
-    public static int Run(string[] args)
+    public static int Run(bool json, bool solver, int steps, string? only, int humanoids)
     {
-        bool json = args.Contains("--json");
-        if (args.Contains("--solver")) return Solver(json);
-        int steps = ArgInt(args, "--steps", 400);
-
-        int only = Array.IndexOf(args, "--only");
-        if (only >= 0 && only + 1 < args.Length) return Only(args[only + 1], ArgInt(args, "--humanoids", 100), steps);
+        if (solver) return Solver(json);
+        if (only != null) return Only(only, humanoids, steps);
         var results = new Dictionary<string, object> { ["bench"] = "physics" };
         var lines = new List<string>();
         foreach (int n in new[] { 2, 100 })
@@ -245,11 +241,5 @@ internal static class PhysicsBench
             speed += v;
         }
         return speed / bodies.Length;
-    }
-
-    private static int ArgInt(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
     }
 }

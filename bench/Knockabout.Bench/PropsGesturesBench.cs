@@ -11,9 +11,8 @@ namespace Knockabout.Bench;
 /// </summary>
 internal static class PropsGesturesBench
 {
-    public static int RunProps(string[] args)
+    public static int RunProps(bool json)
     {
-        bool json = args.Contains("--json");
         int crates = 20, warmup = 300, frames = 3000;
         var scene = new Scene(1);
         var floor = new GameObject(scene, "Floor");
@@ -30,10 +29,8 @@ internal static class PropsGesturesBench
         return 0;
     }
 
-    public static int RunGestures(string[] args)
+    public static int RunGestures(bool json, bool debug)
     {
-        bool json = args.Contains("--json");
-        bool debug = args.Contains("--debug");
         int warmup = 600, frames = 6000;
         GestureResources.EnsureRegistered();
         var scene = new Scene(1);

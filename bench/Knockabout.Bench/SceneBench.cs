@@ -9,9 +9,8 @@ namespace Knockabout.Bench;
 /// </summary>
 internal static class SceneBench
 {
-    public static int Run(string[] args)
+    public static int Run(bool json)
     {
-        bool json = args.Contains("--json");
         int objects = 1000, warmup = 300, frames = 5000;
 
         var scene = new Scene(1);

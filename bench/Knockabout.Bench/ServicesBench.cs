@@ -11,9 +11,8 @@ namespace Knockabout.Bench;
 /// </summary>
 internal static class ServicesBench
 {
-    public static int Run(string[] args)
+    public static int Run(bool json)
     {
-        bool json = args.Contains("--json");
         int warmup = 300, frames = 5000;
         var data = Path.Combine(Path.GetTempPath(), "knockabout-bench-" + Environment.ProcessId);
         using var settings = Settings.UseStore(new SettingsStore(Path.Combine(data, "settings.json")));

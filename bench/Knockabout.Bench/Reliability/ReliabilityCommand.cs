@@ -4,53 +4,26 @@ using System.Text.Json;
 namespace Knockabout.Bench.Reliability;
 
 /// <summary>
-/// <c>reliability &lt;crash|fuzz|network|soak|all&gt; [--cycles N] [--inputs N] [--seed S] [--soak-seconds S] [--quick] [--json]</c>:
+/// <c>reliability &lt;crash|fuzz|network|soak|all&gt;</c>:
 /// attacks the real game as a careful tester would and counts what went wrong. Exit code 0 when no case went bad.
 /// </summary>
 public static class ReliabilityCommand
 {
-    public const string Usage = "usage: reliability <crash|fuzz|network|soak|all> [--cycles N] [--inputs N] [--seed S] [--soak-seconds S] [--quick] [--json]";
+    /// <summary>The cases the command takes, and "all".</summary>
+    public static readonly string[] Names = { "crash", "fuzz", "network", "soak", "all" };
     private static readonly string[] Cases = { "crash", "fuzz", "network", "soak" };
 
-    public static int Run(string[] args, TextWriter? output = null)
+    public static int Run(string which, int cycles, int inputs, int seed, double soakSeconds, bool quick, bool json, TextWriter? output = null)
     {
         var o = output ?? Console.Out;
-        if (args.Length == 0 || !(Cases.Contains(args[0]) || args[0] == "all"))
-        {
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
-        int cycles = 200, inputs = 3000, seed = Environment.TickCount & 0xFFFF;
-        double soakSeconds = 3600;
-        bool json = false, quick = false;
-        for (int i = 1; i < args.Length; i++)
-        {
-            bool ok = true;
-            switch (args[i])
-            {
-                case "--cycles": ok = ++i < args.Length && int.TryParse(args[i], CultureInfo.InvariantCulture, out cycles) && cycles >= 0; break;
-                case "--inputs": ok = ++i < args.Length && int.TryParse(args[i], CultureInfo.InvariantCulture, out inputs) && inputs >= 0; break;
-                case "--seed": ok = ++i < args.Length && int.TryParse(args[i], CultureInfo.InvariantCulture, out seed); break;
-                case "--soak-seconds": ok = ++i < args.Length && double.TryParse(args[i], CultureInfo.InvariantCulture, out soakSeconds) && soakSeconds > 0; break;
-                case "--json": json = true; break;
-                case "--quick": quick = true; break;
-                default: ok = false; break;
-            }
-            if (!ok)
-            {
-                Console.Error.WriteLine($"reliability: bad option {args[Math.Min(i, args.Length - 1)]}");
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
-        }
-        var which = args[0] == "all" ? Cases : new[] { args[0] };
+        var chosen = which == "all" ? Cases : new[] { which };
         var install = GameInstall.Beside();
         // Progress goes to standard error so --json output stays one object.
         var progress = json ? Console.Error : o;
-        progress.WriteLine($"reliability {args[0]}: seed {seed}");
+        progress.WriteLine($"reliability {which}: seed {seed}");
         var reports = new List<CaseReport>();
         var started = DateTime.UtcNow;
-        foreach (var c in which)
+        foreach (var c in chosen)
         {
             reports.Add(c switch
             {
@@ -61,7 +34,7 @@ public static class ReliabilityCommand
             });
         }
         double wall = (DateTime.UtcNow - started).TotalSeconds;
-        if (json) WriteJson(o, args[0], seed, wall, reports);
+        if (json) WriteJson(o, which, seed, wall, reports);
         else
         {
             foreach (var r in reports) r.WriteTable(o);

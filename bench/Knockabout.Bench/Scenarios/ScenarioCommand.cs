@@ -4,55 +4,19 @@ using System.Text.Json;
 
 namespace Knockabout.Bench.Scenarios;
 
-/// <summary><c>scenario &lt;name&gt; [--seed N] [--json]</c>: runs one scenario (or "all") and prints what it measured.</summary>
+/// <summary><c>scenario &lt;name&gt;</c>: runs one scenario (or "all") and prints what it measured.</summary>
 public static class ScenarioCommand
 {
-    public static int Run(string[] args)
-    {
-        string? name = null;
-        int seed = 1;
-        bool json = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--json": json = true; break;
-                case "--set":
-                {
-                    string error = "needs Name=Value";
-                    if (i + 1 >= args.Length || !BodyOverrides.TryApply(args[i + 1], out error))
-                    {
-                        Console.Error.WriteLine($"scenario: --set {(i + 1 < args.Length ? args[i + 1] : "")}: {error}");
-                        return 2;
-                    }
-                    i++;
-                    break;
-                }
-                case "--seed":
-                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
-                    {
-                        Console.Error.WriteLine("scenario: --seed needs a whole number, for example --seed 7");
-                        return 2;
-                    }
-                    i++;
-                    break;
-                default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal) || name != null)
-                    {
-                        Console.Error.WriteLine($"scenario: unexpected argument '{args[i]}'");
-                        return Usage();
-                    }
-                    name = args[i];
-                    break;
-            }
-        }
-        if (name == null) return Usage();
+    /// <summary>The names the command takes: every scenario and "all".</summary>
+    public static string[] Names => ScenarioRegistry.All.Select(s => s.Name).Append("all").ToArray();
 
+    public static int Run(string name, int seed, bool json)
+    {
         var chosen = name == "all" ? ScenarioRegistry.All : ScenarioRegistry.Find(name) is { } one ? new List<IScenario> { one } : null;
         if (chosen == null)
         {
             Console.Error.WriteLine($"scenario: no scenario named '{name}'");
-            return Usage();
+            return 2;
         }
 
         bool allMet = true;
@@ -63,13 +27,6 @@ public static class ScenarioCommand
             Console.WriteLine(json ? ToJson(scenario.Name, seed, result) : ToTable(scenario, seed, result));
         }
         return allMet ? 0 : 1;
-    }
-
-    private static int Usage()
-    {
-        Console.Error.WriteLine("usage: Knockabout.Bench scenario <name|all> [--seed N] [--json] [--set BodyValue=Number]...");
-        foreach (var s in ScenarioRegistry.All) Console.Error.WriteLine($"  {s.Name,-8} {s.Description}");
-        return 2;
     }
 
     private static string Format(object value) => value switch
