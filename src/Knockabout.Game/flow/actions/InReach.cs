@@ -30,15 +30,7 @@ public sealed class InReach : FsmStateAction
             best = DistanceByTag(_self);
         }
         else if (!director.FightStarted || director.IsPaused) return;
-        else if (_self.CompareTag(FighterTags.Player))
-        {
-            var opponents = director.Opponents;
-            for (int i = 0; i < opponents.Count; i++)
-            {
-                var o = opponents[i];
-                if (o != null && !o.dead) best = MathF.Min(best, Distance(_self, o));
-            }
-        }
+        else if (_self.CompareTag(FighterTags.Player)) Nearest(_self, director.Opponents, out best);
         else if (director.Player is { dead: false } p) best = Distance(_self, p);
         if (best > reach.Value) return;
         Finish();
@@ -60,6 +52,21 @@ public sealed class InReach : FsmStateAction
         var player = scene.FindWithTag(FighterTags.Player);
         var ph = player != null ? player.GetComponent<HitController>() : null;
         return ph != null && !ph.dead ? Distance(self, ph) : float.PositiveInfinity;
+    }
+
+    /// <summary>The standing opponent nearest to <paramref name="self"/>, or null (distance then infinite).</summary>
+    internal static HitController? Nearest(HitController self, IReadOnlyList<HitController> opponents, out float distance)
+    {
+        HitController? best = null;
+        distance = float.PositiveInfinity;
+        for (int i = 0; i < opponents.Count; i++)
+        {
+            var o = opponents[i];
+            if (o == null || o.dead) continue;
+            float d = Distance(self, o);
+            if (d < distance) { distance = d; best = o; }
+        }
+        return best;
     }
 
     // Along the fight line and up; the sideways axis is frozen anyway.
