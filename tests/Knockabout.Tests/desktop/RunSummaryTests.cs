@@ -81,6 +81,8 @@ public class RunSummaryTests
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(DisplayServer.GameDll);
+        // These runs are about what the game says, not its speed: start quickly.
+        psi.Environment["DOTNET_TieredCompilation"] = "1";
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display != null)
         {

@@ -46,7 +46,7 @@ public class WindowTests
             var shot = Path.Combine(dir.FullName, "shot.png");
             var (code, output) = DisplayServer.RunScript(TimeSpan.FromMinutes(2),
                 "dotnet \"$GAME\" --seconds 4 --screenshot \"$SHOT\" --data-dir \"$DATA\" & until xdotool search --name Knockabout >/dev/null 2>&1; do sleep 0.2; done; sleep 1.5; xdotool mousemove 640 300 mousedown 1 mouseup 1; wait $!",
-                ("GAME", DisplayServer.GameDll), ("SHOT", shot), ("DATA", Path.Combine(dir.FullName, "data")));
+                ("GAME", DisplayServer.GameDll), ("SHOT", shot), ("DOTNET_TieredCompilation", "1"), ("DATA", Path.Combine(dir.FullName, "data")));
             Assert.True(code == 0, $"game exited with {code}:\n{output}");
             var (w, _, px) = PngPixels.Read(shot);
             // The title's yellow "tap to fight" line (around y = 418) is gone once the fight has begun.
