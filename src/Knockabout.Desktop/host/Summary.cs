@@ -27,6 +27,7 @@ internal static class Summary
             ["hits_player"] = s.HitsPlayer,
             ["hits_enemy"] = s.HitsEnemy,
             ["knockouts"] = s.Knockouts,
+            ["combos"] = s.Combos,
             ["falls"] = s.Falls,
             ["nan_count"] = s.NanCount,
             ["attempts"] = s.Attempts,

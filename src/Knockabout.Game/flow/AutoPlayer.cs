@@ -68,6 +68,8 @@ public sealed class AutoPlayer : Behaviour
         if (_stick == null) return;
         var me = d.Player;
         if (me == null || me.dead) { _stick.SetExternalDirection(Vector2.Zero); return; }
+        // Offered a finish, take it.
+        if (d.finisher != null && d.finisher.CanFinish()) d.finisher.Finish();
         var target = InReach.Nearest(me, d.Opponents, out float best);
         if (target == null) { _stick.SetExternalDirection(Vector2.Zero); return; }
         float dz = (target.pelvis ?? target.Transform).Position.Z - (me.pelvis ?? me.Transform).Position.Z;

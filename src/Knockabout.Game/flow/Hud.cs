@@ -46,6 +46,15 @@ public static class Hud
         clearance.Add(StrikeButton(root, "PunchLeft", "L", new Vector2(-210f, 120f), "ORDER PUNCH LEFT"));
         clearance.Add(StrikeButton(root, "Kick", "K", new Vector2(-130f, 60f), "ORDER KICK RIGHT"));
 
+        if (director.finisher is { } finisher)
+        {
+            // Shown by the finisher's machine while the finish is offered.
+            var finish = UiKit.Button(root, "Finish", "Finish!", new Vector2(1f, 0f), new Vector2(-150f, 300f), new Vector2(210f, 84f), finisher.Finish, new Color(0.85f, 0.12f, 0.12f, 0.95f), 38f);
+            finisher.button = finish.GameObject;
+            finish.GameObject.SetActive(false);
+            clearance.Add(finish.GetComponent<Image>()!.RectTransform);
+        }
+
         if (!gestures) return;
         GestureResources.EnsureRegistered();
         EngineObject.Instantiate(GestureResources.Hud, root);

@@ -13,6 +13,7 @@ namespace Knockabout.Game;
 public sealed class LevelBuilder
 {
     public const string FlowGraph = "content/fsm/level_flow.json";
+    public const string FinisherGraph = "content/fsm/finisher.json";
     public const string LevelNumberVariable = "levelNumber";
     public const string LevelNameVariable = "levelName";
     // Templates the combat content registers; a level without them still plays, without bars or thumps.
@@ -45,6 +46,9 @@ public sealed class LevelBuilder
         director.level = def;
         director.builder = this;
         director.brokenLevel = requestedLevel;
+        var finisher = flowGo.AddComponent<Finisher>();
+        finisher.director = director;
+        director.finisher = finisher;
 
         var canvas = Stage.BuildCanvas(scene, "Screens Canvas", 20);
         director.screens = new GameScreens(canvas, director);
@@ -106,6 +110,9 @@ public sealed class LevelBuilder
                 if (flow.HasVariable(LevelNumberVariable)) flow.SetInt(LevelNumberVariable, def.Level);
                 if (flow.HasVariable(LevelNameVariable)) flow.SetString(LevelNameVariable, def.Name);
             }
+            var finish = flowGo.AddComponent<StateMachine>();
+            finish.FsmName = Finisher.MachineName;
+            finish.LoadGraph(FinisherGraph);
         }
         flowGo.SetActive(true);
         return director;

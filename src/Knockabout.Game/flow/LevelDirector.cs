@@ -22,6 +22,7 @@ public sealed partial class LevelDirector : Behaviour
     internal string? loadError;
     internal GameObject? controls;
     internal FramingCamera? framing;
+    internal Finisher? finisher;
 
     private readonly List<HitController> _opponents = new(8);
     private readonly List<Watched> _watched = new(8);
@@ -70,6 +71,9 @@ public sealed partial class LevelDirector : Behaviour
     }
 
     public bool IsLastWave => _wave >= Waves;
+
+    /// <summary>A finisher's combo is playing: the wave is not over until it has.</summary>
+    public bool FinisherRunning => finisher != null && finisher.Running;
 
     internal void SetRoster(HitController? player, IEnumerable<HitController> opponents)
     {

@@ -18,6 +18,8 @@ public sealed class RunStats
     /// <summary>Body parts found with a position that is not a finite number.</summary>
     public int NanCount;
     public int Attempts;
+    /// <summary>Finishers completed: combos the level's finisher started that played to their end.</summary>
+    public int Combos;
     public int Wins;
     public int Losses;
     /// <summary>Every level result of the run, in order.</summary>

@@ -18,6 +18,8 @@ public class GestureContentTests
             case "Circle": rig.Stroke(N("NodeOuterRight")); rig.Arc(0f, 360f); break;
             case "Down Up": rig.Stroke(N("NodeOuterDown"), N("NodeOuterUp")); break;
             case "Up Down": rig.Stroke(N("NodeOuterUp"), N("NodeOuterDown")); break;
+            // A "V": in from the top left through the centre, out to the top right.
+            case "Finisher": rig.Stroke(N("NodeOuterUpLeft"), Vector2.Zero, N("NodeOuterUpRight")); break;
             // A "Z": along the top, down the diagonal, along the bottom.
             case "Zig Zag": rig.Stroke(N("NodeOuterUpLeft"), N("NodeOuterUpRight"), N("NodeOuterDownLeft"), N("NodeOuterDownRight")); break;
             case "Up Right Flick": rig.Stroke(N("NodeOuterUpRight")); break;

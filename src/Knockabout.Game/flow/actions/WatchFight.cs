@@ -33,7 +33,7 @@ public sealed class WatchFight : FsmStateAction
         if (d == null) return;
         FsmEvent? e = null;
         if (d.PlayerDown) e = playerDown;
-        else if (d.WaveCleared) e = d.IsLastWave ? allCleared : waveCleared;
+        else if (d.WaveCleared && !d.FinisherRunning) e = d.IsLastWave ? allCleared : waveCleared;
         else if (d.level is { TimeLimit: > 0f } l && d.FightSeconds >= l.TimeLimit) e = timeUp;
         if (e == null) return;
         Finish();
