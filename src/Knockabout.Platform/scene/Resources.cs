@@ -13,6 +13,12 @@ public static class Resources
 
     public static void Register(string path, Func<Scene, GameObject> build) => Register(path, new Prefab(path, build));
 
+    /// <summary>Registers the template unless the path already has one (a level's own, a test fixture); true when it was added.</summary>
+    public static bool RegisterIfAbsent(string path, Prefab prefab)
+    {
+        lock (Gate) return Registry.TryAdd(path, prefab);
+    }
+
     /// <summary>The template at that path, or null when none is registered.</summary>
     public static Prefab? Load(string path)
     {

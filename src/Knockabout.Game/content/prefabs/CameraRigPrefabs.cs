@@ -23,21 +23,23 @@ public static class CameraRigPrefabs
     // The victory orbit round the winner, as the level without a rig of its own has it.
     private static readonly Vector3 VictoryDistance = new(0f, 0.4f, 5.4f);
 
-    private static int _registered;
+    private static readonly OnceOnly Registration = new();
 
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        Register(FollowPath, Follow);
-        Register(SteeredOrbitPath, SteeredOrbit);
-        Register(TargetPlayersPath, TargetPlayers);
-        Register(TargetsTodoPath, TargetsTodo);
-        Register(TargetsBonusPath, TargetsBonus);
+        Registration.Run(static () =>
+        {
+            Register(FollowPath, Follow);
+            Register(SteeredOrbitPath, SteeredOrbit);
+            Register(TargetPlayersPath, TargetPlayers);
+            Register(TargetsTodoPath, TargetsTodo);
+            Register(TargetsBonusPath, TargetsBonus);
+        });
     }
 
     private static void Register(string path, Prefab prefab)
     {
-        if (Resources.Load(path) == null) Resources.Register(path, prefab);
+        Resources.RegisterIfAbsent(path, prefab);
     }
 
     public static readonly Prefab Follow = new("Follow Camera", scene =>

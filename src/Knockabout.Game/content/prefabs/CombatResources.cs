@@ -17,25 +17,22 @@ public static class CombatResources
     public const string HealthbarsPath = "Combat/Healthbars";
     public const string HitSoundsGraph = "content/fsm/hit_sounds.json";
 
-    private static int _registered;
+    private static readonly OnceOnly Registration = new();
 
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        RegisterIfFree(HitEffectPath, HitEffect);
-        RegisterIfFree(HealthbarsCanvasPath, HealthbarPrefabs.Canvas);
-        RegisterIfFree(PlayerHealthbarPath, HealthbarPrefabs.PlayerBar);
-        RegisterIfFree(EnemyHealthbarPath, HealthbarPrefabs.EnemyBar);
-        RegisterIfFree(BossHealthbarPath, HealthbarPrefabs.BossBar);
-        RegisterIfFree(WeaponPrefabs.BatPath, WeaponPrefabs.Bat);
-        RegisterIfFree(WeaponPrefabs.ClubPath, WeaponPrefabs.Club);
-        RegisterIfFree(HitSoundsPath, HitSounds);
-        RegisterIfFree(HealthbarsPath, Healthbars);
-    }
-
-    private static void RegisterIfFree(string path, Prefab prefab)
-    {
-        if (Resources.Load(path) == null) Resources.Register(path, prefab);
+        Registration.Run(static () =>
+        {
+            Resources.RegisterIfAbsent(HitEffectPath, HitEffect);
+            Resources.RegisterIfAbsent(HealthbarsCanvasPath, HealthbarPrefabs.Canvas);
+            Resources.RegisterIfAbsent(PlayerHealthbarPath, HealthbarPrefabs.PlayerBar);
+            Resources.RegisterIfAbsent(EnemyHealthbarPath, HealthbarPrefabs.EnemyBar);
+            Resources.RegisterIfAbsent(BossHealthbarPath, HealthbarPrefabs.BossBar);
+            Resources.RegisterIfAbsent(WeaponPrefabs.BatPath, WeaponPrefabs.Bat);
+            Resources.RegisterIfAbsent(WeaponPrefabs.ClubPath, WeaponPrefabs.Club);
+            Resources.RegisterIfAbsent(HitSoundsPath, HitSounds);
+            Resources.RegisterIfAbsent(HealthbarsPath, Healthbars);
+        });
     }
 
     /// <summary>A small dark-red spray that is gone after a second; sprays are reused, so hits allocate nothing.</summary>

@@ -40,8 +40,8 @@ public static class FighterPrefabs
 
     public static void EnsureRegistered()
     {
-        if (Resources.Load(PlayerPath) == null) Resources.Register(PlayerPath, Player);
-        if (Resources.Load(EnemyPath) == null) Resources.Register(EnemyPath, Enemy);
-        if (Resources.Load(BossPath) == null) Resources.Register(BossPath, Boss);
+        Resources.RegisterIfAbsent(PlayerPath, Player);
+        Resources.RegisterIfAbsent(EnemyPath, Enemy);
+        Resources.RegisterIfAbsent(BossPath, Boss);
     }
 }

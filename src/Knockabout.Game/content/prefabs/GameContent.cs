@@ -5,15 +5,17 @@ namespace Knockabout.Game;
 /// <summary>Registers every template a level file may name, once per process.</summary>
 public static class GameContent
 {
-    private static int _done;
+    private static readonly OnceOnly Registration = new();
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref _done, 1) == 1) return;
-        FighterPrefabs.EnsureRegistered();
-        PropResources.EnsureRegistered();
-        CombatResources.EnsureRegistered();
-        GestureResources.EnsureRegistered();
-        CameraRigPrefabs.EnsureRegistered();
+        Registration.Run(static () =>
+        {
+            FighterPrefabs.EnsureRegistered();
+            PropResources.EnsureRegistered();
+            CombatResources.EnsureRegistered();
+            GestureResources.EnsureRegistered();
+            CameraRigPrefabs.EnsureRegistered();
+        });
     }
 }

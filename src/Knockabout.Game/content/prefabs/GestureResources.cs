@@ -19,13 +19,15 @@ public static class GestureResources
     private const float RowHeight = 24f;
     private const float RowSpacing = 2f;
 
-    private static int _registered;
+    private static readonly OnceOnly Registration = new();
 
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        if (Resources.Load(HudPath) == null) Resources.Register(HudPath, Hud);
-        if (Resources.Load(ListEntryPath) == null) Resources.Register(ListEntryPath, ListEntry);
+        Registration.Run(static () =>
+        {
+            Resources.RegisterIfAbsent(HudPath, Hud);
+            Resources.RegisterIfAbsent(ListEntryPath, ListEntry);
+        });
     }
 
     /// <summary>A row: the gesture's icon and its name.</summary>

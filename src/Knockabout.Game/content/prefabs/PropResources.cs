@@ -14,14 +14,16 @@ public static class PropResources
     public const string FloatingCrateStayPath = "Props/FloatingCrateStay";
     public const string PowerBonusPath = "Props/PowerBonus";
 
-    private static int _registered;
+    private static readonly OnceOnly Registration = new();
 
     public static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        if (Resources.Load(FloatingCratePath) == null) Resources.Register(FloatingCratePath, FloatingCrate);
-        if (Resources.Load(FloatingCrateStayPath) == null) Resources.Register(FloatingCrateStayPath, FloatingCrateStay);
-        if (Resources.Load(PowerBonusPath) == null) Resources.Register(PowerBonusPath, PowerBonus);
+        Registration.Run(static () =>
+        {
+            Resources.RegisterIfAbsent(FloatingCratePath, FloatingCrate);
+            Resources.RegisterIfAbsent(FloatingCrateStayPath, FloatingCrateStay);
+            Resources.RegisterIfAbsent(PowerBonusPath, PowerBonus);
+        });
     }
 
     public static readonly Prefab FloatingCrate = new("FloatingCrate", scene => BuildCrate(scene, "FloatingCrate", stay: false));
