@@ -14,6 +14,12 @@ public static class Hud
         var root = canvas.Transform;
         director.controls = canvas.GameObject;
         var clearance = canvas.GameObject.AddComponent<BannerClearance>();
+        // The banner's place along the bottom edge, as tall as the banner is at this screen's density.
+        var slot = UiKit.Node(root, "Banner Placeholder").AddComponent<RectTransform>();
+        slot.SetLayout(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f));
+        slot.AnchoredPosition = Vector2.Zero;
+        slot.SizeDelta = Vector2.Zero;
+        slot.GameObject.AddComponent<BannerResizer>();
 
         var stick = UiKit.Node(root, "Joystick");
         stick.Tag = Joystick.TagName;

@@ -29,6 +29,11 @@ public class HudLayoutTests
                 Assert.True(rect.Y >= banner, $"{name} bottom at {rect.Y} px, banner {banner} px high");
                 Assert.True(rect.Y + rect.Height <= height && rect.X >= 0 && rect.X + rect.Width <= width, $"{name} off screen: {rect}");
             }
+            // The banner's placeholder runs along the whole bottom edge, sized by the density.
+            var slot = Find(director.controls!.Transform, "Banner Placeholder")!.GetComponent<RectTransform>()!;
+            Assert.Equal(banner, slot.SizeDelta.Y);
+            Assert.Equal(0f, slot.ScreenRect.Y, 1);
+            Assert.Equal(width, slot.ScreenRect.Width, 1);
         }
         finally { dir.Delete(true); }
     }

@@ -30,6 +30,7 @@ public class LevelDescriptionTests
     {
         "CameraTargetAndHbController", "RagdollCharacter", "Redirector", "AppLovinMaxScript", "RateUsPanel", "InAppReviewController",
         "CameraController", "CameraTargetPlayers", "CameraTargetsTodo", "CameraTargetsBonus", "PowerBonus",
+        "JoystickVisualizer", "MoveLikeHierarchyChild", "BannerResizer",
     };
 
     // The level flow reports and shows ads through the services' own operations, by name.

@@ -43,4 +43,25 @@ public class VisualizerTests
         loop.RunFor(0.1f);
         Assert.Equal(new Vector3(10f, 20f, -1.5f), knob.Transform.Position);
     }
+
+    [Fact]
+    public void TheGestureLevelsPadMirrorsTheStickOverItsNodes()
+    {
+        using var level = new Knockabout.Tests.Props.LevelFour.Session();
+        level.Loop.RunFor(0.2f);
+        var vis = level.Scene.FindObjectOfType<JoystickVisualizer>()!;
+        var stick = level.Scene.FindWithTag(Joystick.TagName)!.GetComponent<Joystick>()!;
+        var centre = vis.stickPositionOrigin!.Transform.Position;
+        var nodes = vis.GameObject.Transform;
+        foreach (var dir in new[] { new Vector2(1f, 0f), new Vector2(0f, 1f), new Vector2(-0.7f, -0.7f) })
+        {
+            stick.SetExternalDirection(dir);
+            level.Loop.Tick(1f / 60f);
+            var knob = vis.stickPositionKnob!.Transform.Position;
+            // The knob sits on the pad's dot of that node.
+            Assert.Contains(Enumerable.Range(0, nodes.ChildCount).Select(i => nodes.GetChild(i)).Where(c => c.Name == "Node"),
+                n => Vector2.Distance(new Vector2(n.Position.X, n.Position.Y), new Vector2(knob.X, knob.Y)) < 1f);
+            Assert.NotEqual(centre, knob);
+        }
+    }
 }

@@ -19,9 +19,29 @@ public static class FighterPrefabs
     public static readonly Prefab Player = new(PlayerPath, scene =>
     {
         var root = new GameObject(scene, "PlayerRoot") { Tag = "RootPlayer" };
-        FighterBuilder.Build(scene, "Player", "Player", StandardBody, FighterLook.Player, root.Transform);
+        var fighter = FighterBuilder.Build(scene, "Player", "Player", StandardBody, FighterLook.Player, root.Transform);
+        PlayerMarker(scene, root.Transform, fighter.GetComponent<HitController>()!.head!);
         return root;
     });
+
+    /// <summary>
+    /// A small gold orb over the player's head, so the player's own fighter is found at a glance (the
+    /// orbit level shows the fight from every side). It moves with the head as if it hung from it, but
+    /// hangs from the root: a part of the body would carry it into the physics of the fighter.
+    /// </summary>
+    private static void PlayerMarker(Scene scene, Transform root, Transform head)
+    {
+        var marker = new GameObject(scene, "Player Marker");
+        marker.Transform.SetParent(root, false);
+        marker.Transform.Position = head.Position + new System.Numerics.Vector3(0f, 0.3f, 0f);
+        var orb = marker.AddComponent<SphereCollider>();
+        orb.Radius = 0.07f;
+        orb.IsTrigger = true;
+        var color = marker.AddComponent<ShapeColor>();
+        color.Color = new Color(1f, 0.82f, 0.2f);
+        color.CastShadow = false;
+        marker.AddComponent<MoveLikeHierarchyChild>().TargetParent = head;
+    }
 
     public static readonly Prefab Enemy = new(EnemyPath, scene => WithoutKeys(FighterBuilder.Build(scene, "Enemy", "Enemy", StandardBody, FighterLook.Enemy)));
 

@@ -54,6 +54,50 @@ public static class GestureResources
         return go;
     });
 
+    // The pad's lattice spans this many pixels from its centre to the rim nodes.
+    private const float PadReach = 44f;
+
+    /// <summary>
+    /// A small pad beside the list with the stick's lattice of nodes drawn on it; the visualizer moves
+    /// its knob with the stick, so a stroke can be followed node by node as it is drawn.
+    /// </summary>
+    private static void StrokePad(Scene scene, Transform parent)
+    {
+        var pad = new GameObject(scene, "Stroke Pad");
+        pad.Transform.SetParent(parent, false);
+        var padImage = pad.AddComponent<Image>();
+        padImage.Shape = ImageShape.Circle;
+        padImage.RaycastTarget = false;
+        padImage.Color = new Color(0f, 0f, 0f, 0.3f);
+        padImage.RectTransform.Place(new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(20f, 0f), new Vector2(2f * PadReach + 24f, 2f * PadReach + 24f));
+        foreach (var node in TracepadInput.AllNodes)
+        {
+            var dot = new GameObject(scene, "Node");
+            dot.Transform.SetParent(pad.Transform, false);
+            var img = dot.AddComponent<Image>();
+            img.Shape = ImageShape.Circle;
+            img.RaycastTarget = false;
+            img.Color = new Color(1f, 1f, 1f, 0.45f);
+            img.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), node * PadReach, new Vector2(7f, 7f));
+        }
+        // The visualizer places the knob at the centre plus the stick times the centre's scale times
+        // (the knob's scale + 1): an empty centre scaled to half the reach, a knob of scale 1.
+        var centre = new GameObject(scene, "Pad Centre");
+        centre.Transform.SetParent(pad.Transform, false);
+        centre.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        centre.Transform.LocalScale = new Vector3(PadReach / 2f, PadReach / 2f, 1f);
+        var knob = new GameObject(scene, "Pad Knob");
+        knob.Transform.SetParent(pad.Transform, false);
+        var knobImage = knob.AddComponent<Image>();
+        knobImage.Shape = ImageShape.Circle;
+        knobImage.RaycastTarget = false;
+        knobImage.Color = new Color(1f, 0.8f, 0.2f, 0.95f);
+        knobImage.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18f, 18f));
+        var visualizer = pad.AddComponent<JoystickVisualizer>();
+        visualizer.stickPositionOrigin = centre;
+        visualizer.stickPositionKnob = knob;
+    }
+
     /// <summary>Detector and feeder on the block, the list below a header at the screen's left.</summary>
     public static readonly Prefab Hud = new("GestureHud", scene =>
     {
@@ -83,6 +127,8 @@ public static class GestureResources
         feeder.checker = checker;
         feeder.gestureStackContentRoot = content;
         feeder.detectedGestureListEntryPrefab = ListEntry;
+
+        StrokePad(scene, go.Transform);
 
         var strikes = new GameObject(scene, "Gesture Strikes");
         strikes.Transform.SetParent(go.Transform, false);
