@@ -26,9 +26,20 @@ public class RunSummaryTests
         game.RequestLevel(2);
         game.Tick(GameLoop.DefaultFrame);
         Assert.Equal("lose", Summary.Outcome(game));          // a retry still knows the level was lost
-        game.RequestLevel(99);
+        game.RequestLevel(99);                                 // no such file
         game.Tick(GameLoop.DefaultFrame);
         Assert.Equal((99, "error"), (game.Stats.Level, Summary.Outcome(game)));
+
+        using var mods = new Knockabout.Tests.Services.TempDir();   // a broken file
+        Directory.CreateDirectory(Path.Combine(mods.Path, "levels"));
+        File.WriteAllText(Path.Combine(mods.Path, "levels", "level97.json"), "{ \"name\": ");
+        using (Knockabout.Platform.ContentPaths.AddModsFolder(mods.Path))
+        {
+            game.RequestLevel(97);
+            game.Tick(GameLoop.DefaultFrame);
+        }
+        Assert.Equal("error", Summary.Outcome(game));
+        Assert.Contains("level97.json", game.LoadError);
     }
 
     // Headless, nobody reads the error screen: the run fails at once instead of "timing out" with
