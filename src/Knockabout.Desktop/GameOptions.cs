@@ -10,6 +10,8 @@ public sealed record GameOptions
     public int? Level { get; init; }
     public int Seed { get; init; }
     public string? DataDir { get; init; }
+    /// <summary>--mods: a folder laid out like content/ whose levels and graphs add to the install's.</summary>
+    public string? Mods { get; init; }
     public int? Frames { get; init; }
     public float? Seconds { get; init; }
     public string? Screenshot { get; init; }
@@ -39,6 +41,8 @@ public sealed record GameOptions
             (o, v) => o with { Seed = v }),
         Flag.Of(new Option<string>("--data-dir") { Description = "folder for settings, progress, events and logs", HelpName = "DIR", Validators = { NotEmpty } },
             (o, v) => o with { DataDir = v }),
+        Flag.Of(new Option<string>("--mods") { Description = "also read levels and graphs from DIR, laid out like content/ (levels/, fsm/); the install's own files are never replaced", HelpName = "DIR", Validators = { Folder } },
+            (o, v) => o with { Mods = v }),
         Flag.Of(new Option<int>("--frames") { Description = "exit after N frames", HelpName = "N", Validators = { AtLeast(1) } },
             (o, v) => o with { Frames = v }),
         Flag.Of(new Option<float>("--seconds") { Description = "exit after S seconds of game time (paused time and full-screen ads do not count)", HelpName = "S", Validators = { Positive } },
@@ -103,6 +107,7 @@ public sealed record GameOptions
     private static Action<OptionResult> AtLeast(int min) => Check<int>(v => v >= min, $"must be {min} or more");
     private static readonly Action<OptionResult> Positive = Check<float>(v => float.IsFinite(v) && v > 0f, "must be a positive number");
     private static readonly Action<OptionResult> NotEmpty = Check<string>(v => !string.IsNullOrWhiteSpace(v), "must not be empty");
+    private static readonly Action<OptionResult> Folder = Check<string>(Directory.Exists, "must be an existing folder");
     private static readonly Action<OptionResult> PngFile = Check<string>(v => v.EndsWith(".png", StringComparison.OrdinalIgnoreCase), "must name a .png file");
 
     // "d", "left shift,z": every name must be a key the game knows.

@@ -25,6 +25,7 @@ public static class Program
             Console.Out.WriteLine($"Knockabout {v?.ToString(3) ?? "0.0.0"}");
             return 0;
         }
+        if (options.Mods != null) Knockabout.Platform.ContentPaths.AddModsFolder(options.Mods);
         // Looking at a level needs no data directory and writes nothing.
         if (options.DescribeLevel is { } describe) return Knockabout.Game.LevelDescription.Describe(describe, Console.Out, Console.Error);
         if (options.DataDir != null) DataDirectory.Explicit = options.DataDir;

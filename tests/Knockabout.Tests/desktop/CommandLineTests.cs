@@ -18,6 +18,7 @@ public class CommandLineTests
     [InlineData("--hold: 'nokey' is not a key name", "--hold", "d,nokey")]
     [InlineData("--hold needs key names", "--hold", " , ")]
     [InlineData("--data-dir must not be empty", "--data-dir", "")]
+    [InlineData("--mods must be an existing folder, got '/no/such/mods'", "--mods", "/no/such/mods")]
     [InlineData("--dump-events takes a number of events, got 'x'", "--dump-events", "x")]
     public void BadFlagsSayWhatIsWrongAndExitWith2(string problem, params string[] args)
     {

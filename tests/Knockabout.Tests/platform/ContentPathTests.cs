@@ -64,4 +64,29 @@ public class ContentPathTests
             dir.Delete(true);
         }
     }
+
+    // A mods folder adds what the install lacks (a level 9000) and replaces nothing the install ships.
+    [Fact]
+    public void AModsFolderAddsLevelsButNeverReplacesShippedOnes()
+    {
+        var dir = Directory.CreateTempSubdirectory("knockabout-mods-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "levels"));
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "fsm"));
+            var level = File.ReadAllText(Knockabout.Game.LevelLoader.Resolve(1)!).Replace("\"level\": 1,", "\"level\": 9000,");
+            File.WriteAllText(Path.Combine(dir.FullName, "levels", "level9000.json"), level);
+            File.WriteAllText(Path.Combine(dir.FullName, "fsm", "level_flow.json"), "{ \"states\": [ { \"name\": \"Replaced\" } ] }");
+            Assert.Null(Knockabout.Game.LevelLoader.Resolve(9000));
+            using (ContentPaths.AddModsFolder(dir.FullName))
+            {
+                Knockabout.Game.GameContent.Register();
+                Assert.Equal(9000, Knockabout.Game.LevelLoader.Load(9000).Level);
+                Assert.Contains(9000, Knockabout.Game.LevelLoader.Available());
+                Assert.DoesNotContain("Replaced", FsmGraph.Load("content/fsm/level_flow.json").StateNames);
+            }
+            Assert.Null(Knockabout.Game.LevelLoader.Resolve(9000));
+        }
+        finally { dir.Delete(true); }
+    }
 }
