@@ -27,8 +27,10 @@ internal static partial class X11
         connection = 0;
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
+        // The window library is built for X11 alone: a Wayland session reaches it through XWayland's DISPLAY.
         if (string.IsNullOrEmpty(display))
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : null;
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set"
+                : "DISPLAY is not set (the window needs an X server; on Wayland, XWayland provides one)";
         try
         {
             connection = XOpenDisplay(0);

@@ -48,7 +48,7 @@ public class RunSummaryTests
     public async Task AnUnplayableLevelRunHeadlessFailsAtOnceNamingItsProblems()
     {
         using var dir = new Knockabout.Tests.Services.TempDir();
-        var (code, stdout, stderr) = await RunGame(null, "--headless", "--level", "99", "--json", "--data-dir", dir.Path);
+        var (code, stdout, stderr) = await RunGame(null, null, "--headless", "--level", "99", "--json", "--data-dir", dir.Path);
         Assert.Equal(1, code);
         Assert.Contains("levels/level99.json: file not found", stderr);
         var summary = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]).RootElement;
@@ -59,13 +59,14 @@ public class RunSummaryTests
 
     // A display that is named but cannot be reached crashed the window library (exit 139).
     [Theory]
-    [InlineData(":3917", "the display :3917 cannot be reached")]
-    [InlineData("", "DISPLAY is not set")]
-    public async Task AWindowWithoutAReachableDisplayFailsSayingWhy(string display, string why)
+    [InlineData(":3917", null, "the display :3917 cannot be reached")]
+    [InlineData("", null, "DISPLAY is not set")]
+    [InlineData("", "wayland-0", "DISPLAY is not set (the window needs an X server")]
+    public async Task AWindowWithoutAReachableDisplayFailsSayingWhy(string display, string? wayland, string why)
     {
         if (!OperatingSystem.IsLinux() || File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}")) return;
         using var dir = new Knockabout.Tests.Services.TempDir();
-        var (code, _, stderr) = await RunGame(display, "--frames", "5", "--data-dir", dir.Path);
+        var (code, _, stderr) = await RunGame(display, wayland, "--frames", "5", "--data-dir", dir.Path);
         Assert.Equal(1, code);
         Assert.Contains($"could not open a window: {why}", stderr);
     }
@@ -80,7 +81,7 @@ public class RunSummaryTests
         using var dir = new Knockabout.Tests.Services.TempDir();
         var args = new List<string> { "--headless", "--frames", "30", "--data-dir", dir.Path };
         if (verbose) args.Add("--verbose");
-        var (code, stdout, stderr) = await RunGame(null, args.ToArray());
+        var (code, stdout, stderr) = await RunGame(null, null, args.ToArray());
         Assert.Equal(0, code);
         Assert.Equal(verbose, stdout.Contains(" INFO  MAX SDK Initialized"));
         Assert.DoesNotContain(" INFO ", stderr);
@@ -88,7 +89,7 @@ public class RunSummaryTests
         Assert.Contains(" INFO  MAX SDK Initialized", File.ReadAllText(log));
     }
 
-    private static async Task<(int code, string stdout, string stderr)> RunGame(string? display, params string[] args)
+    private static async Task<(int code, string stdout, string stderr)> RunGame(string? display, string? wayland, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(DisplayServer.GameDll);
@@ -98,7 +99,8 @@ public class RunSummaryTests
         if (display != null)
         {
             psi.Environment["DISPLAY"] = display;
-            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (wayland != null) psi.Environment["WAYLAND_DISPLAY"] = wayland;
+            else psi.Environment.Remove("WAYLAND_DISPLAY");
         }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
