@@ -45,18 +45,19 @@ public sealed class GameScreens
         var root = canvas.Transform;
         var mid = new Vector2(0.5f, 0.5f);
 
-        // Title: the level and a call to start.
+        // Title: the level and a call to start, in a block along the top; the fighters stand below it,
+        // between the stick and the strike buttons (HudLayout.TitleTextDepth is how far down it reaches).
         var title = Add(root, Title);
-        UiKit.Label(title.Transform, "Game", GameInfo.Title, 44f, new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(600, 60)).Color = new Color(1f, 0.8f, 0.35f);
-        TitleLevel = UiKit.Label(title.Transform, "Level", "Level 1", 64f, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(800, 90));
-        TitleName = UiKit.Label(title.Transform, "Name", "", 34f, new Vector2(0.5f, 0.72f), new Vector2(0, -70), new Vector2(800, 50));
-        TitleMessage = UiKit.Label(title.Transform, "Message", "", 26f, new Vector2(0.5f, 0.72f), new Vector2(0, -118), new Vector2(900, 36));
+        var top = new Vector2(0.5f, 1f);
+        UiKit.Label(title.Transform, "Game", GameInfo.Title, 38f, top, new Vector2(0, -34), new Vector2(600, 50)).Color = new Color(1f, 0.8f, 0.35f);
+        TitleLevel = UiKit.Label(title.Transform, "Level", "Level 1", 56f, top, new Vector2(0, -88), new Vector2(800, 66));
+        TitleName = UiKit.Label(title.Transform, "Name", "", 30f, top, new Vector2(0, -136), new Vector2(800, 40));
+        TitleMessage = UiKit.Label(title.Transform, "Message", "", 22f, top, new Vector2(0, -172), new Vector2(900, 30));
         TitleMessage.Color = new Color(0.75f, 0.9f, 1f);
-        var tap = UiKit.Label(title.Transform, "Tap", "tap to fight", 40f, new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700, 60));
+        var tap = UiKit.Label(title.Transform, "Tap", "tap to fight", 34f, top, new Vector2(0, -214), new Vector2(700, 44));
         tap.Color = new Color(1f, 0.92f, 0.55f);
-        // Two short lines in the middle, clear of the stick and the strike buttons at the sides.
-        TitleKeys = UiKit.Label(title.Transform, "Keys", "", 20f, new Vector2(0.5f, 0.42f), new Vector2(0, -50), new Vector2(640, 26));
-        TitleStrikeKeys = UiKit.Label(title.Transform, "Strike Keys", "", 20f, new Vector2(0.5f, 0.42f), new Vector2(0, -76), new Vector2(640, 26));
+        TitleKeys = UiKit.Label(title.Transform, "Keys", "", 18f, top, new Vector2(0, -250), new Vector2(640, 24));
+        TitleStrikeKeys = UiKit.Label(title.Transform, "Strike Keys", "", 18f, top, new Vector2(0, -274), new Vector2(640, 24));
 
         // In the fight: the level number and a pause button.
         var hud = Add(root, Hud);
@@ -65,7 +66,6 @@ public sealed class GameScreens
 
         // Results keep the middle of the screen for the fighters (the camera circles the winner there):
         // the headline in a band along the top, the buttons along the bottom above the banner.
-        var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
         var win = Add(root, Win);
         ResultBand(win.Transform);

@@ -26,7 +26,7 @@ public static class Hud
         var pad = stick.AddComponent<Image>();
         pad.Shape = ImageShape.Circle;
         pad.Color = new Color(1f, 1f, 1f, 0.18f);
-        pad.RectTransform.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(150f, 150f), new Vector2(200f, 200f));
+        pad.RectTransform.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), HudLayout.StickCentre, new Vector2(HudLayout.StickSize, HudLayout.StickSize));
         var ring = UiKit.Node(stick.Transform, "Ring").AddComponent<Image>();
         ring.Shape = ImageShape.Circle;
         ring.OutlineWidth = 4f;
@@ -37,7 +37,7 @@ public static class Hud
         knob.Shape = ImageShape.Circle;
         knob.RaycastTarget = false;
         knob.Color = new Color(1f, 1f, 1f, 0.75f);
-        knob.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84f, 84f));
+        knob.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80f, 80f));
         var joystick = stick.AddComponent<Joystick>();
         joystick.DeadZone = 0.08f;
         joystick.HandleRange = 0.6f;
@@ -48,9 +48,9 @@ public static class Hud
         clearance.Add(pad.RectTransform);
 
         // Strikes for mouse players: the same orders the keys and the automatic fight give.
-        clearance.Add(StrikeButton(root, "PunchRight", "R", new Vector2(-90f, 170f), "ORDER PUNCH RIGHT"));
-        clearance.Add(StrikeButton(root, "PunchLeft", "L", new Vector2(-210f, 120f), "ORDER PUNCH LEFT"));
-        clearance.Add(StrikeButton(root, "Kick", "K", new Vector2(-130f, 60f), "ORDER KICK RIGHT"));
+        clearance.Add(StrikeButton(root, "PunchRight", "R", HudLayout.PunchRightCentre, "ORDER PUNCH RIGHT"));
+        clearance.Add(StrikeButton(root, "PunchLeft", "L", HudLayout.PunchLeftCentre, "ORDER PUNCH LEFT"));
+        clearance.Add(StrikeButton(root, "Kick", "K", HudLayout.KickCentre, "ORDER KICK RIGHT"));
 
         if (director.finisher is { } finisher)
         {
@@ -68,7 +68,7 @@ public static class Hud
 
     private static RectTransform StrikeButton(Transform root, string name, string caption, Vector2 pos, string order)
     {
-        var b = UiKit.Button(root, name, caption, new Vector2(1f, 0f), pos, new Vector2(92f, 92f), () => Order(order), new Color(0.95f, 0.55f, 0.15f, 0.85f), 34f);
+        var b = UiKit.Button(root, name, caption, new Vector2(1f, 0f), pos, new Vector2(HudLayout.ButtonSize, HudLayout.ButtonSize), () => Order(order), new Color(0.95f, 0.55f, 0.15f, 0.85f), 34f);
         var img = b.GetComponent<Image>()!;
         img.Shape = ImageShape.Circle;
         return img.RectTransform;

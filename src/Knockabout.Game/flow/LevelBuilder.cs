@@ -53,6 +53,7 @@ public sealed class LevelBuilder
         var canvas = Stage.BuildCanvas(scene, "Screens Canvas", 20);
         director.screens = new GameScreens(canvas, director);
         Hud.Build(scene, director, def?.Gestures ?? false);
+        flowGo.AddComponent<FightersView>().director = director;
         scene.GetSystem<HealthBarStacking>();
         if (def != null) ServicePrefabs.Build(scene);
 

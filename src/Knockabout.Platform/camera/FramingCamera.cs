@@ -20,6 +20,8 @@ public sealed class FramingCamera : Behaviour
     public float SmoothTime = 0.19f;
     /// <summary>Closest the camera comes to the nearest target along its view, in world units.</summary>
     public float MinimumDistance = 3f;
+    /// <summary>The part of the screen (0..1 from the bottom left) the targets are framed into; the rest is left to what is drawn over the view.</summary>
+    public Rect Viewport = FramingSolver.FullView;
 
     private GameObject[] _targets = Array.Empty<GameObject>();
     private Vector3[] _points = new Vector3[8];
@@ -51,7 +53,7 @@ public sealed class FramingCamera : Behaviour
         float fov = cam != null ? cam.FieldOfView : 60f;
         float aspect = cam != null ? cam.Aspect : (float)Screen.Width / Screen.Height;
         return FramingSolver.Solve(_points.AsSpan(0, n), ViewRotation, fov, aspect,
-            new FramingMargins(MarginLeft, MarginRight, MarginTop, MarginBottom), MinimumDistance, out goal);
+            new FramingMargins(MarginLeft, MarginRight, MarginTop, MarginBottom), MinimumDistance, Viewport, out goal);
     }
 
     protected override void Awake() => GameObject.Scene.GetSystem<FramingCameras>().Add(this);

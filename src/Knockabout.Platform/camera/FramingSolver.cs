@@ -24,6 +24,18 @@ public static class FramingSolver
     /// </summary>
     public static bool Solve(ReadOnlySpan<Vector3> points, Quaternion rotation, float verticalFovDegrees, float aspect,
         FramingMargins margins, float minimumDistance, out Vector3 position)
+        => Solve(points, rotation, verticalFovDegrees, aspect, margins, minimumDistance, FullView, out position);
+
+    /// <summary>The whole screen, as a viewport.</summary>
+    public static readonly Rect FullView = new(0f, 0f, 1f, 1f);
+
+    /// <summary>
+    /// As above, but the points are to fill only the part <paramref name="viewport"/> of the screen
+    /// (0..1 from the bottom left), leaving the rest to what is drawn over the picture. The camera's
+    /// orientation stays as given; it stands off-centre so the points land in that part.
+    /// </summary>
+    public static bool Solve(ReadOnlySpan<Vector3> points, Quaternion rotation, float verticalFovDegrees, float aspect,
+        FramingMargins margins, float minimumDistance, Rect viewport, out Vector3 position)
     {
         position = default;
         if (points.Length == 0) return false;
@@ -31,25 +43,35 @@ public static class FramingSolver
         float tanV = MathF.Tan(half);
         float tanH = tanV * (aspect > 0f && float.IsFinite(aspect) ? aspect : 1f);
         var inverse = Quaternion.Conjugate(Quaternion.Normalize(rotation));
+        // The view's edges as slopes (lateral per unit of depth) of the lines through the camera.
+        float x0 = Math.Clamp(viewport.X, 0f, 1f), x1 = Math.Clamp(viewport.X + viewport.Width, 0f, 1f);
+        float y0 = Math.Clamp(viewport.Y, 0f, 1f), y1 = Math.Clamp(viewport.Y + viewport.Height, 0f, 1f);
+        if (x1 - x0 < 0.01f || y1 - y0 < 0.01f) { x0 = y0 = 0f; x1 = y1 = 1f; }
+        float sR = tanH * (2f * x1 - 1f), sL = tanH * (2f * x0 - 1f);
+        float sT = tanV * (2f * y1 - 1f), sB = tanV * (2f * y0 - 1f);
 
-        float right = float.PositiveInfinity, left = float.PositiveInfinity;
-        float top = float.PositiveInfinity, bottom = float.PositiveInfinity;
+        // A point p is inside the right edge while cx - sR·cz ≥ (p.x + margin) - sR·p.z, inside the
+        // left edge while cx - sL·cz ≤ (p.x - margin) - sL·p.z; the nearest camera meets the
+        // tightest of each, and likewise up and down.
+        float right = float.NegativeInfinity, left = float.PositiveInfinity;
+        float top = float.NegativeInfinity, bottom = float.PositiveInfinity;
         float nearest = float.PositiveInfinity;
         for (int i = 0; i < points.Length; i++)
         {
             var p = Vector3.Transform(points[i], inverse);
-            right = MathF.Min(right, p.Z - (p.X + margins.Right) / tanH);
-            left = MathF.Min(left, p.Z + (p.X - margins.Left) / tanH);
-            top = MathF.Min(top, p.Z - (p.Y + margins.Top) / tanV);
-            bottom = MathF.Min(bottom, p.Z + (p.Y - margins.Bottom) / tanV);
+            right = MathF.Max(right, p.X + margins.Right - sR * p.Z);
+            left = MathF.Min(left, p.X - margins.Left - sL * p.Z);
+            top = MathF.Max(top, p.Y + margins.Top - sT * p.Z);
+            bottom = MathF.Min(bottom, p.Y - margins.Bottom - sB * p.Z);
             nearest = MathF.Min(nearest, p.Z);
         }
-        float x = (left - right) * tanH * 0.5f;
-        float zH = (left + right) * 0.5f;
-        float y = (bottom - top) * tanV * 0.5f;
-        float zV = (bottom + top) * 0.5f;
-        var local = new Vector3(x, y, MathF.Min(MathF.Min(zH, zV), nearest - MathF.Max(0f, minimumDistance)));
-        position = Vector3.Transform(local, Quaternion.Normalize(rotation));
+        float zH = (left - right) / (sR - sL);
+        float zV = (bottom - top) / (sT - sB);
+        float z = MathF.Min(MathF.Min(zH, zV), nearest - MathF.Max(0f, minimumDistance));
+        // At the chosen depth, centre the points between the edges that are not the tight pair.
+        float x = ((right + sR * z) + (left + sL * z)) * 0.5f;
+        float y = ((top + sT * z) + (bottom + sB * z)) * 0.5f;
+        position = Vector3.Transform(new Vector3(x, y, z), Quaternion.Normalize(rotation));
         return MathX.IsFinite(position);
     }
 }

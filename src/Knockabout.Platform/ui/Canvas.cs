@@ -16,7 +16,19 @@ public sealed class Canvas : Behaviour
     public int SortingOrder { get; set; }
 
     /// <summary>Screen height the layout was designed for; 0 keeps one unit per pixel.</summary>
-    public float ReferenceHeight { get; set; }
+    public float ReferenceHeight
+    {
+        get => _referenceHeight;
+        set
+        {
+            if (value == _referenceHeight) return;
+            _referenceHeight = value;
+            // The canvas's units change with it: what is laid out from now on is laid out in the new
+            // units, so the next refresh must not move it as if the screen had been resized.
+            if (_laidOut) _lastRect = Rect;
+        }
+    }
+    private float _referenceHeight;
 
     public float ScaleFactor => ReferenceHeight > 0f ? Screen.Height / ReferenceHeight : 1f;
 

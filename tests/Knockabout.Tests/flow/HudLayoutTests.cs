@@ -38,6 +38,92 @@ public class HudLayoutTests
         finally { dir.Delete(true); }
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void TheFightersViewLeavesTheControlsAndTheTitleTextOut(int width, int height)
+    {
+        float banner = BannerResizer.CalculateBannerHeight(96f);
+        float scale = height / HudLayout.ReferenceHeight;
+        var stick = Around(HudLayout.StickCentre + new Vector2(0f, banner / scale), HudLayout.StickSize, scale, 0f);
+        var buttons = new[] { HudLayout.PunchRightCentre, HudLayout.PunchLeftCentre, HudLayout.KickCentre }
+            .Select(c => Around(c + new Vector2(0f, banner / scale), HudLayout.ButtonSize, scale, width)).ToArray();
+        foreach (bool title in new[] { false, true })
+        {
+            var v = HudLayout.FightersView(width, height, banner, title);
+            var view = new Rect(v.X * width, v.Y * height, v.Width * width, v.Height * height);
+            foreach (var control in buttons.Append(stick)) Assert.False(Overlap(view, control), $"{width}x{height}: view {view} meets {control}");
+            Assert.True(view.Y >= banner, "the fighters stand above the banner");
+            if (title) Assert.True(view.Y + view.Height <= height - HudLayout.TitleTextDepth * scale + 0.5f, "below the title's text");
+            Assert.True(view.Width >= 0.4f * width && view.Height >= 0.4f * height, $"{width}x{height}: the fighters get only {view}");
+        }
+    }
+
+    // A control's square on screen (pixels from the bottom left), its centre given from the bottom-left or -right corner.
+    private static Rect Around(Vector2 centre, float size, float scale, float rightEdge)
+    {
+        var c = centre * scale + new Vector2(rightEdge, 0f);
+        float half = size * 0.5f * scale;
+        return new Rect(c.X - half, c.Y - half, 2f * half, 2f * half);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void NoControlCoversTheFightersOnTheTitleOrInTheFight(int width, int height)
+    {
+        var dir = Directory.CreateTempSubdirectory("knockabout-hud-");
+        try
+        {
+            using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
+            GameContent.Register();
+            var level = LevelLoader.Load(1);
+            var scene = new Scene(2) { ThrowOnCallbackException = true };
+            scene.GetSystem<Display>().Report(width, height, 96f);
+            var input = new ScriptedInput();
+            input.AttachTo(scene);
+            var director = new LevelBuilder().Build(scene, level, null, 1, new TestLevelHost());
+            var loop = new GameLoop(scene);
+            var controls = new[] { "Joystick", "PunchRight", "PunchLeft", "Kick" }
+                .Select(n => Find(director.controls!.Transform, n)!.GetComponent<RectTransform>()!).ToArray();
+            var bodies = scene.FindObjectsOfType<RagdollCharacter>().SelectMany(f => f.GetComponentsInChildren<Collider>()).ToArray();
+
+            void Check(string when)
+            {
+                var cam = Camera.Main!;
+                foreach (var body in bodies)
+                {
+                    var b = body.Bounds;
+                    var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+                    for (int k = 0; k < 8; k++)
+                    {
+                        var corner = b.Center + b.Extents * new Vector3((k & 1) == 0 ? -1 : 1, (k & 2) == 0 ? -1 : 1, (k & 4) == 0 ? -1 : 1);
+                        var p = cam.WorldToScreenPoint(corner);
+                        min = Vector2.Min(min, new Vector2(p.X, p.Y)); max = Vector2.Max(max, new Vector2(p.X, p.Y));
+                    }
+                    var shape = Rect.MinMax(min, max);
+                    foreach (var c in controls)
+                        Assert.False(Overlap(shape, c.ScreenRect), $"{width}x{height} {when}: {body.GameObject.Name} at {shape} under {c.GameObject.Name} {c.ScreenRect}");
+                }
+            }
+
+            loop.RunFor(1.5f);
+            Assert.Equal(GameScreens.Title, director.screens!.Showing);
+            Check("on the title");
+            input.Tap(KeyCode.Space);
+            input.Hold(KeyCode.D);
+            for (int i = 0; i < 6; i++)
+            {
+                loop.RunFor(0.5f);
+                if (director.screens.Showing == GameScreens.Hud) Check($"{0.5f * (i + 1)} s into the fight");
+            }
+        }
+        finally { dir.Delete(true); }
+    }
+
     private static GameObject? Find(Transform t, string name)
     {
         if (t.GameObject.Name == name) return t.GameObject;

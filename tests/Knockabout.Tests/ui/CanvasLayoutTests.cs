@@ -31,6 +31,24 @@ public class CanvasLayoutTests
     };
 
     [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void AScaledCanvasMadeOnAScreenOfAnotherSizeKeepsCornerElementsInTheirCorners(int width, int height)
+    {
+        // The window opens at its kept size (fullscreen, say), not at the size the layout was drawn for.
+        var scene = new Scene();
+        scene.GetSystem<Display>().Report(width, height, 96f);
+        var canvas = new GameObject(scene, "canvas").AddComponent<Canvas>();
+        canvas.ReferenceHeight = 720f;
+        var img = MakeImage(canvas.Transform);
+        img.RectTransform.Place(new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-82, 168), new Vector2(88, 88));
+        new GameLoop(scene).Tick(1f / 60f);
+        float s = height / 720f;
+        var centre = img.RectTransform.ScreenRect.Center;
+        Assert.True(Vector2.Distance(new Vector2(width - 82 * s, 168 * s), centre) < 0.01f, $"at {centre}");
+    }
+
+    [Theory]
     [MemberData(nameof(Placements))]
     public void AnchoredElementsLandWhereTheirAnchorsSay(Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, Rect expected)
     {
