@@ -30,7 +30,7 @@ internal sealed class ComboScenario : IScenario
         finally { dataDir.Delete(true); }
     }
 
-    private sealed record Outcome(int Index, double Mean, double Max, string Triggers, bool Dead, bool Limp, bool Standing, int Hits, int Nan, bool Released);
+    private sealed record Outcome(int Index, double Mean, double Max, string Triggers, bool Dead, bool Limp, bool Standing, int Hits, int Nan, bool Released, double ReleaseSpeed);
 
     private static ScenarioResult RunAll(int seed)
     {
@@ -47,7 +47,8 @@ internal sealed class ComboScenario : IScenario
                 .Add($"f{o.Index}_enemy_limp", o.Limp)
                 .Add($"f{o.Index}_player_standing_after_2s", o.Standing)
                 .Add($"f{o.Index}_hits_during_combo", o.Hits)
-                .Add($"f{o.Index}_nan_count", o.Nan);
+                .Add($"f{o.Index}_nan_count", o.Nan)
+                .Add($"f{o.Index}_release_speed_mps", Math.Round(o.ReleaseSpeed, 2));
             max = Math.Max(max, o.Max);
         }
         foreach (var o in outcomes) { sum += o.Mean; count++; }
@@ -110,6 +111,11 @@ internal sealed class ComboScenario : IScenario
         });
         arena.Run(2 * FighterArena.Frame);
         bool released = !player.AnimationFollowing() && !enemy.AnimationFollowing();
+        // Bodies left overlapping by the last poses would be thrown apart when physics takes them back.
+        arena.Run(6 * FighterArena.Frame);
+        float releaseSpeed = 0f;
+        foreach (var rb in player.GetComponentsInChildren<Rigidbody>().Concat(enemy.GetComponentsInChildren<Rigidbody>()))
+            releaseSpeed = MathF.Max(releaseSpeed, rb.Velocity.Length());
         int hits = log.Of(LogLevel.Info).Count(l => l == FollowingHitLine);
         bool collapsed = false;
         float sinceRelease = 0f;
@@ -122,7 +128,7 @@ internal sealed class ComboScenario : IScenario
         });
         bool limp = collapsed && enemy.JointParts[0].AngularXDrive.PositionSpring == enemy.DriveOff.PositionSpring
             && !enemy.PlayerParts[0].GetComponent<Rigidbody>()!.IsKinematic;
-        return new Outcome(index, n > 0 ? sum / n : double.NaN, max, triggers, enemyHit.dead, limp, playerStanding, hits, arena.NanFrames, released);
+        return new Outcome(index, n > 0 ? sum / n : double.NaN, max, triggers, enemyHit.dead, limp, playerStanding, hits, arena.NanFrames, released, releaseSpeed);
     }
 
     private static Animator Model(RagdollCharacter f) => f.RiggedRagdollAnimation!.GetComponent<Animator>()!;

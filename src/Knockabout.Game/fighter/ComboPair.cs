@@ -13,7 +13,12 @@ public static class ComboPair
     /// <summary>Centre-of-mass distance along the fight line the clips are made for.</summary>
     public const float Distance = 0.8f;
 
-    public static void Start(RagdollCharacter player, RagdollCharacter opponent, int index)
+    /// <summary>How far the pair's middle stays from a wall: the victim reels back and leans over.</summary>
+    public const float WallClearance = 1.6f;
+
+    /// <param name="halfLength">Half the arena's length along the fight line: the pair is kept that far from the middle less <see cref="WallClearance"/>
+    /// (a victim driven into a wall while its bodies are pinned is thrown out of it when they are let go).</param>
+    public static void Start(RagdollCharacter player, RagdollCharacter opponent, int index, float halfLength = float.PositiveInfinity)
     {
         player.StartComboAnimation(index);
         opponent.StartComboAnimation(index);
@@ -24,6 +29,8 @@ public static class ComboPair
         var to = opponent.CenterOfMass;
         float dir = to.Z >= from.Z ? 1f : -1f;
         float middle = 0.5f * (from.Z + to.Z);
+        float room = halfLength - WallClearance;
+        if (room > 0f) middle = Math.Clamp(middle, -room, room);
         Place(p.Transform, new Vector3(from.X, p.Transform.Position.Y, middle - dir * Distance * 0.5f), dir);
         Place(o.Transform, new Vector3(to.X, o.Transform.Position.Y, middle + dir * Distance * 0.5f), -dir);
     }

@@ -75,7 +75,8 @@ public sealed class Finisher : Behaviour
         _victim = victim;
         _victimBody = victimBody;
         _running = true;
-        ComboPair.Start(player, victimBody, index);
+        float halfLength = director?.level is { } level ? 0.5f * level.ArenaSize.Y : float.PositiveInfinity;
+        ComboPair.Start(player, victimBody, index, halfLength);
     }
 
     /// <summary>For the graph, when the combo is over: counts it and lets the last blow empty the opponent's bar.</summary>

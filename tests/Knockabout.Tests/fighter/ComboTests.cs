@@ -124,6 +124,24 @@ public class ComboTests
         Assert.True(ModelOf(player).IsIdle && ModelOf(enemy).IsIdle);
     }
 
+    [Theory]
+    [InlineData(0f, 1.2f, 3f, 0.6f)]        // room enough: the pair meets half way
+    [InlineData(2.0f, 2.9f, 3f, 1.4f)]      // by the +z wall: the pair is kept clear of it
+    [InlineData(-2.9f, -2.0f, 3f, -1.4f)]
+    public void APairedComboSetsTheModelsFaceToFaceAtTheClipsDistanceClearOfTheWalls(float playerZ, float enemyZ, float halfLength, float middle)
+    {
+        var fx = new FighterFixture();
+        var player = fx.Player(playerZ);
+        var enemy = fx.Enemy(enemyZ);
+        fx.Loop.Tick(1 / 60f);
+        ComboPair.Start(player, enemy, 1, halfLength);
+        var p = player.RiggedRagdollAnimation!.Transform;
+        var e = enemy.RiggedRagdollAnimation!.Transform;
+        Assert.Equal(middle, 0.5f * (p.Position.Z + e.Position.Z), 1);
+        Assert.Equal(ComboPair.Distance, e.Position.Z - p.Position.Z, 3);
+        Assert.True(Vector3.Dot(p.Forward, Vector3.UnitZ) > 0.99f && Vector3.Dot(e.Forward, -Vector3.UnitZ) > 0.99f);
+    }
+
     [Fact]
     public void TheShippedCombosLoadWhole()
     {
