@@ -107,12 +107,19 @@ public sealed partial class RagdollCharacter
         });
     }
 
-    /// <summary>The 720° spin's tween: turns the pelvis target about the vertical.</summary>
+    /// <summary>
+    /// The 720° spin's tween: turns the pelvis target about the vertical. While it turns, the pelvis
+    /// keeps its drive and the trunk its stiffness: with the feet flung out the balance step finds the
+    /// fighter out of balance and lets the pelvis go limp, and the spinning trunk then pulled it over
+    /// (it landed on its back, and only got up again later, in most jumps).
+    /// </summary>
     public void changeMotionBlur(float newValue)
     {
         Debug.Log(newValue);
         var pelvis = JointOf(PelvisPart);
         pelvis.SetTargetRotationLocal(MathX.Euler(0f, newValue, 0f), pelvis.Transform.LocalRotation);
+        pelvis.SetDrives(PelvisStiffness);
+        JointOf(BodyPart).SetDrives(CoreStiffness);
         if (newValue >= 720f) isSpecialMove = false;
     }
 

@@ -94,4 +94,21 @@ public class SpecialMoveTests
         for (int i = 0; i < 20; i++) { fx.Loop.Tick(1f / 60f); wound |= f.punchingRight || f.punchingLeft; }
         Assert.Equal(punches, wound);
     }
+
+    // The spin kick lands on its feet: the body stays above the pelvis all the way round and after.
+    // With the pelvis left limp during the spin it fell for most of a second (48 of 180 frames here).
+    [Fact]
+    public void TheSpinKickLandsOnItsFeet()
+    {
+        var (fx, f) = Mover();
+        f.deneme4();
+        int down = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            fx.Loop.Tick(1f / 60f);
+            if (f.Fall) down++;
+        }
+        Assert.Equal(0, down);
+        Assert.True(Vector3.Transform(Vector3.UnitY, f.PlayerParts[RagdollCharacter.BodyPart].Transform.Rotation).Y > 0.9f);
+    }
 }
