@@ -74,6 +74,13 @@ public sealed class Joystick : Behaviour
         _direction = Vector2.Zero;
     }
 
+    // A press on a menu or an ad lying over the stick is theirs, not the start of a drag.
+    private bool Uncovered(Vector2 p)
+    {
+        var top = GameObject.Scene.GetSystem<CanvasRegistry>().RaycastTop(p);
+        return top == null || top.GameObject == GameObject || top.Transform.IsChildOf(Transform);
+    }
+
     private void Refresh()
     {
         var scene = GameObject.Scene;
@@ -84,7 +91,7 @@ public sealed class Joystick : Behaviour
         if (!IsActiveAndEnabled) { EndDrag(input); _direction = Vector2.Zero; return; }
 
         var rect = CurrentRect();
-        if (!_dragging && rect is Rect r && input.GetMouseButtonDown(0) && InsideBase(r, input.MousePosition))
+        if (!_dragging && rect is Rect r && input.GetMouseButtonDown(0) && InsideBase(r, input.MousePosition) && Uncovered(input.MousePosition))
         {
             _dragging = true;
             input.PointerCapturedBy = this;

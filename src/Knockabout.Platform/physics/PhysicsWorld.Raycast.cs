@@ -35,7 +35,8 @@ public sealed partial class PhysicsWorld
     public override void AfterUpdate()
     {
         var input = Scene.Input;
-        if (!input.GetMouseButtonDown(0)) return;
+        // While a pause menu or a full-screen ad holds the game, a click is theirs, not the world's.
+        if (!input.GetMouseButtonDown(0) || Scene.Clock.IsHeld) return;
         var toRay = ScreenPointToRay ?? PointerClickRouter.ScreenPointToRay;
         Ray? ray;
         if (toRay != null) ray = toRay(input.MousePosition);

@@ -212,6 +212,38 @@ public class LevelFlowTests
         Assert.Equal(0f, stick.Direction.X);
     }
 
+    // A press on the pause menu (here over the title and the stick) is the menu's: it neither
+    // starts the fight nor drags the stick; once the menu is gone the same press does both.
+    [Fact]
+    public void UnderThePauseMenuAPressIsTheMenus()
+    {
+        using var rig = new Rig();
+        rig.Run(0.5f);
+        var stick = rig.Scene.FindWithTag(Joystick.TagName)!.GetComponent<Joystick>()!;
+        var onStick = new Vector2(150f, 150f);
+        rig.Input.Tap(KeyCode.Escape);
+        rig.Run(0.1f);
+        Assert.True(rig.Director.IsPaused);
+        rig.Input.PointerDown(onStick);
+        rig.Run(0.1f);
+        rig.Input.PointerPosition = onStick + new Vector2(80f, 0f);
+        rig.Run(0.1f);
+        Assert.Equal(Vector2.Zero, stick.Direction);
+        rig.Input.PointerUp();
+        rig.Input.Tap(KeyCode.Space);
+        rig.Run(0.1f);
+        Assert.Equal(GameScreens.Title, rig.Showing);
+
+        rig.Input.Tap(KeyCode.Escape);
+        rig.Run(0.1f);
+        rig.Input.PointerDown(onStick);
+        rig.Run(0.1f);
+        rig.Input.PointerPosition = onStick + new Vector2(80f, 0f);
+        rig.Run(0.1f);
+        Assert.True(stick.Direction.X > 0.5f);
+        Assert.NotEqual(GameScreens.Title, rig.Showing);
+    }
+
     [Fact]
     public void SettingsChangesAreStored()
     {

@@ -17,7 +17,8 @@ public sealed class WaitForStart : FsmStateAction
 
     public override void OnUpdate()
     {
-        if (Scene.Clock.UnscaledTime - _since < minimumTime.Value) return;
+        // Under the pause menu or a full-screen ad a click or key is theirs: the title waits.
+        if (Scene.Clock.UnscaledTime - _since < minimumTime.Value || Scene.Clock.IsHeld) return;
         var input = Scene.Input;
         _stick ??= Scene.FindWithTag(Joystick.TagName)?.GetComponent<Joystick>();
         bool go = input.GetMouseButtonDown(0)
