@@ -22,6 +22,8 @@ public static class ContentFuzz
         int next = -1;
         try
         {
+            // A short run only needs to know what went bad; telling clean errors from graceful runs costs five more starts.
+            var usual = inputs >= 50 ? UsualWarnings(shipped, root) : new HashSet<string>(StringComparer.Ordinal);
             var threads = Enumerable.Range(0, n).Select(w => new Thread(() =>
             {
                 var install = shipped.CopyTo(Path.Combine(root, "install-" + w));
@@ -31,7 +33,7 @@ public static class ContentFuzz
                     if (i >= inputs) return;
                     // Input i is the same on every run with this seed, whichever worker takes it.
                     var rng = new Random(HashCode.Combine(seed, i));
-                    RunOne(shipped, install, targets, baseSettings, rng, i, Path.Combine(root, "data-" + i), report);
+                    RunOne(shipped, install, targets, baseSettings, usual, rng, i, Path.Combine(root, "data-" + i), report);
                     if ((i + 1) % 250 == 0) progress.WriteLine($"fuzz: {i + 1}/{inputs}, {report.Bad} bad");
                 }
             }) { IsBackground = true }).ToList();
@@ -82,9 +84,39 @@ public static class ContentFuzz
           "ad_network": { "load_delay_min": 0.2, "load_delay_max": 0.5, "fill_rate": 1, "auto_close_after": 0, "diagnostics": false } }
         """;
 
-    private static void RunOne(GameInstall shipped, GameInstall install, List<Target> targets, string savedSettings, Random rng, int i, string data, CaseReport report)
+    // What the unchanged game logs as warnings on each level: a mutation's clean error is a problem beyond these.
+    private static HashSet<string> UsualWarnings(GameInstall shipped, string root)
     {
-        var target = targets[rng.Next(targets.Count)];
+        var usual = new HashSet<string>(StringComparer.Ordinal);
+        Parallel.For(1, 6, level =>
+        {
+            var data = Path.Combine(root, "usual-" + level);
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "service-settings.json"), ServiceSettingsSample);
+            GameProcess.Run(shipped, Args(level, 1, data), TimeSpan.FromSeconds(60), Env);
+            var lines = RunVerdict.Problems(RunVerdict.LogText(data)).ToList();
+            lock (usual) usual.UnionWith(lines);
+        });
+        return usual;
+    }
+
+    private static string[] Args(int level, int seed, string data) => new[]
+    {
+        "--headless", "--autoplay", "--level", level.ToString(CultureInfo.InvariantCulture), "--seconds", "20",
+        "--seed", seed.ToString(CultureInfo.InvariantCulture), "--json", "--data-dir", data,
+    };
+
+    // Thousands of short runs: the runtime compiles in tiers, which halves each start's compiling
+    // (the game's own setting compiles everything fully before the first frame, for speed in the fight).
+    private static readonly Dictionary<string, string> Env = new() { ["DOTNET_TieredCompilation"] = "1", ["DOTNET_TieredPGO"] = "0" };
+
+    private static void RunOne(GameInstall shipped, GameInstall install, List<Target> targets, string savedSettings, HashSet<string> usual, Random rng, int i, string data, CaseReport report)
+    {
+        // Each kind as often as the others, then one of its files.
+        var kinds = targets.Select(t => t.Kind).Distinct().ToList();
+        var kind = kinds[rng.Next(kinds.Count)];
+        var ofKind = targets.Where(t => t.Kind == kind).ToList();
+        var target = ofKind[rng.Next(ofKind.Count)];
         Directory.CreateDirectory(data);
         string original = target.InDataDir
             ? (target.File == "settings.json" ? savedSettings : ServiceSettingsSample)
@@ -95,13 +127,10 @@ public static class ContentFuzz
         if (target.File != "service-settings.json") File.WriteAllText(Path.Combine(data, "service-settings.json"), ServiceSettingsSample);
         File.WriteAllText(path, mutated);
         int level = target.Levels[rng.Next(target.Levels.Length)];
-        var run = GameProcess.Run(install, new[]
-        {
-            "--headless", "--autoplay", "--level", level.ToString(CultureInfo.InvariantCulture), "--seconds", "20",
-            "--seed", rng.Next(1, 1_000_000).ToString(CultureInfo.InvariantCulture), "--json", "--data-dir", data,
-        }, TimeSpan.FromSeconds(40));
+        var run = GameProcess.Run(install, Args(level, rng.Next(1, 1_000_000), data), TimeSpan.FromSeconds(60), Env);
         if (!target.InDataDir) File.Copy(shipped.Content(target.File), path, overwrite: true);
-        var v = RunVerdict.Of(run, data);
+        var v = RunVerdict.Of(run, data, usual);
+        if (v.Outcome == RunVerdict.CleanError && v.Detail.Contains(Path.GetFileName(target.File), StringComparison.Ordinal)) report.Tally("clean error naming the file");
         string input = $"#{i} {target.Kind} {target.File} (level {level}): {what}";
         report.Count(v.Outcome, v.Bad, input, v.Detail, v.Outcome switch { "hang" => 5, "crash_report" => 4, "exception" or "stack_trace_at_player" => 3, _ => 2 });
         report.Tally("kind " + target.Kind);

@@ -11,7 +11,8 @@ namespace Knockabout.Bench.Reliability;
 /// </summary>
 public static class CrashCycles
 {
-    public static CaseReport Run(GameInstall install, int cycles, int seed, TextWriter progress)
+    /// <param name="maxKillMs">Latest moment of a kill after the start (short runs kill early).</param>
+    public static CaseReport Run(GameInstall install, int cycles, int seed, TextWriter progress, int maxKillMs = 2000)
     {
         var report = new CaseReport("crash");
         var rng = new Random(seed);
@@ -24,7 +25,7 @@ public static class CrashCycles
             for (int i = 0; i < cycles; i++)
             {
                 int level = rng.Next(1, 6);
-                int killAfterMs = rng.Next(80, 2000);
+                int killAfterMs = rng.Next(80, Math.Max(81, maxKillMs));
                 var args = new[] { "--headless", "--autoplay", "--level", level.ToString(CultureInfo.InvariantCulture), "--seconds", "600",
                     "--seed", rng.Next(1, 1_000_000).ToString(CultureInfo.InvariantCulture), "--json", "--data-dir", data };
                 string input = $"cycle {i + 1}: level {level}, kill after {killAfterMs} ms";

@@ -32,7 +32,7 @@ public static class GameProcess
 {
     private const int OutputCap = 1 << 20;
 
-    public static Process Start(GameInstall install, IEnumerable<string> args, out StringBuilder stdout, out StringBuilder stderr)
+    public static Process Start(GameInstall install, IEnumerable<string> args, out StringBuilder stdout, out StringBuilder stderr, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -43,6 +43,7 @@ public static class GameProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Never the user's data directory, whatever a run forgets to pass.
         psi.Environment["KNOCKABOUT_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "knockabout-reliability-default");
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
         var o = stdout = new StringBuilder();
         var e = stderr = new StringBuilder();
@@ -61,10 +62,10 @@ public static class GameProcess
     }
 
     /// <summary>Runs to the end or to <paramref name="limit"/> (then kills it: a hang).</summary>
-    public static GameRun Run(GameInstall install, IEnumerable<string> args, TimeSpan limit)
+    public static GameRun Run(GameInstall install, IEnumerable<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? env = null)
     {
         var sw = Stopwatch.StartNew();
-        using var p = Start(install, args, out var o, out var e);
+        using var p = Start(install, args, out var o, out var e, env);
         long peak = 0;
         bool timedOut = false;
         while (!p.WaitForExit(25))

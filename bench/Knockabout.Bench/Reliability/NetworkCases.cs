@@ -37,15 +37,16 @@ public static class NetworkCases
         ("down", null),
     };
 
+    /// <param name="quick">One remote-config case over two runs: enough to keep the harness working.</param>
     public static CaseReport Run(GameInstall install, int seed, TextWriter progress, bool quick = false)
     {
         var report = new CaseReport("network");
-        double runSeconds = quick ? 150 : 400;
+        double runSeconds = quick ? 100 : 400;
         var jobs = new List<Action>();
         foreach (var (name, fault) in quick ? RemoteFaults.Where(f => f.Name == "status 500") : RemoteFaults)
             jobs.Add(() => RemoteCase(install, name, fault, quick, runSeconds, report));
-        foreach (var c in quick ? CollectorScripts.Take(1) : CollectorScripts)
-            jobs.Add(() => CollectorCase(install, c.Name, c.Answer, c.DownRuns, quick ? 2 : 4, runSeconds, report));
+        foreach (var c in quick ? Array.Empty<CollectorScript>() : CollectorScripts)
+            jobs.Add(() => CollectorCase(install, c.Name, c.Answer, c.DownRuns, 5, runSeconds, report));
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 2, 8) }, j => j());
         report.Figure("peak_mb_limit", PeakMbLimit);
         progress.WriteLine($"network: {report.Tried} cases, {report.Bad} bad, peak {report.Figures.GetValueOrDefault("peak_mb"):0} MB");
@@ -101,7 +102,7 @@ public static class NetworkCases
     private static readonly CollectorScript[] CollectorScripts =
     {
         new("collector 500 then 200", n => n < 3 ? (r, s, c) => LocalServer.Reply(s, 500, "", c) : Ok, 0),
-        new("collector down and back", _ => Ok, 2),
+        new("collector down and back", _ => Ok, 3),
         new("collector slow", n => n < 2 ? async (r, s, c) => { await Task.Delay(TimeSpan.FromSeconds(25), c); await Ok(r, s, c); } : Ok, 0),
         new("collector broken answers", n => n < 3 ? (r, s, c) => s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 2"), c).AsTask() : Ok, 0),
         new("collector 429 then 200", n => n < 2 ? (r, s, c) => LocalServer.Reply(s, 429, "", c) : Ok, 0),
@@ -132,7 +133,10 @@ public static class NetworkCases
             {
                 if (i < downRuns) server.Down(); else server.Up();
                 if (i == runs - 1) beforeLast = StoreCheck.Rows(data).Select(r => r.EventId).ToHashSet(StringComparer.Ordinal);
-                var run = GameProcess.Run(install, GameArgs(data, runSeconds), TimeSpan.FromSeconds(60));
+                // Autoplay runs make the events (a level's worth each); the last, idle and long, has time to deliver them.
+                var args = i == runs - 1 ? GameArgs(data, runSeconds)
+                    : new[] { "--headless", "--autoplay", "--level", (1 + i % 5).ToString(CultureInfo.InvariantCulture), "--json", "--data-dir", data };
+                var run = GameProcess.Run(install, args, TimeSpan.FromSeconds(90));
                 report.Max("peak_mb", run.PeakMb);
                 var v = RunVerdict.Of(run, data);
                 if (v.Bad) problems.Add($"run {i + 1}: {v.Outcome} {v.Detail}");
@@ -148,7 +152,8 @@ public static class NetworkCases
             if (lost > 0) problems.Add($"{lost} events marked sent that the collector never accepted");
             if (stuck > 0) problems.Add($"{stuck} events from earlier runs still not delivered once the collector was healthy");
             if (rows.Count == 0) problems.Add("no events recorded");
-            report.Max("collector_events", received.Count);
+            report.Max("collector_events_max", received.Count);
+            report.Tally("collector events received: " + (received.Count >= 20 ? "20 or more" : "fewer than 20"));
         }
         finally
         {

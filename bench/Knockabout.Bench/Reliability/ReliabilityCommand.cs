@@ -21,18 +21,18 @@ public static class ReliabilityCommand
         // Progress goes to standard error so --json output stays one object.
         var progress = json ? Console.Error : o;
         progress.WriteLine($"reliability {which}: seed {seed}");
-        var reports = new List<CaseReport>();
         var started = DateTime.UtcNow;
-        foreach (var c in chosen)
+        var sync = TextWriter.Synchronized(progress);
+        // "all" runs the cases side by side: the fuzz is hours of work for one of them alone, and
+        // the others (one game at a time, or in this process) leave it most of the machine.
+        var tasks = chosen.Select(c => Task.Factory.StartNew(() => c switch
         {
-            reports.Add(c switch
-            {
-                "crash" => CrashCycles.Run(install, cycles, seed, progress),
-                "fuzz" => ContentFuzz.Run(install, inputs, seed, progress),
-                "network" => NetworkCases.Run(install, seed, progress, quick),
-                _ => Soak.Run(soakSeconds, seed, progress),
-            });
-        }
+            "crash" => CrashCycles.Run(install, cycles, seed, sync),
+            "fuzz" => ContentFuzz.Run(install, inputs, seed, sync),
+            "network" => NetworkCases.Run(install, seed, sync, quick),
+            _ => Soak.Run(soakSeconds, seed, sync),
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        var reports = tasks.Select(t => t.Result).ToList();
         double wall = (DateTime.UtcNow - started).TotalSeconds;
         if (json) WriteJson(o, which, seed, wall, reports);
         else

@@ -15,7 +15,8 @@ public readonly record struct RunVerdict(string Outcome, bool Bad, string Detail
     private static readonly Regex StackFrame = new(@"^\s+at [\w.`<>\[\]+]+[.(]", RegexOptions.Multiline | RegexOptions.Compiled);
 
     /// <summary>Judges a finished run; <paramref name="dataDir"/> holds its log and any crash report.</summary>
-    public static RunVerdict Of(GameRun run, string dataDir)
+    /// <param name="usual">Warnings an unchanged game logs too; they do not make a clean error.</param>
+    public static RunVerdict Of(GameRun run, string dataDir, IReadOnlySet<string>? usual = null)
     {
         if (run.TimedOut) return new("hang", true, $"no exit after {run.WallSeconds:0.#} s");
         var crashes = Path.Combine(dataDir, "crashes");
@@ -33,7 +34,7 @@ public readonly record struct RunVerdict(string Outcome, bool Bad, string Detail
             return new("nan", true, $"{nan.GetInt32()} NaN frames");
         if (log.Contains("left the numbers", StringComparison.Ordinal)) return new("nan", true, Around(log, "left the numbers"));
         if (run.Summary == null) return new("no_summary", true, FirstLine(run.Stdout + run.Stderr));
-        var problem = FirstProblem(log);
+        var problem = FirstProblem(log, usual);
         return problem == null ? new(Graceful, false, "") : new(CleanError, false, problem);
     }
 
@@ -48,12 +49,19 @@ public readonly record struct RunVerdict(string Outcome, bool Bad, string Detail
         return string.Join("\n", Directory.GetFiles(logs).Order(StringComparer.Ordinal).Select(File.ReadAllText));
     }
 
-    private static string? FirstProblem(string log)
+    private static string? FirstProblem(string log, IReadOnlySet<string>? usual)
+    {
+        foreach (var p in Problems(log))
+            if (usual == null || !usual.Contains(p)) return p;
+        return null;
+    }
+
+    /// <summary>The warning and error lines of a log, without their time stamps.</summary>
+    public static IEnumerable<string> Problems(string log)
     {
         foreach (var line in log.Split('\n'))
             if (line.Contains(" ERROR ", StringComparison.Ordinal) || line.Contains(" WARN ", StringComparison.Ordinal))
-                return line.Length > 30 ? line[25..].Trim() : line;
-        return null;
+                yield return line.Length > 25 ? line[25..].Trim() : line.Trim();
     }
 
     private static string FirstLine(string s)
