@@ -242,7 +242,13 @@ public sealed partial class RagdollCharacter : Behaviour
             BodyOf(BodyPart).AddForce(JumpForce * Vector3.UnitY, ForceMode.Impulse);
         }
         if (Input.GetKeyDown(KeyCode.L)) BodyOf(BodyPart).AddForce(-JumpForce * Vector3.UnitY, ForceMode.Impulse);
-        if (Input.GetKeyDown(KeyCode.S)) Time.TimeScale = Time.TimeScale == 1f ? 0.4f : 1f;
+        // The time scale is the whole game's: the first fighter to see the press toggles it and
+        // uses the press up (with two fighters each toggling, a press changed nothing).
+        if (Input.GetKeyDown(KeyCode.S))
+        {
+            Input.Use(KeyCode.S);
+            Time.TimeScale = Time.TimeScale == 1f ? 0.4f : 1f;
+        }
     }
 
     private void FindJoystick()

@@ -144,6 +144,7 @@ public static class Input
     public static bool GetKey(KeyCode key) => S.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
+    public static void Use(KeyCode key) => S.Use(key);
     public static bool GetKey(string name) => S.GetKey(name);
     public static bool GetKeyDown(string name) => S.GetKeyDown(name);
     public static bool GetKeyUp(string name) => S.GetKeyUp(name);

@@ -22,6 +22,20 @@ public class FrameLoopTests
         Assert.Equal(after, fx.Scene.Clock.TimeScale);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void KeySTogglesOncePerPressWhateverTheNumberOfFighters(int fighters)
+    {
+        var fx = new FighterFixture();
+        var all = new List<RagdollCharacter> { fx.Player() };
+        for (int i = 1; i < fighters; i++) all.Add(fx.Enemy(2f * i));
+        fx.Input.Tap(KeyCode.S);
+        fx.Input.Poll(fx.Scene.Input.Frame);
+        foreach (var f in all) f.InvokeUpdate();
+        Assert.Equal(0.4f, fx.Scene.Clock.TimeScale);
+    }
+
     [Fact]
     public void KeySDoesNotResumeAPause()
     {
