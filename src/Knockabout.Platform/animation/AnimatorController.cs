@@ -30,9 +30,10 @@ public sealed class AnimatorState
 }
 
 /// <summary>A bad controller or clip file: names the file and everything wrong with it.</summary>
-public sealed class AnimationDataException(string file, string problem) : Exception($"{file}: {problem}")
+public sealed class AnimationDataException : ContentFileException
 {
-    public string File { get; } = file;
+    public AnimationDataException(string file, string problem) : base(file, new[] { problem }) { }
+    public AnimationDataException(string file, IReadOnlyList<string> problems) : base(file, problems) { }
 }
 
 /// <summary>
@@ -59,26 +60,30 @@ public sealed class AnimatorController
 
     public bool HasTrigger(string trigger) => FindTrigger(trigger) >= 0;
 
+    /// <summary>The schema controller files are checked with (content/schemas/animator.schema.json).</summary>
+    public const string SchemaFile = "animator.schema.json";
+
     /// <summary>
-    /// Reads a controller and its clips. A controller file that cannot be read throws; a bad clip
-    /// only drops its state (see <see cref="Errors"/>). <paramref name="rigBones"/> are the bones a
-    /// clip may name.
+    /// Reads a controller and its clips by content path (see <see cref="ContentPaths"/>). A
+    /// controller file that cannot be used throws, listing every problem with its JSON path; a bad
+    /// clip only drops its state (see <see cref="Errors"/>). <paramref name="rigBones"/> are the
+    /// bones a clip may name.
     /// </summary>
     public static AnimatorController Load(string path, IReadOnlyCollection<string> rigBones)
     {
-        var full = ContentFile.Resolve(path) ?? throw new AnimationDataException(path, "file not found");
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new AnimationDataException(path, $"invalid JSON (line {(e.LineNumber ?? 0) + 1}): {e.Message}"); }
-        using (doc)
+        var full = ContentPaths.Resolve(path, out var refused) ?? throw new AnimationDataException(path, refused!);
+        string text;
+        try { text = File.ReadAllText(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new AnimationDataException(path, "cannot read: " + e.Message); }
+        var problems = new List<string>();
+        using var doc = ContentSchema.For(SchemaFile).Read(text, problems);
+        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object) throw new AnimationDataException(path, problems);
+        var c = new AnimatorController { Source = path };
+        var root = doc.RootElement;
+        string idle = root.TryGetProperty("idle", out var idleEl) && idleEl.ValueKind == JsonValueKind.String ? idleEl.GetString()! : "Idle";
+        var states = new List<AnimatorState>();
+        if (root.TryGetProperty("states", out var statesEl) && statesEl.ValueKind == JsonValueKind.Array)
         {
-            var problems = new List<string>();
-            var c = new AnimatorController { Source = path };
-            var root = doc.RootElement;
-            string idle = root.TryGetProperty("idle", out var idleEl) && idleEl.ValueKind == JsonValueKind.String ? idleEl.GetString()! : "Idle";
-            if (!root.TryGetProperty("states", out var statesEl) || statesEl.ValueKind != JsonValueKind.Array)
-                throw new AnimationDataException(path, "states: expected a list of states");
-            var states = new List<AnimatorState>();
             int index = 0;
             foreach (var s in statesEl.EnumerateArray())
             {
@@ -88,29 +93,30 @@ public sealed class AnimatorController
                 else if (state.Trigger != null && states.Exists(o => o.Trigger == state.Trigger)) problems.Add($"states: trigger \"{state.Trigger}\" enters two states");
                 else states.Add(state);
             }
-            int idleIndex = states.FindIndex(s => s.Name == idle);
-            if (idleIndex < 0) problems.Add($"idle: no state called \"{idle}\"");
-            if (problems.Count > 0) throw new AnimationDataException(path, string.Join("; ", problems));
-            c.States = states.ToArray();
-            c.IdleState = idleIndex;
-            return c;
         }
+        int idleIndex = states.FindIndex(s => s.Name == idle);
+        if (idleIndex < 0 && problems.Count == 0) problems.Add($"idle: no state called \"{idle}\"");
+        if (problems.Count > 0) throw new AnimationDataException(path, problems);
+        c.States = states.ToArray();
+        c.IdleState = idleIndex;
+        return c;
     }
 
+    // The schema has checked kinds and forms; what is of the wrong kind is skipped here (its problem is listed).
     private static AnimatorState? ReadState(JsonElement s, string at, string path, string folder, IReadOnlyCollection<string> rigBones,
         List<string> problems, List<string> clipErrors)
     {
-        if (s.ValueKind != JsonValueKind.Object) { problems.Add($"{at}: expected an object"); return null; }
-        var state = new AnimatorState();
-        if (s.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) state.Name = n.GetString()!;
-        else { problems.Add($"{at}.name: expected text"); return null; }
+        if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) return null;
+        var state = new AnimatorState { Name = n.GetString()! };
         if (s.TryGetProperty("trigger", out var t)) state.Trigger = t.ValueKind == JsonValueKind.String ? t.GetString() : null;
         if (s.TryGetProperty("loop", out var l)) state.Loop = l.ValueKind == JsonValueKind.True;
         if (s.TryGetProperty("clip", out var clipEl))
         {
-            if (clipEl.ValueKind != JsonValueKind.String) { problems.Add($"{at}.clip: expected a file name"); return null; }
-            var clipPath = Path.Combine(Path.GetDirectoryName(path) ?? "", clipEl.GetString()!);
-            try { state.Clip = GltfClipReader.Read(Path.Combine(folder, clipEl.GetString()!), clipPath, rigBones); }
+            // A clip is a file beside the controller: a name with a folder in it could reach anywhere.
+            var name = clipEl.ValueKind == JsonValueKind.String ? clipEl.GetString()! : "";
+            if (name.Length == 0 || Path.GetFileName(name) != name || name.Contains("..", StringComparison.Ordinal)) return null;
+            var clipPath = Path.Combine(Path.GetDirectoryName(path) ?? "", name);
+            try { state.Clip = GltfClipReader.Read(Path.Combine(folder, name), clipPath, rigBones); }
             catch (AnimationDataException e)
             {
                 // The model plays on without this state; its trigger is then unknown.
@@ -119,24 +125,25 @@ public sealed class AnimatorController
             }
         }
         var events = new List<ClipEvent>();
-        if (s.TryGetProperty("events", out var evs))
+        if (s.TryGetProperty("events", out var evs) && evs.ValueKind == JsonValueKind.Array)
         {
             int i = 0;
             foreach (var e in evs.EnumerateArray())
             {
                 var where = $"{at}.events[{i++}]";
+                if (e.ValueKind != JsonValueKind.Object) continue;
                 var ev = new ClipEvent();
                 if (e.TryGetProperty("time", out var time))
                 {
-                    if (time.ValueKind == JsonValueKind.Number) ev.Time = time.GetSingle();
+                    if (time.ValueKind == JsonValueKind.Number) ev.Time = (float)time.GetDouble();
                     else if (time.ValueKind == JsonValueKind.String && time.GetString() == "end") ev.Time = state.Clip?.Length ?? 0f;
-                    else { problems.Add($"{where}.time: expected seconds or \"end\""); continue; }
+                    else continue;
                 }
                 if (e.TryGetProperty("call", out var call) && call.ValueKind == JsonValueKind.String)
                 {
                     var text = call.GetString()!;
                     int dot = text.LastIndexOf('.');
-                    if (dot <= 0 || dot == text.Length - 1) { problems.Add($"{where}.call: expected \"Component.Operation\", found \"{text}\""); continue; }
+                    if (dot <= 0 || dot == text.Length - 1) continue;
                     ev.Kind = ClipEventKind.Call;
                     ev.Component = text[..dot];
                     ev.Name = text[(dot + 1)..];
@@ -153,17 +160,5 @@ public sealed class AnimatorController
         events.Sort((a, b) => a.Time.CompareTo(b.Time));
         state.Events = events.ToArray();
         return state;
-    }
-}
-
-/// <summary>Finds a content file given relative to the working folder or to the executable.</summary>
-internal static class ContentFile
-{
-    public static string? Resolve(string path)
-    {
-        if (File.Exists(path)) return Path.GetFullPath(path);
-        if (Path.IsPathRooted(path)) return null;
-        var p = Path.Combine(AppContext.BaseDirectory, path);
-        return File.Exists(p) ? p : null;
     }
 }

@@ -55,7 +55,7 @@ public static class GltfClipReader
             curves.Add(curve);
         }
         if (curves.Count == 0 && problems.Count == 0) problems.Add("its animation moves no bone");
-        if (problems.Count > 0) throw new AnimationDataException(shownAs, string.Join("; ", problems));
+        if (problems.Count > 0) throw new AnimationDataException(shownAs, problems);
         float length = 0f;
         foreach (var c in curves)
         {

@@ -156,22 +156,29 @@ public class AnimatorTests
         new("arm", "root", new Vector3(0.2f, 0.5f, 0f), Quaternion.Identity),
     };
 
+    // Controllers are read by content path: each test's files sit in a mods folder of its own.
+    private static (string folder, IDisposable mods) ModsFolder()
+    {
+        var root = Directory.CreateTempSubdirectory("knockabout-anim-").FullName;
+        return (root, ContentPaths.AddModsFolder(root));
+    }
+
     private static string WriteController(string folder, string clipFile)
     {
-        var path = Path.Combine(folder, "model.json");
-        File.WriteAllText(path, $$"""
+        File.WriteAllText(Path.Combine(folder, "model.json"), $$"""
             { "idle": "Idle", "states": [
               { "name": "Idle" },
               { "name": "Swing", "trigger": "SwingF1", "clip": "{{clipFile}}",
                 "events": [ { "time": "end", "call": "Counter.ComboOver" }, { "time": 0.5, "send": "Half Way" } ] } ] }
             """);
-        return path;
+        return "content/model.json";
     }
 
     [Fact]
     public void AClipWrittenToGltfReadsBackWithItsKeysRestPoseAndEvents()
     {
-        var folder = Directory.CreateTempSubdirectory().FullName;
+        var (folder, mods) = ModsFolder();
+        using var _ = mods;
         var clip = Swing();
         clip.Curves[1].RestPosition = new Vector3(0f, 1f, 0f);
         clip.Curves[1].Positions = new[] { new Vector3(0.1f, 1f, 0f), new Vector3(0.1f, 1f, 1f) };
@@ -195,7 +202,8 @@ public class AnimatorTests
     [Fact]
     public void ABadClipFileIsReportedByNameAndOnlyItsStateIsLeftOut()
     {
-        var folder = Directory.CreateTempSubdirectory().FullName;
+        var (folder, mods) = ModsFolder();
+        using var _ = mods;
         var unknownBone = Swing();
         unknownBone.Curves[0].Bone = "tail";
         var tailRig = new[] { FileRig[0], new ClipBone("tail", "root", Vector3.Zero, Quaternion.Identity) };
@@ -212,5 +220,34 @@ public class AnimatorTests
             Assert.Equal("Idle", Assert.Single(c.States).Name);
             Assert.False(c.HasTrigger("SwingF1"));
         }
+    }
+
+    // A controller file is read like every other content file: every problem with its JSON path,
+    // and nothing reaches outside the content folders. Before, "events": 3 threw an
+    // InvalidOperationException and a clip named "../../x.glb" was read from wherever it pointed.
+    [Theory]
+    [InlineData("""{ "states": [ { "name": "Idle", "events": 3 } ] }""", "states[0].events: expected an array, found a number")]
+    [InlineData("""{ "states": [ { "name": "Idle", "events": [ 7, { "time": -1, "send": "x" } ] } ] }""", "states[0].events[0]: expected an object, found a number|states[0].events[1].time: must be between 0 and 600, got -1")]
+    [InlineData("""{ "states": [ { "name": "Idle" }, { "name": "Swing", "clip": "../../../etc/x.glb" } ] }""", "states[1].clip: expected the name of a .glb file beside this one")]
+    [InlineData("""{ "states": [ { "name": "Idle", "events": [ { "time": "soon", "call": "NoDot" } ] } ] }""", "states[0].events[0].time: expected seconds or \"end\"|states[0].events[0].call: expected \"Component.Operation\"")]
+    [InlineData("""{ "idle": "Rest", "states": [ { "name": "Idle", "speed": 2 } ] }""", "states[0].speed: unknown field (expected one of name, trigger, loop, clip, events)")]
+    [InlineData("""[]""", "expected an object, found an array")]
+    public void ABadControllerListsEveryProblemWithItsJsonPath(string json, string expected)
+    {
+        var (folder, mods) = ModsFolder();
+        using var _ = mods;
+        File.WriteAllText(Path.Combine(folder, "model.json"), json);
+        var e = Assert.Throws<AnimationDataException>(() => AnimatorController.Load("content/model.json", RigBones));
+        Assert.Equal(expected.Split('|'), e.Problems);
+        Assert.Equal("content/model.json", e.FileName);
+    }
+
+    [Theory]
+    [InlineData("/etc/hostname", "absolute paths are not allowed")]
+    [InlineData("content/../../model.json", "cannot step out")]
+    public void AControllerIsReadOnlyFromTheContentFolders(string path, string expected)
+    {
+        var e = Assert.Throws<AnimationDataException>(() => AnimatorController.Load(path, RigBones));
+        Assert.Contains(expected, e.Message);
     }
 }
