@@ -67,6 +67,9 @@ public sealed partial class BuildSettings
     }
 
     /// <summary>Loads the file; a missing or broken file gives the defaults and a logged error.</summary>
+    /// <summary>The settings shipped beside the executable, or the defaults when the build has none.</summary>
+    public static BuildSettings LoadShipped() => File.Exists(DefaultPath) ? Load(DefaultPath) : new BuildSettings();
+
     public static BuildSettings Load(string path)
     {
         var s = new BuildSettings();

@@ -3,18 +3,25 @@ using System.Collections;
 namespace Knockabout.Services;
 
 /// <summary>
-/// The outside services as the game reaches them, per scene. Until the host installs real
-/// backends (<see cref="LocalServices"/>) reports are discarded, the web is offline and the
-/// remote configuration is absent. The hub also drives the local ad network each frame, puts
-/// its overlay on screen and lets Esc close a skippable house ad or the diagnostics panel.
+/// Where the game finds the outside services, per scene. Until the host installs real backends
+/// (<see cref="LocalServices"/>) reports are discarded, the web is offline and the remote
+/// configuration is absent. Each frame the hub steps the run's routines and hands the local ad
+/// network to its <see cref="AdOverlayController"/>.
 /// </summary>
 public sealed class ServiceHub : SceneSystem
 {
     private BuildSettings? _build;
-    private AdOverlayView? _overlay;
+    private AdOverlayController? _adController;
+
+    /// <summary>What drives the local ad network on screen: its overlay, Esc, the pause under a full-screen ad.</summary>
+    public AdOverlayController AdController => _adController ??= new AdOverlayController(Scene);
 
     /// <summary>Whether the local ad network's overlay is put on screen (its house ads, banner, diagnostics).</summary>
-    public bool ShowAdOverlay { get; set; } = true;
+    public bool ShowAdOverlay
+    {
+        get => AdController.ShowOverlay;
+        set => AdController.ShowOverlay = value;
+    }
 
     public static ServiceHub Current => Scene.Current.GetSystem<ServiceHub>();
 
@@ -47,34 +54,25 @@ public sealed class ServiceHub : SceneSystem
         if (Step(routine)) RunRoutines.Add(routine);
     }
 
-    /// <summary>The build's settings; the shipped settings file unless set.</summary>
+    /// <summary>The build's settings: what the host installed, else the shipped file (<see cref="BuildSettings.LoadShipped"/>).</summary>
     public BuildSettings Build
     {
-        get => _build ??= File.Exists(BuildSettings.DefaultPath) ? BuildSettings.Load(BuildSettings.DefaultPath) : new BuildSettings();
+        get => _build ??= BuildSettings.LoadShipped();
         set => _build = value;
     }
 
     /// <summary>The ad network, created from the build settings on first use when none was set.</summary>
     public IAdMediation AdNetwork => Ads ??= new SimulatedAdNetwork(Build.AdNetwork);
 
-    // Esc over a full-screen ad or the diagnostics panel belongs to them (closing the ad once it
-    // may be closed), never also to the pause menu under them.
     public override void InputRead()
     {
-        if (Ads is not SimulatedAdNetwork sim || !Scene.Input.GetKeyDown(KeyCode.Escape)) return;
-        if (sim.Overlay.FullScreen != null) sim.CloseFullScreen();
-        else if (sim.Overlay.DiagnosticsVisible) sim.CloseMediationDebugger();
-        else return;
-        Scene.Input.Use(KeyCode.Escape);
+        if (Ads is SimulatedAdNetwork sim) AdController.ReadInput(sim);
     }
 
     public override void AfterUpdate()
     {
         StepRunRoutines();
-        if (Ads is not SimulatedAdNetwork sim) return;
-        if (_overlay == null && ShowAdOverlay) _overlay = AdOverlayView.Create(Scene, sim);
-        sim.Advance(Scene.Clock.UnscaledDeltaTime);
-        PauseUnderFullScreenAd(sim.Overlay.FullScreen != null);
+        if (Ads is SimulatedAdNetwork sim) AdController.Advance(sim);
     }
 
     private void StepRunRoutines()
@@ -97,13 +95,6 @@ public sealed class ServiceHub : SceneSystem
         }
     }
 
-    // A full-screen ad covers the game, which waits meanwhile (on a phone the game is in the
-    // background then); the ad itself runs in real time.
-    private void PauseUnderFullScreenAd(bool adShown)
-    {
-        if (adShown) Scene.Clock.Hold(this);
-        else Scene.Clock.Release(this);
-    }
 }
 
 /// <summary>Stand-ins used until real backends are installed: reports vanish, the web is offline.</summary>
