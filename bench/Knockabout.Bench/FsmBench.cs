@@ -23,7 +23,7 @@ internal static class FsmBench
         public bool Flag => flag;
     }
 
-    private const string Graph = """
+    internal const string Graph = """
     {
       "name": "Bench",
       "variables": {

@@ -34,6 +34,7 @@ public static class Program
         root.Subcommands.Add(Gestures());
         root.Subcommands.Add(Physics());
         root.Subcommands.Add(Scenario());
+        root.Subcommands.Add(Micro());
         root.Subcommands.Add(Clips());
         root.Subcommands.Add(ReliabilitySuite());
         return root;
@@ -100,6 +101,14 @@ public static class Program
                 }
             return ScenarioCommand.Run(r.GetValue(name)!, r.GetValue(seed), r.GetValue(json));
         });
+        return c;
+    }
+
+    private static Command Micro()
+    {
+        var quick = new Option<bool>("--quick") { Description = "BenchmarkDotNet's short run: fewer iterations, wider error bars" };
+        var c = new Command("micro", "micro-benchmarks through BenchmarkDotNet: a state-machine hit event and a broadcast") { quick };
+        c.SetAction(r => Knockabout.Bench.Micro.MicroCommand.Run(r.GetValue(quick)));
         return c;
     }
 
