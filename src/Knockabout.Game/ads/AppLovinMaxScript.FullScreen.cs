@@ -29,49 +29,29 @@ public sealed partial class AppLovinMaxScript
     private void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo)
     {
         isInterstitialLoaded = true;
-        Debug.Log("Interstitial loaded");
-        interstitialRetryAttempt = 0;
+        Loaded(ref interstitialRetryAttempt, "Interstitial loaded");
     }
 
-    private void OnInterstitialFailedEvent(string adUnitId, AdErrorInfo errorInfo)
-    {
-        interstitialRetryAttempt++;
-        float delay = RetryDelay(interstitialRetryAttempt);
-        Debug.Log("Interstitial failed to load with error code: " + CodeName(errorInfo));
-        Invoke(nameof(LoadInterstitial), delay);
-    }
+    private void OnInterstitialFailedEvent(string adUnitId, AdErrorInfo errorInfo) =>
+        LoadFailed(ref interstitialRetryAttempt, "Interstitial failed to load with error code: ", errorInfo, nameof(LoadInterstitial));
 
     private void InterstitialFailedToDisplayEvent(string adUnitId, AdErrorInfo errorInfo, AdInfo adInfo)
     {
-        Send("AD FAILED");
-        Debug.Log("Interstitial failed to display with error code: " + CodeName(errorInfo));
+        Report("AD FAILED", "Interstitial failed to display with error code: " + CodeName(errorInfo));
         LoadInterstitial();
     }
 
-    private void OnInterstitialDisplayedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Send("AD STARTED");
-        Debug.Log(" ----> Interstitial ad displayed");
-    }
+    private void OnInterstitialDisplayedEvent(string adUnitId, AdInfo adInfo) => Report("AD STARTED", " ----> Interstitial ad displayed");
 
-    private void OnInterstitialClickedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Send("AD CLICKED");
-        Debug.Log(" ----> Interstitial ad clicked");
-    }
+    private void OnInterstitialClickedEvent(string adUnitId, AdInfo adInfo) => Report("AD CLICKED", " ----> Interstitial ad clicked");
 
     private void OnInterstitialDismissedEvent(string adUnitId, AdInfo adInfo)
     {
-        Send("AD COMPLETED");
-        Debug.Log("Interstitial dismissed");
+        Report("AD COMPLETED", "Interstitial dismissed");
         LoadInterstitial();
     }
 
-    private void OnInterstitialRevenuePaidEvent(string adUnitId, AdInfo adInfo)
-    {
-        Debug.Log("Interstitial revenue paid");
-        TrackAdRevenue(adInfo, AdTypeEnum.Interstitial);
-    }
+    private void OnInterstitialRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Paid("Interstitial revenue paid", adInfo, AdTypeEnum.Interstitial);
 
     // ---- rewarded ----------------------------------------------------------------------------
 
@@ -99,57 +79,33 @@ public sealed partial class AppLovinMaxScript
     private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo)
     {
         isRewardedAdLoaded = true;
-        Debug.Log("Rewarded ad loaded");
-        rewardedRetryAttempt = 0;
+        Loaded(ref rewardedRetryAttempt, "Rewarded ad loaded");
     }
 
-    private void OnRewardedAdFailedEvent(string adUnitId, AdErrorInfo errorInfo)
-    {
-        rewardedRetryAttempt++;
-        float delay = RetryDelay(rewardedRetryAttempt);
-        Debug.Log("Rewarded ad failed to load with error code: " + CodeName(errorInfo));
-        Invoke(nameof(LoadRewardedAd), delay);
-    }
+    private void OnRewardedAdFailedEvent(string adUnitId, AdErrorInfo errorInfo) =>
+        LoadFailed(ref rewardedRetryAttempt, "Rewarded ad failed to load with error code: ", errorInfo, nameof(LoadRewardedAd));
 
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdErrorInfo errorInfo, AdInfo adInfo)
     {
-        Send("AD FAILED");
-        Debug.Log("Rewarded ad failed to display with error code: " + CodeName(errorInfo));
+        Report("AD FAILED", "Rewarded ad failed to display with error code: " + CodeName(errorInfo));
         LoadRewardedAd();
     }
 
-    private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Send("AD STARTED");
-        Debug.Log("Rewarded ad displayed");
-    }
+    private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo) => Report("AD STARTED", "Rewarded ad displayed");
 
-    private void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Send("AD CLICKED");
-        Debug.Log("Rewarded ad clicked");
-    }
+    private void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo) => Report("AD CLICKED", "Rewarded ad clicked");
 
     private void OnRewardedAdDismissedEvent(string adUnitId, AdInfo adInfo)
     {
-        Send("AD CANCELED");
-        Debug.Log("Rewarded ad dismissed");
+        Report("AD CANCELED", "Rewarded ad dismissed");
         LoadRewardedAd();
     }
 
-    private void OnRewardedAdReceivedRewardEvent(string adUnitId, AdReward reward, AdInfo adInfo)
-    {
-        Send("AD COMPLETED");
-        Debug.Log("Rewarded ad received reward");
-    }
+    private void OnRewardedAdReceivedRewardEvent(string adUnitId, AdReward reward, AdInfo adInfo) => Report("AD COMPLETED", "Rewarded ad received reward");
 
-    private void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo)
-    {
-        Debug.Log("Rewarded ad revenue paid");
-        TrackAdRevenue(adInfo, AdTypeEnum.Rewarded);
-    }
+    private void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Paid("Rewarded ad revenue paid", adInfo, AdTypeEnum.Rewarded);
 
-    // ---- rewarded interstitial (not part of start-up) -----------------------------------------
+    // ---- rewarded interstitial (not part of start-up; it sends the flow no events) -------------
 
     public void InitializeRewardedInterstitialAds()
     {
@@ -171,42 +127,55 @@ public sealed partial class AppLovinMaxScript
         _ads.LoadAd(AdFormat.RewardedInterstitial, RewardedInterstitialAdUnitId);
     }
 
-    private void OnRewardedInterstitialAdLoadedEvent(string adUnitId, AdInfo adInfo)
-    {
-        Debug.Log("Rewarded interstitial ad loaded");
-        rewardedInterstitialRetryAttempt = 0;
-    }
+    private void OnRewardedInterstitialAdLoadedEvent(string adUnitId, AdInfo adInfo) =>
+        Loaded(ref rewardedInterstitialRetryAttempt, "Rewarded interstitial ad loaded");
 
-    private void OnRewardedInterstitialAdFailedEvent(string adUnitId, AdErrorInfo errorInfo)
-    {
-        rewardedInterstitialRetryAttempt++;
-        float delay = RetryDelay(rewardedInterstitialRetryAttempt);
-        Debug.Log("Rewarded interstitial ad failed to load with error code: " + CodeName(errorInfo));
-        Invoke(nameof(LoadRewardedInterstitialAd), delay);
-    }
+    private void OnRewardedInterstitialAdFailedEvent(string adUnitId, AdErrorInfo errorInfo) =>
+        LoadFailed(ref rewardedInterstitialRetryAttempt, "Rewarded interstitial ad failed to load with error code: ", errorInfo, nameof(LoadRewardedInterstitialAd));
 
     private void OnRewardedInterstitialAdFailedToDisplayEvent(string adUnitId, AdErrorInfo errorInfo, AdInfo adInfo)
     {
-        Debug.Log("Rewarded interstitial ad failed to display with error code: " + CodeName(errorInfo));
+        Report(null, "Rewarded interstitial ad failed to display with error code: " + CodeName(errorInfo));
         LoadRewardedInterstitialAd();
     }
 
-    private void OnRewardedInterstitialAdDisplayedEvent(string adUnitId, AdInfo adInfo) => Debug.Log("Rewarded interstitial ad displayed");
+    private void OnRewardedInterstitialAdDisplayedEvent(string adUnitId, AdInfo adInfo) => Report(null, "Rewarded interstitial ad displayed");
 
-    private void OnRewardedInterstitialAdClickedEvent(string adUnitId, AdInfo adInfo) => Debug.Log("Rewarded interstitial ad clicked");
+    private void OnRewardedInterstitialAdClickedEvent(string adUnitId, AdInfo adInfo) => Report(null, "Rewarded interstitial ad clicked");
 
     private void OnRewardedInterstitialAdDismissedEvent(string adUnitId, AdInfo adInfo)
     {
-        Debug.Log("Rewarded interstitial ad dismissed");
+        Report(null, "Rewarded interstitial ad dismissed");
         LoadRewardedInterstitialAd();
     }
 
     private void OnRewardedInterstitialAdReceivedRewardEvent(string adUnitId, AdReward reward, AdInfo adInfo) =>
-        Debug.Log("Rewarded interstitial ad received reward");
+        Report(null, "Rewarded interstitial ad received reward");
 
-    private void OnRewardedInterstitialAdRevenuePaidEvent(string adUnitId, AdInfo adInfo)
+    private void OnRewardedInterstitialAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) =>
+        Paid("Rewarded interstitial ad revenue paid", adInfo, AdTypeEnum.Other);
+
+    // ---- the steps every full-screen format shares; each handler above names only its own texts ----
+
+    private static void Loaded(ref int retries, string line)
     {
-        Debug.Log("Rewarded interstitial ad revenue paid");
-        TrackAdRevenue(adInfo, AdTypeEnum.Other);
+        Debug.Log(line);
+        retries = 0;
+    }
+
+    // Retry with a doubling delay (2 s up to 64 s), by name, so the retry is a delayed call on this component.
+    private void LoadFailed(ref int retries, string line, AdErrorInfo error, string load)
+    {
+        retries++;
+        float delay = RetryDelay(retries);
+        Debug.Log(line + CodeName(error));
+        Invoke(load, delay);
+    }
+
+    // The flow's event first (none for a format the flow does not use), then the log line.
+    private void Report(string? flowEvent, string line)
+    {
+        if (flowEvent != null) Send(flowEvent);
+        Debug.Log(line);
     }
 }

@@ -37,11 +37,7 @@ public sealed partial class AppLovinMaxScript
 
     private void OnBannerAdClickedEvent(string adUnitId, AdInfo adInfo) => Debug.Log("Banner ad clicked");
 
-    private void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo)
-    {
-        Debug.Log("Banner ad revenue paid");
-        TrackAdRevenue(adInfo, AdTypeEnum.Banner);
-    }
+    private void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Paid("Banner ad revenue paid", adInfo, AdTypeEnum.Banner);
 
     private void OnMRecAdLoadedEvent(string adUnitId, AdInfo adInfo) => Debug.Log("MRec ad loaded");
 
@@ -50,10 +46,12 @@ public sealed partial class AppLovinMaxScript
 
     private void OnMRecAdClickedEvent(string adUnitId, AdInfo adInfo) => Debug.Log("MRec ad clicked");
 
-    private void OnMRecAdRevenuePaidEvent(string adUnitId, AdInfo adInfo)
+    private void OnMRecAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Paid("MRec ad revenue paid", adInfo, AdTypeEnum.Mrec);
+
+    private void Paid(string line, AdInfo adInfo, AdTypeEnum adType)
     {
-        Debug.Log("MRec ad revenue paid");
-        TrackAdRevenue(adInfo, AdTypeEnum.Mrec);
+        Debug.Log(line);
+        TrackAdRevenue(adInfo, adType);
     }
 
     /// <summary>One paid impression: an ad-revenue record for attribution and an "ad_impression" event.</summary>
