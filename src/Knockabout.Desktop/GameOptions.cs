@@ -18,6 +18,8 @@ public sealed record GameOptions
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     public bool Json { get; init; }
+    /// <summary>--ghost: draw each fighter's animated reference model (a debugging view of the combos).</summary>
+    public bool Ghost { get; init; }
     /// <summary>--verbose: the console also shows the game's information lines, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
     /// <summary>--hold: key names held from the fight's start to the end of the run.</summary>
@@ -57,6 +59,8 @@ public sealed record GameOptions
             (o, v) => o with { Hold = v }),
         Flag.Of(new Option<bool>("--json") { Description = "print one JSON summary line at exit" },
             (o, v) => o with { Json = v }),
+        Flag.Of(new Option<bool>("--ghost") { Description = "draw each fighter's animated reference model as a ghost (what a combo's bodies follow)" },
+            (o, v) => o with { Ghost = v }),
         Flag.Of(new Option<bool>("--verbose") { Description = "also print the game's information lines (the console shows warnings and errors; the log file keeps everything)" },
             (o, v) => o with { Verbose = v }),
         Flag.Of(new Option<int>("--dump-events") { Description = $"print the last N (default {Knockabout.Services.EventStore.DefaultDumpCount}) recorded analytics, progression and attribution events and exit", HelpName = "N", Arity = ArgumentArity.ZeroOrOne, CustomParser = DumpCount, Validators = { AtLeast(1) } },

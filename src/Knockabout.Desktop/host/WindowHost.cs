@@ -43,7 +43,7 @@ internal static class WindowHost
         Application.Window = new RaylibWindow();
         Application.RestoreWindowMode();
         var textures = new TextureCache();
-        var world = new SceneRenderer();
+        var world = new SceneRenderer { DrawGhosts = options.Ghost };
         var ui = new UiRenderer(textures);
         var fps = new FrameRate();
 

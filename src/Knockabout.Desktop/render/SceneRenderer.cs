@@ -71,6 +71,7 @@ internal sealed partial class SceneRenderer : IDisposable
         DrawColliders(registry, floorY);
         if (main != null && venue != null) DrawCrowd(main, venue, eye);
         DrawParticles(registry);
+        if (DrawGhosts) DrawAnimatedModels(scene);
         Raylib.EndMode3D();
     }
 
