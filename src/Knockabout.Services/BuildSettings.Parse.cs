@@ -40,6 +40,8 @@ public sealed partial class BuildSettings
             BannerAdUnitId = Text(root, file, "banner_ad_unit_id", BannerAdUnitId, AdUnitForm(), "16 lower-case hexadecimal digits", secret: true);
             InterstitialAdUnitId = Text(root, file, "interstitial_ad_unit_id", InterstitialAdUnitId, AdUnitForm(), "16 lower-case hexadecimal digits", secret: true);
             RewardedAdUnitId = Text(root, file, "rewarded_ad_unit_id", RewardedAdUnitId, AdUnitForm(), "16 lower-case hexadecimal digits", secret: true);
+            RewardedInterstitialAdUnitId = Text(root, file, "rewarded_interstitial_ad_unit_id", RewardedInterstitialAdUnitId, AdUnitForm(), "16 lower-case hexadecimal digits", secret: true);
+            MRecAdUnitId = Text(root, file, "mrec_ad_unit_id", MRecAdUnitId, AdUnitForm(), "16 lower-case hexadecimal digits", secret: true);
             TokenTutorialCompleted = Token(root, file, "token_tutorial_completed", TokenTutorialCompleted);
             TokenLevel10Start = Token(root, file, "token_level_10_start", TokenLevel10Start);
             TokenLevel20Start = Token(root, file, "token_level_20_start", TokenLevel20Start);

@@ -17,6 +17,10 @@ public sealed partial class BuildSettings
     public string BannerAdUnitId { get; private set; } = "";
     public string InterstitialAdUnitId { get; private set; } = "";
     public string RewardedAdUnitId { get; private set; } = "";
+    /// <summary>Empty (the default): the format keeps its placeholder unit, which no network fills.</summary>
+    public string RewardedInterstitialAdUnitId { get; private set; } = "";
+    /// <summary>Empty (the default): the format keeps its placeholder unit, which no network fills.</summary>
+    public string MRecAdUnitId { get; private set; } = "";
     public string TokenTutorialCompleted { get; private set; } = "";
     public string TokenLevel10Start { get; private set; } = "";
     public string TokenLevel20Start { get; private set; } = "";

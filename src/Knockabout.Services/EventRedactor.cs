@@ -23,6 +23,8 @@ public sealed class EventRedactor
             (b.BannerAdUnitId, "(banner_ad_unit_id)"),
             (b.InterstitialAdUnitId, "(interstitial_ad_unit_id)"),
             (b.RewardedAdUnitId, "(rewarded_ad_unit_id)"),
+            (b.RewardedInterstitialAdUnitId, "(rewarded_interstitial_ad_unit_id)"),
+            (b.MRecAdUnitId, "(mrec_ad_unit_id)"),
         };
         foreach (var t in BuildSettings.TokenSettings) list.Add((b.TokenByName(t) ?? "", "(" + t + ")"));
         return new EventRedactor(list.ToArray());

@@ -21,8 +21,9 @@ public sealed partial class AppLovinMaxScript : Behaviour
         Other = 5,
     }
 
-    public const string RewardedInterstitialAdUnitId = "ENTER_REWARD_INTER_AD_UNIT_ID_HERE";
-    public const string MRecAdUnitId = "ENTER_MREC_AD_UNIT_ID_HERE";
+    /// <summary>The units of the two formats outside the start-up, until a build configures them.</summary>
+    public const string RewardedInterstitialPlaceholder = "ENTER_REWARD_INTER_AD_UNIT_ID_HERE";
+    public const string MRecPlaceholder = "ENTER_MREC_AD_UNIT_ID_HERE";
 
     private bool isBannerShowing;
     private bool isMRecShowing;
@@ -43,6 +44,8 @@ public sealed partial class AppLovinMaxScript : Behaviour
     public string BannerAdUnitId => Hub.Build.BannerAdUnitId;
     public string InterstitialAdUnitId => Hub.Build.InterstitialAdUnitId;
     public string RewardedAdUnitId => Hub.Build.RewardedAdUnitId;
+    public string RewardedInterstitialAdUnitId => Hub.Build.RewardedInterstitialAdUnitId is { Length: > 0 } id ? id : RewardedInterstitialPlaceholder;
+    public string MRecAdUnitId => Hub.Build.MRecAdUnitId is { Length: > 0 } id ? id : MRecPlaceholder;
 
     public bool IsBannerShowing => isBannerShowing;
     public bool IsMRecShowing => isMRecShowing;

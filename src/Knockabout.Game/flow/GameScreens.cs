@@ -65,19 +65,20 @@ public sealed class GameScreens
         PauseButton = UiKit.Button(hud.Transform, "Pause", "II", new Vector2(1f, 1f), new Vector2(-46, -40), new Vector2(60, 56), d.Pause, UiKit.QuietButtonColor);
 
         // Results keep the middle of the screen for the fighters (the camera circles the winner there):
-        // the headline in a band along the top, the buttons along the bottom above the banner.
+        // the headline in a band along the top, the buttons along the bottom above the banner, to
+        // the sides of the MREC the result screens show in the middle.
         var bottom = new Vector2(0.5f, 0f);
         var win = Add(root, Win);
         ResultBand(win.Transform);
         UiKit.Label(win.Transform, "Headline", "You win!", 76f, top, new Vector2(0, -62), new Vector2(900, 96)).Color = new Color(1f, 0.9f, 0.35f);
         WinDetail = UiKit.Label(win.Transform, "Detail", "", 28f, top, new Vector2(0, -128), new Vector2(900, 40));
-        NextButton = UiKit.Button(win.Transform, "Next", "Next level", bottom, new Vector2(0, ResultButtonY), new Vector2(300, 70), d.NextLevel);
+        NextButton = UiKit.Button(win.Transform, "Next", "Next level", bottom, new Vector2(ResultButtonX, ResultButtonY), new Vector2(300, 70), d.NextLevel);
 
         var lose = Add(root, Lose);
         ResultBand(lose.Transform);
         UiKit.Label(lose.Transform, "Headline", "Knocked out", 76f, top, new Vector2(0, -62), new Vector2(900, 96)).Color = new Color(1f, 0.45f, 0.4f);
-        RetryButton = UiKit.Button(lose.Transform, "Retry", "Retry", bottom, new Vector2(-170, ResultButtonY), new Vector2(300, 70), d.RetryLevel);
-        ContinueButton = UiKit.Button(lose.Transform, "Continue", "Watch an ad to continue", bottom, new Vector2(190, ResultButtonY), new Vector2(360, 70), d.WatchContinueAd);
+        RetryButton = UiKit.Button(lose.Transform, "Retry", "Retry", bottom, new Vector2(-ResultButtonX, ResultButtonY), new Vector2(300, 70), d.RetryLevel);
+        ContinueButton = UiKit.Button(lose.Transform, "Continue", "Watch an ad to continue", bottom, new Vector2(ResultButtonX + 30f, ResultButtonY), new Vector2(360, 70), d.WatchContinueAd);
         ContinueButton.GameObject.SetActive(false);
         ResultButtons = new[] { NextButton, RetryButton, ContinueButton };
         var clearance = canvas.GameObject.AddComponent<BannerClearance>();
@@ -141,6 +142,8 @@ public sealed class GameScreens
 
     /// <summary>Height of a result button's centre above the screen's bottom edge, before the banner's room.</summary>
     public const float ResultButtonY = 54f;
+    /// <summary>How far left or right of the middle the result buttons sit: clear of a 300 dp MREC at the usual densities.</summary>
+    public const float ResultButtonX = 330f;
 
     // A shade behind the headline, full width, fading out towards the fighters.
     private static void ResultBand(Transform parent)

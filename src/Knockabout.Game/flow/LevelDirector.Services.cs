@@ -12,6 +12,8 @@ public sealed partial class LevelDirector
     public const string LevelQuitEvent = "LEVEL QUIT";
     /// <summary>Sent to the level flow when the player takes the continue offer.</summary>
     public const string WatchContinueEvent = "WATCH CONTINUE";
+    /// <summary>Sent to the level flow just before another level (or this one again) loads.</summary>
+    public const string LevelLeavingEvent = "LEVEL LEAVING";
     /// <summary>Broadcast by the rating panel's submit, before the panel closes.</summary>
     public const string RatingSubmittedEvent = "RATING SUBMITTED";
 

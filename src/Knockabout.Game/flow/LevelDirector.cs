@@ -356,6 +356,7 @@ public sealed partial class LevelDirector : Behaviour
 
     private void Load(int n)
     {
+        Flow?.SendEvent(LevelLeavingEvent);
         Settings.SetInt(CurrentLevelKey, n);
         Settings.Save();
         if (IsPaused) Resume();

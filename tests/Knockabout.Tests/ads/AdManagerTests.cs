@@ -224,6 +224,10 @@ public class AdManagerTests
         rig.Ads.ShowBanner();
         rig.Ads.HideBanner();
         Assert.False(rig.Net.Overlay.Views[0].Visible);
+        // A build that leaves the MREC's unit unconfigured keeps the placeholder.
+        var shipped = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(BuildSettings.DefaultPath))!.AsObject();
+        shipped.Remove("mrec_ad_unit_id");
+        rig.S.Hub.Build = BuildSettings.Parse(shipped.ToJsonString());
         rig.Ads.InitializeMRecAds();
         rig.Ads.ToggleMRecVisibility();
         rig.Ads.ToggleMRecVisibility();
@@ -231,6 +235,22 @@ public class AdManagerTests
         rig.Frames(2);
         Assert.Contains("MRec ad failed to load with error code: InvalidAdUnitId", rig.Log.Messages); // placeholder unit
         Assert.Equal(1, rig.Count("Banner ad revenue paid"));
+    }
+
+    // The shipped build configures the MREC's unit: shown, it loads and reports its revenue like the banner.
+    [Fact]
+    public void TheShippedMRecLoadsShowsAndReportsItsRevenue()
+    {
+        using var rig = new AdRig();
+        rig.Ads.InitializeMRecAds();
+        rig.Ads.ToggleMRecVisibility();
+        rig.Frames(3);
+        Assert.True(rig.Ads.IsMRecShowing);
+        Assert.Contains("MRec ad loaded", rig.Log.Messages);
+        Assert.Equal(1, rig.Count("MRec ad revenue paid"));
+        var impression = rig.S.Rec.Events.Last(e => e.Name == "ad_impression");
+        Assert.Equal(EventParameter.Of("ad_unit_name", rig.S.Build.MRecAdUnitId), impression.Parameters[2]);
+        Assert.Contains(rig.S.Rec.Revenue, r => r.AdRevenueUnit == rig.S.Build.MRecAdUnitId);
     }
 
     [Fact]

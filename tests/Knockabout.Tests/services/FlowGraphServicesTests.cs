@@ -122,6 +122,22 @@ public class FlowGraphServicesTests
         Assert.Equal(expected, level.Director.OpponentStrength);
     }
 
+    [Fact]
+    public void TheResultScreensShowTheMRecUntilAnotherLevelLoads()
+    {
+        using var s = new ServicesScene();
+        var level = new FlowLevel(s, 1, "One", inServicesScene: true).Start();
+        bool MRecOnScreen() => level.Net.Overlay.Views.Any(v => v.Format == AdFormat.MRec && v.Visible);
+        Assert.False(MRecOnScreen());
+        level.Win();
+        Assert.True(level.Ads.IsMRecShowing);
+        Assert.True(MRecOnScreen());
+        level.RunUntil(() => s.Rec.Events.Any(e => e.Name == "ad_impression" && e.Parameters[2] == EventParameter.Of("ad_unit_name", s.Build.MRecAdUnitId)));
+        level.Director.NextLevel();
+        Assert.False(level.Ads.IsMRecShowing);
+        Assert.False(MRecOnScreen());
+    }
+
     private static List<string> Settle(ServicesScene s, Func<List<string>> read)
     {
         s.RunUntil(() => read().Any(l => l.StartsWith("analytics: video_ads_available")));
