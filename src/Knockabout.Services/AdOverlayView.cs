@@ -141,7 +141,7 @@ public sealed class AdOverlayView : Behaviour
                 ui.barRect.SizeDelta = size;
                 // Children are placed against their parent's size, so place them again.
                 ui.creative.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(v.SizeDp.X * scale, height));
-                ui.label.RectTransform.Stretch();
+                ui.label.RectTransform.Stretch(8f, 3f, 8f, 3f); // a little room round the headline inside its creative
             }
             // An empty slot (still loading, or no ad to fill it) is only the bar's background.
             var creative = ui.creative.GameObject;
@@ -179,7 +179,7 @@ public sealed class AdOverlayView : Behaviour
         var unit = v.AdUnitId;
         button.OnClick.AddListener(() => _network?.ClickAdView(unit));
         var label = Label(creative.Transform, "Label", 14f, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        label.RectTransform.Stretch();
+        label.RectTransform.Stretch(8f, 3f, 8f, 3f);
         label.WordWrap = label.BestFit = true; // a long headline keeps inside its creative
         bar.SetActive(false);
         return (v, bar, rect, image, cRect, label);

@@ -90,6 +90,31 @@ internal sealed unsafe class TextCache
         return w;
     }
 
+    private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+
+    /// <summary>The text's lines (made once per text).</summary>
+    public string[] Lines(string s)
+    {
+        if (_lines.TryGetValue(s, out var l)) return l;
+        if (_lines.Count >= MaxEntries) _lines.Clear();
+        l = s.Split('\n');
+        _lines[s] = l;
+        return l;
+    }
+
+    /// <summary>Distance from one line's top to the next's.</summary>
+    public static float LineHeight(float size) => size * 1.18f;
+
+    /// <summary>Width of the widest line and height of all lines, at <see cref="LineHeight"/>.</summary>
+    public Vector2 MeasureBlock(string s, float size)
+    {
+        var lines = Lines(s);
+        if (lines.Length == 1) return Measure(s, size);
+        float w = 0f;
+        foreach (var line in lines) w = MathF.Max(w, Measure(line, size).X);
+        return new Vector2(w, size + (lines.Length - 1) * LineHeight(size));
+    }
+
     public Vector2 Measure(string s, float size)
     {
         fixed (byte* p = Bytes(s)) return Raylib.MeasureTextEx(_font, (sbyte*)p, size, Spacing(size));

@@ -77,6 +77,9 @@ internal sealed class UiRenderer
                 else Raylib.DrawCircleV(c, rad, col);
                 break;
             }
+            case ImageShape.Star:
+                DrawStar(r, col, line);
+                break;
             case ImageShape.RoundedRectangle:
             {
                 // Corners of a fixed size, however big the panel (Raylib takes a fraction of the short side).
@@ -91,6 +94,23 @@ internal sealed class UiRenderer
                 else Raylib.DrawRectangleRec(wr, col);
                 break;
         }
+    }
+
+    // A fan round the centre fills the star (every corner is seen from it); an outline joins the corners.
+    private unsafe void DrawStar(Rect r, RColor col, float line)
+    {
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[2 * StarShape.Tips];
+        StarShape.Corners(r, corners);
+        var fan = stackalloc System.Numerics.Vector2[2 * StarShape.Tips + 2];
+        fan[0] = ToWindow(r.Center, _height);
+        // Anticlockwise on screen, as Raylib's fans must be (a fan turning the other way is culled).
+        for (int i = 0; i <= 2 * StarShape.Tips; i++) fan[1 + i] = ToWindow(corners[i % (2 * StarShape.Tips)], _height);
+        if (line > 0f)
+        {
+            for (int i = 1; i <= 2 * StarShape.Tips; i++) Raylib.DrawLineEx(fan[i], fan[i + 1], line, col);
+            return;
+        }
+        Raylib.DrawTriangleFan(fan, 2 * StarShape.Tips + 2, col);
     }
 
     private void DrawSprite(Sprite s, Rectangle dest, RColor tint, bool preserveAspect)
@@ -116,35 +136,47 @@ internal sealed class UiRenderer
         var r = ToWindow(txt.RectTransform.ScreenRect, _height);
         float size = MathF.Max(1f, txt.FontSize * Scale(txt));
         var content = txt.WordWrap ? _text.Wrap(txt.Content, size, r.Width) : txt.Content;
-        var measured = _text.Measure(content, size);
+        var measured = _text.MeasureBlock(content, size);
         if (txt.BestFit && (measured.X > r.Width || measured.Y > r.Height) && measured.X > 0f && measured.Y > 0f)
         {
             size = MathF.Max(size * 0.5f, size * MathF.Min(r.Width / measured.X, r.Height / measured.Y));
             content = txt.WordWrap ? _text.Wrap(txt.Content, size, r.Width) : txt.Content;
-            measured = _text.Measure(content, size);
+            measured = _text.MeasureBlock(content, size);
         }
-        float x = ((int)txt.Alignment % 3) switch
-        {
-            0 => r.X,
-            1 => r.X + (r.Width - measured.X) * 0.5f,
-            _ => r.X + r.Width - measured.X,
-        };
         float y = ((int)txt.Alignment / 3) switch
         {
             0 => r.Y,
             1 => r.Y + (r.Height - measured.Y) * 0.5f,
             _ => r.Y + r.Height - measured.Y,
         };
-        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        // Line by line, so every line of a wrapped text is aligned on its own (a centred headline
+        // that wraps stays centred) and the lines keep a readable distance.
+        var lines = _text.Lines(content);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            float w = lines.Length == 1 ? measured.X : _text.Measure(line, size).X;
+            float x = ((int)txt.Alignment % 3) switch
+            {
+                0 => r.X,
+                1 => r.X + (r.Width - w) * 0.5f,
+                _ => r.X + r.Width - w,
+            };
+            DrawLine(txt, line, new Vector2(MathF.Round(x), MathF.Round(y + i * TextCache.LineHeight(size))), size);
+        }
+    }
+
+    private void DrawLine(Text txt, string line, Vector2 pos, float size)
+    {
         if (txt.Outline)
         {
             var shade = ToRl(new PColor(0.05f, 0.05f, 0.08f, txt.Color.A * 0.85f));
             float o = MathF.Max(1f, size / 24f);
-            _text.Draw(content, pos + new Vector2(-o, 0), size, shade);
-            _text.Draw(content, pos + new Vector2(o, 0), size, shade);
-            _text.Draw(content, pos + new Vector2(0, -o), size, shade);
-            _text.Draw(content, pos + new Vector2(0, o), size, shade);
+            _text.Draw(line, pos + new Vector2(-o, 0), size, shade);
+            _text.Draw(line, pos + new Vector2(o, 0), size, shade);
+            _text.Draw(line, pos + new Vector2(0, -o), size, shade);
+            _text.Draw(line, pos + new Vector2(0, o), size, shade);
         }
-        _text.Draw(content, pos, size, ToRl(txt.Color));
+        _text.Draw(line, pos, size, ToRl(txt.Color));
     }
 }

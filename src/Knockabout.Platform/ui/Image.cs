@@ -1,9 +1,37 @@
+using System.Numerics;
 namespace Knockabout.Platform;
 
 public enum ImageType { Simple, Filled }
 public enum FillMethod { Horizontal, Vertical }
 /// <summary>Outline of an image without a sprite (with a sprite the sprite decides).</summary>
-public enum ImageShape { Rectangle, RoundedRectangle, Circle }
+public enum ImageShape { Rectangle, RoundedRectangle, Circle, Star }
+
+/// <summary>The five-pointed star an image of shape <see cref="ImageShape.Star"/> draws, first tip up.</summary>
+public static class StarShape
+{
+    public const int Tips = 5;
+    /// <summary>The notches' distance from the centre, as a share of the tips'.</summary>
+    public const float InnerRatio = 0.45f;
+
+    /// <summary>
+    /// The outline's ten corners in screen points (origin bottom left), tip, notch, tip... going
+    /// round anticlockwise from the top tip, for the largest star centred in <paramref name="r"/>.
+    /// </summary>
+    public static void Corners(Rect r, Span<Vector2> corners)
+    {
+        var c = r.Center;
+        float outer = MathF.Min(r.Width, r.Height) * 0.5f;
+        // Lowered a little so the star sits in the middle of its box, not with its tips' circle there.
+        c.Y -= outer * 0.095f;
+        outer *= 1.05f;
+        for (int i = 0; i < 2 * Tips; i++)
+        {
+            float a = MathF.PI * 0.5f + i * MathF.PI / Tips;
+            float rad = (i & 1) == 0 ? outer : outer * InnerRatio;
+            corners[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
+        }
+    }
+}
 
 /// <summary>A coloured rectangle, rounded rectangle or disc, or a sprite tinted by the colour; may be partly filled.</summary>
 public sealed class Image : Graphic

@@ -110,3 +110,33 @@ public class CanvasLayoutTests
         Assert.Equal(0f, img.FillAmount);
     }
 }
+
+public class StarShapeTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 64f, 64f)]
+    [InlineData(100f, 40f, 90f, 60f)]
+    public void AStarFillsItsBoxWithFivePointsAndDeepNotches(float x, float y, float w, float h)
+    {
+        var box = new Rect(x, y, w, h);
+        Span<Vector2> corners = stackalloc Vector2[2 * StarShape.Tips];
+        StarShape.Corners(box, corners);
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var p in corners) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        // It fills its box along the short side and stays inside it, centred.
+        float side = MathF.Min(w, h);
+        Assert.True(min.X >= x - 0.01f && max.X <= x + w + 0.01f && min.Y >= y - 0.01f && max.Y <= y + h + 0.01f, $"{min}..{max} outside {box}");
+        Assert.True(MathF.Max(max.X - min.X, max.Y - min.Y) >= 0.95f * side, "too small for its box");
+        Assert.True(Vector2.Distance((min + max) * 0.5f, box.Center) < 0.03f * side, "off centre");
+        // The top corner is a tip, straight above the centre; notches lie much nearer the centre than tips (not a disc or a pentagon).
+        Assert.True(MathF.Abs(corners[0].X - box.Center.X) < 1e-3f && corners[0].Y > box.Center.Y);
+        float tip = Vector2.Distance(corners[0], corners[2]), notch = Vector2.Distance(corners[1], corners[3]);
+        Assert.True(notch < 0.5f * tip, $"notch ring {notch} vs tip ring {tip}");
+        // Anticlockwise: the signed area is positive.
+        float area = 0f;
+        for (int i = 0; i < corners.Length; i++) area += Cross(corners[i], corners[(i + 1) % corners.Length]);
+        Assert.True(area > 0f);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+}

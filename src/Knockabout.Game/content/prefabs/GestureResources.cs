@@ -104,6 +104,15 @@ public static class GestureResources
         var go = new GameObject(scene, "Gesture HUD");
         go.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(16f, -80f), new Vector2(200f, 13 * (RowHeight + RowSpacing)));
 
+        // A plate under the header, so it reads over whatever floats behind it (a crate, the stands).
+        var plate = new GameObject(scene, "Header Plate");
+        plate.Transform.SetParent(go.Transform, false);
+        var plateImage = plate.AddComponent<Image>();
+        plateImage.Color = new Color(0.06f, 0.07f, 0.1f, 0.8f);
+        plateImage.Shape = ImageShape.RoundedRectangle;
+        plateImage.RaycastTarget = false;
+        plateImage.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(-8f, 2f), new Vector2(118f, RowHeight + 4f));
+
         var content = new GameObject(scene, "Detected Gestures");
         content.Transform.SetParent(go.Transform, false);
         content.AddComponent<RectTransform>().Stretch();

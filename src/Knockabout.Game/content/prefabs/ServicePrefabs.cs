@@ -66,7 +66,7 @@ public static class ServicePrefabs
             var b = Element(scene, "Star Button " + (i + 1), card.Transform);
             b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 84f, -6f), new Vector2(64f, 64f));
             var ring = b.AddComponent<Image>();
-            ring.Shape = ImageShape.Circle;
+            ring.Shape = ImageShape.Star;
             ring.Color = StarOff;
             var button = b.AddComponent<Button>();
             int value = i + 1;
@@ -74,9 +74,9 @@ public static class ServicePrefabs
             starButtons[i] = b;
 
             var filled = Element(scene, "Star " + (i + 1), b.Transform);
-            filled.GetComponent<RectTransform>()!.Stretch(8f, 8f, 8f, 8f);
+            filled.GetComponent<RectTransform>()!.Stretch(5f, 5f, 5f, 5f);
             var fill = filled.AddComponent<Image>();
-            fill.Shape = ImageShape.Circle;
+            fill.Shape = ImageShape.Star;
             fill.Color = StarOn;
             fill.RaycastTarget = false;
             stars[i] = filled;
