@@ -92,6 +92,7 @@ public sealed class RemoteConfigService : IRemoteConfig
     private DateTime _lastSuccess = DateTime.MinValue;
 
     /// <param name="source">An http(s) URL or a path of a JSON file.</param>
+    /// <param name="http">The client for an http(s) source; the shared one when null.</param>
     /// <param name="timeout">For the whole fetch, answer and body; <see cref="DefaultTimeout"/> when null.</param>
     /// <param name="cachePath">Where the last good values are kept between starts; none when null.</param>
     public RemoteConfigService(string source, HttpClient? http = null, TimeSpan? timeout = null, string? cachePath = null)

@@ -95,7 +95,9 @@ public sealed class StoredAttribution : IAttribution
     private readonly Func<string, string?> _tokenName;
     private readonly EventRedactor _redactor;
 
+    /// <param name="store">Where the attribution rows go.</param>
     /// <param name="tokenName">Maps a token to a readable event name for the record (for example from the build settings).</param>
+    /// <param name="redactor">Keeps build secrets out of what is stored; nothing is redacted when null.</param>
     public StoredAttribution(EventStore store, Func<string, string?>? tokenName = null, EventRedactor? redactor = null)
     {
         _store = store;

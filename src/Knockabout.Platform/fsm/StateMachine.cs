@@ -4,7 +4,7 @@ namespace Knockabout.Platform;
 /// A state machine on an object, running a graph (see <see cref="FsmGraph"/>). It enters the
 /// graph's start state when it starts (or on the first event it is sent, if earlier). An event
 /// is handled at once: the transition and the entered state's actions run before
-/// <see cref="SendEvent"/> returns. The active state's unfinished actions update every frame.
+/// <see cref="SendEvent(string)"/> returns. The active state's unfinished actions update every frame.
 /// </summary>
 public sealed partial class StateMachine : Behaviour
 {
