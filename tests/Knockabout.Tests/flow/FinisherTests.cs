@@ -7,8 +7,11 @@ namespace Knockabout.Tests.Flow;
 /// <summary>The level's finisher: offered at one blow, taken with a key, ending with the opponent down.</summary>
 public class FinisherTests
 {
-    [Fact]
-    public void AtOneBlowTheFinishIsOfferedAndEnterPlaysAPairedComboThatEndsTheOpponent()
+    [Theory]
+    [InlineData("enter")]
+    [InlineData("button")]
+    [InlineData("gesture")]
+    public void AtOneBlowTheFinishIsOfferedAndTakingItPlaysAPairedComboThatEndsTheOpponent(string how)
     {
         using var dir = new TempDir();
         using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.Path, "settings.json")));
@@ -48,7 +51,19 @@ public class FinisherTests
         Assert.Equal("Offered", machine.ActiveStateName);
         Assert.True(button.ActiveSelf);
 
-        input.Tap(KeyCode.Return);
+        // Another gesture changes nothing; the finisher's own takes it, as do Enter and the button.
+        StateMachine.EventData = "Right Flick";
+        StateMachine.BroadcastEvent("Gesture Detected");
+        Assert.Equal("Offered", machine.ActiveStateName);
+        switch (how)
+        {
+            case "enter": input.Tap(KeyCode.Return); break;
+            case "button": button.GetComponent<Button>()!.OnClick.Invoke(); break;
+            default:
+                StateMachine.EventData = "Finisher";
+                StateMachine.BroadcastEvent("Gesture Detected");
+                break;
+        }
         loop.Tick(1 / 60f);
         var player = director.Player!.GetComponent<RagdollCharacter>()!;
         var victim = enemy.GetComponent<RagdollCharacter>()!;
