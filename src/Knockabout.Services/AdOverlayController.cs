@@ -11,6 +11,7 @@ public sealed class AdOverlayController
     private readonly AdPause _pause;
     private AdOverlayView? _overlay;
 
+    /// <summary>A controller for the overlay of <paramref name="scene"/>; the overlay itself is made on the first frame it is needed.</summary>
     public AdOverlayController(Scene scene)
     {
         _scene = scene;

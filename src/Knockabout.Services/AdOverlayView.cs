@@ -31,7 +31,9 @@ public sealed class AdOverlayView : Behaviour
     private int _shownSeconds = -1;
     private IReadOnlyList<string>? _shownLines;
 
+    /// <summary>The full-screen card's own button (the ad's click).</summary>
     public Button AdButton { get; private set; } = null!;
+    /// <summary>Closes the full-screen ad once it may be closed.</summary>
     public Button CloseButton { get; private set; } = null!;
 
     /// <summary>Creates the overlay for a network (one per scene).</summary>
@@ -45,6 +47,7 @@ public sealed class AdOverlayView : Behaviour
         return view;
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         var root = Transform;
@@ -86,6 +89,7 @@ public sealed class AdOverlayView : Behaviour
         _diagnostics.SetActive(false);
     }
 
+    /// <inheritdoc/>
     protected override void LateUpdate()
     {
         var net = _network;

@@ -8,6 +8,7 @@ public sealed class AdPause
 {
     private readonly Clock _clock;
 
+    /// <summary>A pause that holds <paramref name="clock"/>.</summary>
     public AdPause(Clock clock) => _clock = clock;
 
     /// <summary>Holds the clock while <paramref name="adShown"/>, releases it after.</summary>

@@ -3,6 +3,7 @@ using System.Text;
 
 namespace Knockabout.Services;
 
+/// <summary>Crash reporting as the game sees it.</summary>
 public interface ICrashReporting
 {
     /// <summary>When set, an uncaught exception writes a crash report and ends the process with a non-zero status.</summary>
@@ -15,12 +16,14 @@ public interface ICrashReporting
 /// </summary>
 public sealed class CrashReporter : ICrashReporting
 {
+    /// <summary>The process's exit status after a fatal crash report.</summary>
     public const int FatalExitCode = 70;
 
     private readonly string _directory;
     private bool _fatal;
     private int _reporting;
 
+    /// <summary>Reports go to the "crashes" folder of <paramref name="dataDirectory"/>.</summary>
     public CrashReporter(string dataDirectory) => _directory = Path.Combine(dataDirectory, "crashes");
 
     /// <summary>The reporter that currently treats uncaught exceptions as fatal, if any (the host's last-resort handler asks it).</summary>
@@ -32,6 +35,7 @@ public sealed class CrashReporter : ICrashReporting
     /// <summary>Replaced in tests; ends the process by default.</summary>
     public Action<int> Exit { get; set; } = Environment.Exit;
 
+    /// <inheritdoc/>
     public bool ReportUncaughtExceptionsAsFatal
     {
         get => _fatal;

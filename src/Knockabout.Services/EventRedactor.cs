@@ -8,13 +8,16 @@ namespace Knockabout.Services;
 /// </summary>
 public sealed class EventRedactor
 {
+    /// <summary>Redacts nothing.</summary>
     public static readonly EventRedactor None = new(Array.Empty<(string, string)>());
 
     private readonly (string Secret, string Label)[] _secrets;
 
+    /// <summary>Replaces each secret with its label; secrets shorter than six characters are left alone (they would match ordinary text).</summary>
     public EventRedactor((string Secret, string Label)[] secrets) =>
         _secrets = secrets.Where(s => s.Secret.Length >= 6).ToArray();
 
+    /// <summary>The redactor for a build: its ad SDK key, ad unit ids and attribution tokens, each labelled by its setting's name.</summary>
     public static EventRedactor For(BuildSettings b)
     {
         var list = new List<(string, string)>
@@ -30,6 +33,7 @@ public sealed class EventRedactor
         return new EventRedactor(list.ToArray());
     }
 
+    /// <summary><paramref name="text"/> with every secret replaced by its label.</summary>
     public string Redact(string text)
     {
         foreach (var (secret, label) in _secrets)

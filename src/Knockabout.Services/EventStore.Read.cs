@@ -6,6 +6,7 @@ namespace Knockabout.Services;
 
 public sealed partial class EventStore
 {
+    /// <summary>How many rows <c>--dump-events</c> prints when it is not told.</summary>
     public const int DefaultDumpCount = 20;
 
     /// <summary>The last <paramref name="count"/> rows over all services, oldest first.</summary>
@@ -88,6 +89,7 @@ public sealed partial class EventStore
         }
     }
 
+    /// <summary>The parameters as one line of name=value pairs, for the dump.</summary>
     public static string FormatParameters(IReadOnlyList<EventParameter> ps)
     {
         var sb = new StringBuilder();

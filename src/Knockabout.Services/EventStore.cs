@@ -10,9 +10,11 @@ namespace Knockabout.Services;
 /// </summary>
 public sealed partial class EventStore : IDisposable
 {
+    /// <summary>The store's file in the data directory.</summary>
     public const string FileName = "events.db";
     internal static readonly EventService[] AllServices = { EventService.Analytics, EventService.Progression, EventService.Attribution };
 
+    /// <summary>Opens (or creates) the store in <paramref name="dataDirectory"/> on its writer thread; the call itself returns at once.</summary>
     public EventStore(string dataDirectory)
     {
         Directory.CreateDirectory(dataDirectory);
@@ -23,6 +25,7 @@ public sealed partial class EventStore : IDisposable
         _writerThread.Start();
     }
 
+    /// <summary>The full path of the store's file.</summary>
     public string DatabasePath { get; }
 
     internal static string ConnectionString(string path, bool readOnly) => new SqliteConnectionStringBuilder
@@ -140,6 +143,7 @@ public sealed partial class EventStore : IDisposable
         }
     }
 
+    /// <summary>Lets the writer put in what is waiting, then stops it (waits up to 30 s).</summary>
     public void Dispose()
     {
         lock (_gate)
@@ -152,6 +156,7 @@ public sealed partial class EventStore : IDisposable
     }
 }
 
+/// <summary>Where the store's rows are going.</summary>
 public enum EventStoreState
 {
     /// <summary>Not open yet (the writer thread opens and checks it).</summary>

@@ -20,9 +20,11 @@ public sealed class SystemLinkOpener : ILinkOpener
 {
     private static readonly string[] AllowedSchemes = { "market", "http", "https" };
 
+    /// <summary>Whether <paramref name="url"/> is an absolute market, http or https link without control characters.</summary>
     public static bool IsAllowed(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && AllowedSchemes.Contains(u.Scheme) && !url!.Any(char.IsControl);
 
+    /// <summary>The opener program for this system with <paramref name="url"/> as its one argument, no shell.</summary>
     public static ProcessStartInfo StartInfoFor(string url)
     {
         string program = RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "explorer.exe"
@@ -32,6 +34,7 @@ public sealed class SystemLinkOpener : ILinkOpener
         return psi;
     }
 
+    /// <inheritdoc/>
     public bool OpenUrl(string url)
     {
         if (!IsAllowed(url))

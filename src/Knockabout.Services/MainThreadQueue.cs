@@ -10,12 +10,16 @@ public sealed class MainThreadQueue : SceneSystem
 {
     private readonly ConcurrentQueue<Action> _queue = new();
 
+    /// <inheritdoc/>
     public override int Order => -100;
 
+    /// <summary>Queues <paramref name="action"/> for the main thread; safe from any thread.</summary>
     public void Post(Action action) => _queue.Enqueue(action);
 
+    /// <summary>How many actions wait.</summary>
     public int Pending => _queue.Count;
 
+    /// <inheritdoc/>
     public override void AfterUpdate() => Drain();
 
     /// <summary>Runs what has been posted so far (the loop calls this every frame).</summary>
@@ -30,6 +34,7 @@ public sealed class MainThreadQueue : SceneSystem
     }
 }
 
+/// <summary>Task continuations that run on the scene's main thread.</summary>
 public static class MainThreadTasks
 {
     /// <summary>Runs <paramref name="continuation"/> on the current scene's main thread once the task has ended, whatever its outcome.</summary>
@@ -39,6 +44,7 @@ public static class MainThreadTasks
         task.ContinueWith(t => queue.Post(() => continuation(t)), TaskScheduler.Default);
     }
 
+    /// <summary>Runs <paramref name="continuation"/> on the current scene's main thread once the task has ended, whatever its outcome.</summary>
     public static void ContinueWithOnMainThread<T>(this Task<T> task, Action<Task<T>> continuation)
     {
         var queue = Scene.Current.GetSystem<MainThreadQueue>();

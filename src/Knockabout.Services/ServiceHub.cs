@@ -23,19 +23,29 @@ public sealed class ServiceHub : SceneSystem
         set => AdController.ShowOverlay = value;
     }
 
+    /// <summary>The hub of the scene the frame is running.</summary>
     public static ServiceHub Current => Scene.Current.GetSystem<ServiceHub>();
 
+    /// <inheritdoc/>
     public override int Order => -90;
 
+    /// <summary>Named events with parameters.</summary>
     public IEventAnalytics Analytics { get; set; } = DiscardingServices.Instance;
+    /// <summary>Level progression and design events.</summary>
     public IProgressionAnalytics Progression { get; set; } = DiscardingServices.Instance;
+    /// <summary>Attribution tokens and ad revenue.</summary>
     public IAttribution Attribution { get; set; } = DiscardingServices.Instance;
     /// <summary>The remote configuration's default instance; null when there is none.</summary>
     public IRemoteConfig? RemoteConfig { get; set; }
+    /// <summary>The start-up dependency check.</summary>
     public IServiceBootstrap Bootstrap { get; set; } = new LocalServiceBootstrap();
+    /// <summary>Crash reporting.</summary>
     public ICrashReporting Crash { get; set; } = DiscardingServices.Instance;
+    /// <summary>Web requests (offline until installed).</summary>
     public IWebRequests Web { get; set; } = DiscardingServices.Instance;
+    /// <summary>Opens store and web links.</summary>
     public ILinkOpener Links { get; set; } = DiscardingServices.Instance;
+    /// <summary>The ad network the host installed; see <see cref="AdNetwork"/>.</summary>
     public IAdMediation? Ads { get; set; }
 
     /// <summary>Counts that live for the whole run, across level scenes (the host shares one table between its scenes).</summary>
@@ -64,11 +74,13 @@ public sealed class ServiceHub : SceneSystem
     /// <summary>The ad network, created from the build settings on first use when none was set.</summary>
     public IAdMediation AdNetwork => Ads ??= new SimulatedAdNetwork(Build.AdNetwork);
 
+    /// <inheritdoc/>
     public override void InputRead()
     {
         if (Ads is SimulatedAdNetwork sim) AdController.ReadInput(sim);
     }
 
+    /// <inheritdoc/>
     public override void AfterUpdate()
     {
         StepRunRoutines();
@@ -100,19 +112,33 @@ public sealed class ServiceHub : SceneSystem
 /// <summary>Stand-ins used until real backends are installed: reports vanish, the web is offline.</summary>
 public sealed class DiscardingServices : IEventAnalytics, IProgressionAnalytics, IAttribution, ICrashReporting, IWebRequests, ILinkOpener
 {
+    /// <summary>The one stand-in every hub starts with.</summary>
     public static readonly DiscardingServices Instance = new();
 
+    /// <inheritdoc/>
     public void SetCollectionEnabled(bool enabled) { }
+    /// <inheritdoc/>
     public void LogEvent(string name) { }
+    /// <inheritdoc/>
     public void LogEvent(string name, params EventParameter[] parameters) { }
+    /// <inheritdoc/>
     public void Initialize() { }
+    /// <inheritdoc/>
     public void AddProgressionEvent(ProgressionStatus status, string progression1, string? progression2 = null, int? score = null) { }
+    /// <inheritdoc/>
     public void AddDesignEvent(string eventId) { }
+    /// <inheritdoc/>
     public void AddAdEvent(AdEventAction action, AdEventType adType, string adNetwork, string placement) { }
+    /// <inheritdoc/>
     public void TrackEvent(string eventToken) { }
+    /// <inheritdoc/>
     public void SetPushToken(string pushToken) { }
+    /// <inheritdoc/>
     public void TrackAdRevenue(AdRevenueRecord record) { }
+    /// <inheritdoc/>
     public bool ReportUncaughtExceptionsAsFatal { get; set; }
+    /// <inheritdoc/>
     public Task<WebResult> GetAsync(string url) => Task.FromResult(new WebResult(true, 0, "offline"));
+    /// <inheritdoc/>
     public bool OpenUrl(string url) => false;
 }

@@ -6,6 +6,7 @@ public sealed partial class SimulatedAdNetwork
 {
     private readonly HashSet<string> _showBeforeCreate = new(StringComparer.Ordinal);
 
+    /// <summary>Makes the banner or MREC view of <paramref name="adUnitId"/> at <paramref name="position"/> (hidden until shown) and starts loading it.</summary>
     public void CreateAdView(AdFormat format, string adUnitId, AdViewPosition position)
     {
         if (format is not (AdFormat.Banner or AdFormat.MRec))
@@ -25,12 +26,14 @@ public sealed partial class SimulatedAdNetwork
         if (!u.Loading && u.Ready == null) StartLoad(u);
     }
 
+    /// <summary>The colour behind the view's ad.</summary>
     public void SetAdViewBackgroundColor(string adUnitId, Vector4 color)
     {
         var view = ViewOf(adUnitId);
         if (view != null) view.Background = color;
     }
 
+    /// <summary>Shows the view; a view shown before it was created appears once it is.</summary>
     public void ShowAdView(string adUnitId)
     {
         var view = ViewOf(adUnitId);
@@ -51,6 +54,7 @@ public sealed partial class SimulatedAdNetwork
         }
     }
 
+    /// <summary>Hides the view.</summary>
     public void HideAdView(string adUnitId)
     {
         _showBeforeCreate.Remove(adUnitId);

@@ -5,13 +5,22 @@ using System.Text.Json;
 namespace Knockabout.Services;
 
 /// <summary>Which outside service an event was reported to; each has its own table.</summary>
-public enum EventService { Analytics, Progression, Attribution }
+public enum EventService
+{
+    /// <summary>Named events with parameters.</summary>
+    Analytics,
+    /// <summary>Level starts, completions and failures.</summary>
+    Progression,
+    /// <summary>Attribution tokens and ad revenue.</summary>
+    Attribution,
+}
 
 /// <summary>One recorded event as it lies in the store.</summary>
 public sealed record StoredEvent(
     long Id, string EventId, EventService Service, DateTime Utc, string Name,
     IReadOnlyList<EventParameter> Parameters, bool Acknowledged)
 {
+    /// <summary>The store's table for the service.</summary>
     public static string TableOf(EventService s) => s switch
     {
         EventService.Analytics => "analytics",
@@ -19,8 +28,10 @@ public sealed record StoredEvent(
         _ => "attribution",
     };
 
+    /// <summary>UTC to the microsecond, as rows store and the dump prints it.</summary>
     public const string TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.ffffff'Z'";
 
+    /// <summary><paramref name="utc"/> in <see cref="TimestampFormat"/>.</summary>
     public static string TimestampText(DateTime utc) => utc.ToString(TimestampFormat, CultureInfo.InvariantCulture);
 
     /// <summary>One line of a newline-delimited JSON batch; the event id lets a collector drop retried duplicates.</summary>
