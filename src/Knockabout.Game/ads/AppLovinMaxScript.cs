@@ -49,6 +49,8 @@ public sealed partial class AppLovinMaxScript : Behaviour
 
     public bool IsBannerShowing => isBannerShowing;
     public bool IsMRecShowing => isMRecShowing;
+    /// <summary>Whether a rewarded interstitial is ready to show (the format has no loaded flag of its own).</summary>
+    public bool IsRewardedInterstitialReady => _ads.IsAdReady(AdFormat.RewardedInterstitial, RewardedInterstitialAdUnitId);
     public int InterstitialRetryAttempt => interstitialRetryAttempt;
     public int RewardedRetryAttempt => rewardedRetryAttempt;
     public int RewardedInterstitialRetryAttempt => rewardedInterstitialRetryAttempt;

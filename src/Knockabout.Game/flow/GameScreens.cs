@@ -35,6 +35,8 @@ public sealed class GameScreens
     public Button NextButton { get; }
     public Button RetryButton { get; }
     public Button ContinueButton { get; }
+    /// <summary>The win screen's offer: a rewarded interstitial now, a stronger start in the next level.</summary>
+    public Button BonusButton { get; }
     public Button PreviousButton { get; }
     /// <summary>The result screens' buttons, kept above the ad banner.</summary>
     public Button[] ResultButtons { get; }
@@ -73,6 +75,8 @@ public sealed class GameScreens
         UiKit.Label(win.Transform, "Headline", "You win!", 76f, top, new Vector2(0, -62), new Vector2(900, 96)).Color = new Color(1f, 0.9f, 0.35f);
         WinDetail = UiKit.Label(win.Transform, "Detail", "", 28f, top, new Vector2(0, -128), new Vector2(900, 40));
         NextButton = UiKit.Button(win.Transform, "Next", "Next level", bottom, new Vector2(ResultButtonX, ResultButtonY), new Vector2(300, 70), d.NextLevel);
+        BonusButton = UiKit.Button(win.Transform, "Bonus", "Ad: start stronger", bottom, new Vector2(-ResultButtonX - 30f, ResultButtonY), new Vector2(360, 70), d.WatchBonusAd);
+        BonusButton.GameObject.SetActive(false);
 
         var lose = Add(root, Lose);
         ResultBand(lose.Transform);
@@ -80,7 +84,7 @@ public sealed class GameScreens
         RetryButton = UiKit.Button(lose.Transform, "Retry", "Retry", bottom, new Vector2(-ResultButtonX, ResultButtonY), new Vector2(300, 70), d.RetryLevel);
         ContinueButton = UiKit.Button(lose.Transform, "Continue", "Watch an ad to continue", bottom, new Vector2(ResultButtonX + 30f, ResultButtonY), new Vector2(360, 70), d.WatchContinueAd);
         ContinueButton.GameObject.SetActive(false);
-        ResultButtons = new[] { NextButton, RetryButton, ContinueButton };
+        ResultButtons = new[] { NextButton, BonusButton, RetryButton, ContinueButton };
         var clearance = canvas.GameObject.AddComponent<BannerClearance>();
         foreach (var b in ResultButtons) clearance.Add(b.GetComponent<RectTransform>()!);
 
@@ -180,4 +184,5 @@ public sealed class GameScreens
 
     /// <summary>Shows or hides the lose screen's "continue" offer.</summary>
     public void ShowContinue(bool show) => ContinueButton.GameObject.SetActive(show);
+    public void ShowBonus(bool show) => BonusButton.GameObject.SetActive(show);
 }

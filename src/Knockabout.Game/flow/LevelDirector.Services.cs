@@ -14,6 +14,8 @@ public sealed partial class LevelDirector
     public const string WatchContinueEvent = "WATCH CONTINUE";
     /// <summary>Sent to the level flow just before another level (or this one again) loads.</summary>
     public const string LevelLeavingEvent = "LEVEL LEAVING";
+    /// <summary>Sent to the level flow when the player takes the win screen's bonus offer.</summary>
+    public const string WatchBonusEvent = "WATCH BONUS";
     /// <summary>Broadcast by the rating panel's submit, before the panel closes.</summary>
     public const string RatingSubmittedEvent = "RATING SUBMITTED";
 
@@ -44,6 +46,26 @@ public sealed partial class LevelDirector
     {
         screens?.ShowContinue(false);
         Flow?.SendEvent(WatchContinueEvent);
+    }
+
+    /// <summary>The win screen's bonus button shows while a rewarded interstitial is ready.</summary>
+    public void OfferBonus(bool adReady) => screens?.ShowBonus(adReady);
+
+    /// <summary>The win screen's bonus button.</summary>
+    public void WatchBonusAd()
+    {
+        screens?.ShowBonus(false);
+        Flow?.SendEvent(WatchBonusEvent);
+    }
+
+    /// <summary>How much harder the player's fighter hits in a level started with the bonus.</summary>
+    public const float BonusPunchFactor = 1.3f;
+
+    /// <summary>The bonus earned on the last win screen: the player's fighter hits harder in this level.</summary>
+    public void GrantPlayerBonus()
+    {
+        var body = _player != null ? _player.GetComponent<RagdollCharacter>() : null;
+        if (body != null) body.punchForce *= BonusPunchFactor;
     }
 
     /// <summary>After the continue ad's reward (the flow has revived the fighter): full health again, back to the fight.</summary>

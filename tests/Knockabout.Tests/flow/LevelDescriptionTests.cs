@@ -46,7 +46,8 @@ public class LevelDescriptionTests
         "AnalyticsEvents.LevelQuit", "AnalyticsEvents.RateUs", "AnalyticsEvents.VideoAdsAvailable", "AnalyticsEvents.VideoAdsStarted",
         "AnalyticsEvents.VideoAdsWatch", "LevelManager.OnLevelLoaded", "LevelManager.OnLevelStarted", "LevelManager.OnLevelCompleted",
         "LevelManager.OnLevelFailed", "AppLovinMaxScript.ShowBanner", "AppLovinMaxScript.HideBanner", "AppLovinMaxScript.ShowInterstitial",
-        "AppLovinMaxScript.ShowRewardedAd", "InAppReviewController.ShowRateUs",
+        "AppLovinMaxScript.ShowRewardedAd", "InAppReviewController.ShowRateUs", "AppLovinMaxScript.InitializeMRecAds",
+        "AppLovinMaxScript.ToggleMRecVisibility", "AppLovinMaxScript.InitializeRewardedInterstitialAds", "AppLovinMaxScript.ShowRewardedInterstitialAd",
     };
 
     [Fact]

@@ -25,6 +25,7 @@ public class FlowGraphServicesTests
         two.Win();
         var net = two.Net;
         Assert.NotNull(net.Overlay.FullScreen);         // second: interstitial
+        Assert.False(two.Ads.IsMRecShowing);            // in the MREC's place
         two.Loop.RunFor(5.2f, 0.05f);
         net.CloseFullScreen();
         two.Loop.RunFor(0.2f, 0.05f);
@@ -138,6 +139,29 @@ public class FlowGraphServicesTests
         Assert.False(MRecOnScreen());
     }
 
+    [Fact]
+    public void AWinOffersTheBonusAdWhoseShowingStartsTheNextLevelStronger()
+    {
+        using var s = new ServicesScene();
+        s.Hub.RemoteConfig = new FakeRemoteConfig { Values = { ["interstitial_level_frequency"] = "0" } };
+        var one = new FlowLevel(s, 1, "One", inServicesScene: true).Start();
+        one.Win();
+        var offer = one.Director.screens!.BonusButton;
+        Assert.True(offer.GameObject.ActiveInHierarchy);
+        offer.Press();
+        Assert.False(offer.GameObject.ActiveInHierarchy);
+        Assert.NotNull(one.Net.Overlay.FullScreen);                 // the rewarded interstitial
+        Assert.False(one.Ads.IsMRecShowing);                         // in the MREC's place
+        one.Loop.RunFor(5.2f, 0.05f);
+        one.Net.CloseFullScreen();
+        one.RunUntil(() => s.Rec.Events.Any(e => e.Name == "ad_impression" && e.Parameters[2] == EventParameter.Of("ad_unit_name", s.Build.RewardedInterstitialAdUnitId)));
+        one.RunUntil(() => s.Rec.Lines.Any(l => l.StartsWith("analytics: video_ads_started ad_type=\"rewarded_interstitial\" placement=\"next_level_bonus\" result=\"start\"")));
+
+        Assert.Equal(1, Settings.GetInt("next_level_bonus", 0));     // earned for the next level
+        new FlowLevel(s, 2, "Two").Start();
+        Assert.Equal(0, Settings.GetInt("next_level_bonus", 0));     // and spent there
+    }
+
     private static List<string> Settle(ServicesScene s, Func<List<string>> read)
     {
         s.RunUntil(() => read().Any(l => l.StartsWith("analytics: video_ads_available")));
@@ -185,13 +209,15 @@ public class FlowGraphServicesTests
 
         var rows = EventStore.ReadLast(dir.Path, 1000);
         var analytics = rows.Where(r => r.Service == EventService.Analytics && r.Name != "ad_impression").ToList();
-        Assert.Equal(new[] { "ab_group", "level_start", "level_complete", "level_start", "level_fail", "video_ads_available" },
+        // The win screen offers the bonus ad (a rewarded interstitial), so the win's rows end with its availability.
+        Assert.Equal(new[] { "ab_group", "level_start", "level_complete", "video_ads_available", "level_start", "level_fail", "video_ads_available" },
             analytics.Select(r => r.Name));
+        Assert.Equal(EventParameter.Of("ad_type", "rewarded_interstitial"), analytics[3].Parameters[0]);
         Assert.Equal("add", analytics[0].Parameters[0].Text);
         Assert.All(analytics.Skip(1), r => Assert.Equal(EventParameter.Of("ab_group", "alpha"), r.Parameters[^1]));
-        Assert.Equal(new[] { "level_number", "level_name", "level_count", "level_loop", "level_random", "ab_group" }, analytics[3].Parameters.Select(p => p.Name));
-        Assert.Equal(2, analytics[3].Parameters[2].Integer); // the second start of the install
-        Assert.Equal(new[] { "level_number", "level_name", "level_count", "level_loop", "level_random", "time", "progress", "ab_group" }, analytics[4].Parameters.Select(p => p.Name));
+        Assert.Equal(new[] { "level_number", "level_name", "level_count", "level_loop", "level_random", "ab_group" }, analytics[4].Parameters.Select(p => p.Name));
+        Assert.Equal(2, analytics[4].Parameters[2].Integer); // the second start of the install
+        Assert.Equal(new[] { "level_number", "level_name", "level_count", "level_loop", "level_random", "time", "progress", "ab_group" }, analytics[5].Parameters.Select(p => p.Name));
         Assert.Contains(rows, r => r.Service == EventService.Attribution && r.Name == "tutorial_completed");
         var progression = rows.Where(r => r.Service == EventService.Progression).Select(r => r.Name + ":" + EventStore.FormatParameters(r.Parameters)).ToList();
         Assert.Contains("progression:status=\"start\" progression_1=\"1\" progression_2=\"alpha\"", progression);
