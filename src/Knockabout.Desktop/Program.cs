@@ -7,6 +7,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = GameOptions.Parse(args, out var error);
+        // Reading content through its schemas is slow the first time only: start that now.
+        ContentSchema.WarmUp(Knockabout.Services.BuildSettings.SchemaFile, Knockabout.Game.LevelLoader.SchemaFile,
+            Knockabout.Game.GestureLibrary.SchemaFile, AnimatorController.SchemaFile);
         if (options == null)
         {
             Console.Error.WriteLine(error);

@@ -63,6 +63,17 @@ public sealed partial class ContentSchema
         }
     }
 
+    /// <summary>
+    /// Reads the named schemas and runs each once on a background thread: the first check through
+    /// the validator costs a few hundred milliseconds of start-up, which this overlaps with the rest.
+    /// </summary>
+    public static Task WarmUp(params string[] fileNames) => Task.Run(() =>
+    {
+        using var empty = JsonDocument.Parse("{}");
+        var scratch = new List<string>();
+        foreach (var name in fileNames) For(name).Check(empty.RootElement, scratch);
+    });
+
     /// <summary>A schema from text (for tests and tools).</summary>
     public static ContentSchema FromText(string name, string text) => new(name, text, null);
 
