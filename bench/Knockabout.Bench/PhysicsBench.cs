@@ -10,6 +10,7 @@ namespace Knockabout.Bench;
 /// Cost of one 0.02 s physics step through the engine layer against a bare Jitter2 world holding the
 /// same bodies and constraints, for 2 and 100 standing 15-body humanoids (legs on the ground, pelvis
 /// held). Prints the median of many steps, the ratio and the bytes the layer allocates per step.
+/// Both worlds start with the same pair table and skip the same pairs, so the ratio is the layer's own cost.
 /// With --solver: holds a stiff humanoid at several solver settings and reports how well each holds.
 /// </summary>
 internal static class PhysicsBench
@@ -38,16 +39,23 @@ internal static class PhysicsBench
         results["steps"] = steps;
         results["substeps"] = PhysicsWorld.DefaultSubsteps;
         results["solver_iterations"] = PhysicsWorld.DefaultSolverIterations;
+        results["pair_table_slots"] = PhysicsWorld.PairTableSize;
+        results["like_for_like"] = LikeForLike;
         if (json) Console.WriteLine(JsonSerializer.Serialize(results));
         else
         {
             Console.WriteLine($"physics step (0.02 s, {PhysicsWorld.DefaultSubsteps} substeps, {PhysicsWorld.DefaultSolverIterations} iterations), median of {steps} steps");
+            Console.WriteLine(LikeForLike);
             Console.WriteLine("               our layer   bare Jitter2   ratio   alloc/step");
             foreach (var l in lines) Console.WriteLine(l);
             Console.WriteLine($"40 bouncing balls, {begun} contact pairs begun in 2000 steps: {contactBytes:0.##} B/step");
         }
         return 0;
     }
+
+    private static string LikeForLike =>
+        $"like for like: both worlds start with a {PhysicsWorld.PairTableSize}-slot pair table, skip the pairs a joint links, "
+        + $"sweep in {PhysicsWorld.DefaultCcdPasses} passes and solve alike; only the layer's own work differs";
 
     private static JointDrive Stiff => new(5000f, 0f, float.PositiveInfinity);
 

@@ -129,6 +129,10 @@ public static class PhysicsHumanoid
             Gravity = new JVector(0, -9.81f, 0),
             BroadPhaseFilter = new JointPairFilter(),
         };
+        // Like for like with the layer: its pair table starts as small and its sweep passes are as many.
+        w.CcdIterations = PhysicsWorld.DefaultCcdPasses;
+        if (!PhysicsWorld.ShrinkPairTable(w, PhysicsWorld.PairTableSize))
+            throw new InvalidOperationException("the bare world's pair table could not be sized like the layer's");
         var ground = w.CreateRigidBody();
         ground.AddShape(new BoxShape(1000, 1, 1000), MassInertiaUpdateMode.Preserve);
         ground.Position = new JVector(0, -0.5f, 0);

@@ -85,7 +85,9 @@ internal sealed class Session : IDisposable
         {
             _rateTickSeconds += took;
             _rateSimSeconds += gameDt;
+            _frameTimes.Add(took * 1e6);
         }
+        SampleSteps(Frames >= RateWarmUpFrames);
         Frames++;
         _simSeconds += gameDt;
         // The fight loop only: not the title, the level's start-up, its first frames (contacts,
@@ -108,6 +110,31 @@ internal sealed class Session : IDisposable
     public double SimRealRatio => _rateTickSeconds > 0 ? _rateSimSeconds / _rateTickSeconds : TickSeconds > 0 ? _simSeconds / TickSeconds : 0;
 
     private const int RateWarmUpFrames = 60;
+
+    // Frame and physics-step timings, kept from the same frames as the rate.
+    private readonly MedianSampler _frameTimes = new(), _stepTimes = new();
+    private PhysicsWorld? _world;
+    private long _worldSteps, _worldTicks;
+
+    /// <summary>Median wall time of a frame, in µs (the frames the rate counts).</summary>
+    public double FrameMicroseconds => _frameTimes.Median();
+
+    /// <summary>Median wall time of the physics library's step, in µs (the steps of the frames the rate counts).</summary>
+    public double PhysicsStepMicroseconds => _stepTimes.Median();
+
+    // A frame runs none, one or more physics steps; each of them counts as the frame's mean step.
+    private void SampleSteps(bool keep)
+    {
+        var world = Game.Scene.FindSystem<PhysicsWorld>();
+        if (world == null) return;
+        if (!ReferenceEquals(world, _world)) { _world = world; _worldSteps = 0; _worldTicks = 0; }
+        long steps = world.StepCount - _worldSteps, ticks = world.WorldStepTicks - _worldTicks;
+        _worldSteps = world.StepCount;
+        _worldTicks = world.WorldStepTicks;
+        if (!keep || steps <= 0) return;
+        double us = ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency / steps;
+        for (long i = 0; i < steps; i++) _stepTimes.Add(us);
+    }
     private double _rateTickSeconds, _rateSimSeconds;
 
     private const int WarmUpFrames = 120;

@@ -35,6 +35,9 @@ internal static class Summary
             ["wall_seconds"] = Math.Round(wall, 3),
             // Game time per second of running frames: what the loop sustains, start-up and warm-up left out.
             ["sim_real_ratio"] = Math.Round(session.SimRealRatio, 2),
+            // Medians over the same frames: the frame against the physics library's step inside it.
+            ["frame_us"] = Math.Round(session.FrameMicroseconds, 1),
+            ["physics_step_us"] = Math.Round(session.PhysicsStepMicroseconds, 1),
             ["alloc_bytes_per_frame"] = Math.Round(session.AllocBytesPerFrame, 2),
             ["results"] = s.Results.Select(r => new Dictionary<string, object> { ["level"] = r.Level, ["outcome"] = r.Outcome }).ToList(),
         };

@@ -8,6 +8,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Steps counted since the world was made.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Stopwatch ticks spent inside the physics library's own step since the world was made.</summary>
+    public long WorldStepTicks { get; private set; }
+
 
     public override void FixedStep() => Step((float)Scene.Clock.FixedDeltaTime);
 
@@ -57,7 +60,9 @@ public sealed partial class PhysicsWorld
         _stepLength = dt;
         GateSweeps(dt);
         _begun.Clear();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, false);
+        WorldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         StepCount++;
 
         WriteBack();

@@ -110,7 +110,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     // the table never has fewer than 16384 slots (128 KB): in a fight of two fighters that walk was a
     // fifth of the step, for ~150 pairs. Started small, the table grows back by itself (to 16384 and
     // on) when a scene holds more pairs than half its slots, so nothing is lost in a crowded scene.
-    private static bool ShrinkPairTable(World world, int slots)
+    internal static bool ShrinkPairTable(World world, int slots)
     {
         const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Public
             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;

@@ -42,6 +42,20 @@ public class RunSummaryTests
         Assert.Contains("level97.json", game.LoadError);
     }
 
+    // The frame and step medians come from the frames the rate counts: both read, and a frame (which
+    // holds a step five times in six) costs at least its step.
+    [Fact]
+    public void TheRunTimesItsFramesAndTheStepsInThem()
+    {
+        using var dir = new Knockabout.Tests.Services.TempDir();
+        using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.Path, "settings.json")));
+        using var session = new Session(GameOptions.Parse(new[] { "--headless", "--level", "1", "--seed", "3" }, out _)!);
+        for (int i = 0; i < 150; i++) session.Tick(GameLoop.DefaultFrame);
+        Assert.True(session.PhysicsStepMicroseconds > 0, "no step timed");
+        Assert.True(session.FrameMicroseconds >= session.PhysicsStepMicroseconds,
+            $"frame {session.FrameMicroseconds} µs, step {session.PhysicsStepMicroseconds} µs");
+    }
+
     // Headless, nobody reads the error screen: the run fails at once instead of "timing out" with
     // exit code 0 two minutes of game time later.
     [Fact]
