@@ -13,13 +13,20 @@ namespace Knockabout.Services;
 /// </summary>
 public sealed class EventUploader : IDisposable
 {
+    /// <summary>How the uploader paces itself.</summary>
     public sealed class Options
     {
+        /// <summary>Rows per POST.</summary>
         public int BatchSize { get; init; } = 200;
+        /// <summary>Time between rounds.</summary>
         public TimeSpan Interval { get; init; } = TimeSpan.FromSeconds(30);
+        /// <summary>The first back-off after a failed POST; it doubles each retry.</summary>
         public TimeSpan FirstRetryDelay { get; init; } = TimeSpan.FromSeconds(2);
+        /// <summary>The longest back-off.</summary>
         public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromMinutes(2);
+        /// <summary>Retries of one batch before the round gives up (the rows go again next round).</summary>
         public int RetriesPerRound { get; init; } = 5;
+        /// <summary>Longest one POST may take.</summary>
         public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(20);
     }
 
@@ -38,6 +45,7 @@ public sealed class EventUploader : IDisposable
     private readonly SemaphoreSlim _oneRound = new(1, 1);
     private Task? _loop;
 
+    /// <summary>Uploads the unsent rows of <paramref name="store"/> to <paramref name="collector"/> (http or https only); a client is made when none is given.</summary>
     public EventUploader(EventStore store, Uri collector, Options? options = null, HttpClient? client = null)
     {
         if (collector.Scheme != Uri.UriSchemeHttp && collector.Scheme != Uri.UriSchemeHttps)
@@ -119,6 +127,7 @@ public sealed class EventUploader : IDisposable
         }
     }
 
+    /// <summary>Stops the rounds (waits up to 5 s for the one under way).</summary>
     public void Dispose()
     {
         _stop.Cancel();

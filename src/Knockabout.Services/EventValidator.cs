@@ -3,10 +3,15 @@ namespace Knockabout.Services;
 /// <summary>Why an event or parameter was not taken as given; stored with the event as its error marker.</summary>
 public enum EventError
 {
+    /// <summary>Taken as given.</summary>
     None = 0,
+    /// <summary>The event's name breaks the naming rule.</summary>
     InvalidEventName = 1,
+    /// <summary>A parameter's name breaks the naming rule.</summary>
     InvalidParameterName = 2,
+    /// <summary>A text value is longer than allowed.</summary>
     TextTooLong = 3,
+    /// <summary>The event has more parameters than allowed.</summary>
     TooManyParameters = 4,
 }
 
@@ -18,13 +23,20 @@ public enum EventError
 /// </summary>
 public static class EventValidator
 {
+    /// <summary>Longest event or parameter name.</summary>
     public const int MaxNameLength = 40;
+    /// <summary>Most parameters an event may carry.</summary>
     public const int MaxParameters = 25;
+    /// <summary>Longest text value.</summary>
     public const int MaxTextLength = 100;
+    /// <summary>Recorded in place of an event whose name is bad.</summary>
     public const string ErrorEventName = "error_event";
+    /// <summary>The marker parameter naming the first problem.</summary>
     public const string ErrorParameter = "error";
+    /// <summary>The marker parameter holding what was wrong.</summary>
     public const string ErrorValueParameter = "error_value";
 
+    /// <summary>Letters, digits and underscores, 1 to <see cref="MaxNameLength"/> characters.</summary>
     public static bool IsValidName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength) return false;
