@@ -34,6 +34,7 @@ public sealed class LocalServices : IDisposable
     /// <summary>The last good remote values, kept in the data directory for the next start.</summary>
     public const string RemoteConfigCacheFileName = "remote-config-cache.json";
 
+    /// <summary>The remote configuration shipped beside the executable, used when no URL is set.</summary>
     public static string ShippedRemoteConfigPath => Path.Combine(AppContext.BaseDirectory, "content", "remote-config.json");
 
     /// <summary>Creates the backends; they flush and close by themselves when the process exits.</summary>
@@ -45,19 +46,31 @@ public sealed class LocalServices : IDisposable
         return services;
     }
 
+    /// <summary>Where the store, caches and crash reports live.</summary>
     public string DataDirectory { get; }
+    /// <summary>The settings the backends were made from.</summary>
     public BuildSettings Build { get; }
+    /// <summary>The event store.</summary>
     public EventStore Store { get; }
+    /// <summary>The uploader; null when no collector URL is set.</summary>
     public EventUploader? Uploader { get; }
+    /// <summary>Event analytics into the store.</summary>
     public StoredEventAnalytics Analytics { get; }
+    /// <summary>Progression analytics into the store.</summary>
     public StoredProgressionAnalytics Progression { get; }
+    /// <summary>Attribution into the store.</summary>
     public StoredAttribution Attribution { get; }
+    /// <summary>The remote configuration.</summary>
     public RemoteConfigService RemoteConfig { get; }
+    /// <summary>The dependency check (a setting can force a failure).</summary>
     public LocalServiceBootstrap Bootstrap { get; }
+    /// <summary>Crash reports in the data directory.</summary>
     public CrashReporter Crash { get; }
     /// <summary>The ad network of the scene installed last (each scene gets its own, as each level starts its ad manager afresh).</summary>
     public SimulatedAdNetwork? Ads { get; private set; }
+    /// <summary>Web requests.</summary>
     public IWebRequests Web { get; } = new HttpWebRequests();
+    /// <summary>Opens store and web links with the system.</summary>
     public ILinkOpener Links { get; } = new SystemLinkOpener();
 
     /// <summary>Puts these backends behind a scene's service hub (call it for every new scene).</summary>
@@ -81,6 +94,7 @@ public sealed class LocalServices : IDisposable
     private readonly List<System.Collections.IEnumerator> _runRoutines = new();
     private int _disposed;
 
+    /// <summary>Stops the uploader, flushes and closes the store.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
