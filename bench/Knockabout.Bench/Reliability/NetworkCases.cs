@@ -16,6 +16,8 @@ namespace Knockabout.Bench.Reliability;
 public static class NetworkCases
 {
     public const double PeakMbLimit = 300;
+    // A run is a few seconds on a quiet machine; a loaded one has been seen to take forty. Past this it hangs.
+    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(240);
     private const string ValidConfig = """{"ab_group_name": "alpha", "interstitial_level_frequency": "2", "banner_enabled": "true"}""";
     private const string LoadedLine = "Remote data loaded and ready for use";
 
@@ -41,7 +43,7 @@ public static class NetworkCases
     public static CaseReport Run(GameInstall install, int seed, TextWriter progress, bool quick = false)
     {
         var report = new CaseReport("network");
-        double runSeconds = quick ? 100 : 400;
+        double runSeconds = quick ? 100 : 250;
         var jobs = new List<Action>();
         foreach (var (name, fault) in quick ? RemoteFaults.Where(f => f.Name == "status 500") : RemoteFaults)
             jobs.Add(() => RemoteCase(install, name, fault, quick, runSeconds, report));
@@ -68,7 +70,7 @@ public static class NetworkCases
             {
                 if (phase == 1 && fault == null) server.Down();
                 if (phase == 2) server.Up();
-                var run = GameProcess.Run(install, GameArgs(data, runSeconds), TimeSpan.FromSeconds(60));
+                var run = GameProcess.Run(install, GameArgs(data, runSeconds), RunLimit);
                 report.Max("peak_mb", run.PeakMb);
                 var log = NewLog(data, seen);
                 var v = RunVerdict.Of(run, data);
@@ -136,7 +138,7 @@ public static class NetworkCases
                 // Autoplay runs make the events (a level's worth each); the last, idle and long, has time to deliver them.
                 var args = i == runs - 1 ? GameArgs(data, runSeconds)
                     : new[] { "--headless", "--autoplay", "--level", (1 + i % 5).ToString(CultureInfo.InvariantCulture), "--json", "--data-dir", data };
-                var run = GameProcess.Run(install, args, TimeSpan.FromSeconds(90));
+                var run = GameProcess.Run(install, args, RunLimit);
                 report.Max("peak_mb", run.PeakMb);
                 var v = RunVerdict.Of(run, data);
                 if (v.Bad) problems.Add($"run {i + 1}: {v.Outcome} {v.Detail}");
@@ -190,6 +192,8 @@ public static class NetworkCases
             ["collector_url"] = collector,
             ["remote_config_timeout_seconds"] = 2,
             ["connection_probe_url"] = "",
+            // Nobody closes a house ad in an idle run, and game time stands still under one: they close themselves.
+            ["ad_network"] = new Dictionary<string, object> { ["auto_close_after"] = 1 },
         }));
 
     private static string NewLog(string data, HashSet<string> seen)

@@ -81,7 +81,7 @@ public static class Soak
                 report.Count(growth > HeapGrowthLimitMb ? "heap_grew" : "heap_flat", growth > HeapGrowthLimitMb, "soak", $"heap grew {growth:0.0} MB after warm-up", 3);
                 bool storeOk = integrity == "ok" && rows == services.Store.WrittenCount;
                 report.Count(storeOk ? "store_whole" : "store_short", !storeOk, "soak", $"integrity {integrity}, {rows} rows on disk, {services.Store.WrittenCount} written", 3);
-                progress.WriteLine($"soak: {played / 3600:0.00} game hours, {exceptions} exceptions, {game.Stats.NanCount} NaN frames, heap {growth:+0.0;-0.0} MB, {rows} rows");
+                progress.WriteLine($"soak: {played / 3600:0.00} game hours, {exceptions} exceptions, {game.Stats.NanCount} NaN frames, heap growth {growth:0.0} MB, {rows} rows");
             }
             finally
             {
