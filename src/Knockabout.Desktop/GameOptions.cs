@@ -24,6 +24,10 @@ public sealed record GameOptions
     public bool Verbose { get; init; }
     /// <summary>--hold: key names held from the fight's start to the end of the run.</summary>
     public IReadOnlyList<string> Hold { get; init; } = [];
+    /// <summary>--record: write a replay of the run to this file.</summary>
+    public string? Record { get; init; }
+    /// <summary>--replay: play this replay file instead of live input.</summary>
+    public string? Replay { get; init; }
     /// <summary>Print the last N recorded service events and exit.</summary>
     public int? DumpEvents { get; init; }
     /// <summary>Print what level N contains as JSON and exit.</summary>
@@ -57,6 +61,10 @@ public sealed record GameOptions
             (o, v) => o with { Autoplay = v }),
         Flag.Of(new Option<string[]>("--hold") { Description = "hold these keys from the fight's start to the end (names separated by commas, e.g. d or \"left shift,z\")", HelpName = "KEYS", Arity = ArgumentArity.ExactlyOne, CustomParser = HeldKeys },
             (o, v) => o with { Hold = v }),
+        Flag.Of(new Option<string>("--record") { Description = "write a replay of the run to FILE (input, frame times and world hashes; plays back with --replay)", HelpName = "FILE", Validators = { NotEmpty } },
+            (o, v) => o with { Record = v }),
+        Flag.Of(new Option<string>("--replay") { Description = "play the replay FILE instead of live input and check it stays the recorded fight; in a window: space pauses, right arrow steps a frame, up and down change the speed (0.25x-4x)", HelpName = "FILE", Validators = { NotEmpty } },
+            (o, v) => o with { Replay = v }),
         Flag.Of(new Option<bool>("--json") { Description = "print one JSON summary line at exit" },
             (o, v) => o with { Json = v }),
         Flag.Of(new Option<bool>("--ghost") { Description = "draw each fighter's animated reference model as a ghost (what a combo's bodies follow)" },
@@ -74,6 +82,9 @@ public sealed record GameOptions
     {
         if (c.GetResult("--screenshot") != null && c.GetValue<bool>("--headless"))
             c.AddError("--screenshot needs a window; it cannot be combined with --headless");
+        if (c.GetResult("--replay") != null)
+            foreach (var decided in new[] { "--record", "--level", "--seed", "--autoplay", "--hold", "--mods" })
+                if (c.GetResult(decided) != null) c.AddError($"--replay plays what was recorded; it cannot be combined with {decided}");
     }
 
     private sealed record Flag(Option Option, Func<GameOptions, ParseResult, GameOptions> Apply)

@@ -31,10 +31,19 @@ public static class Program
         if (options.Mods != null) Knockabout.Platform.ContentPaths.AddModsFolder(options.Mods);
         // Looking at a level needs no data directory and writes nothing.
         if (options.DescribeLevel is { } describe) return Knockabout.Game.LevelDescription.Describe(describe, Console.Out, Console.Error);
+        // A replay brings its own level, seed and settings, and plays in a data directory of its own.
+        Knockabout.Game.ReplayPlayer? replay = null;
+        if (options.Replay != null && (replay = ReplayRun.Prepare(ref options, out int bad)) == null) return bad;
         if (options.DataDir != null) DataDirectory.Explicit = options.DataDir;
         if (!DataDirectoryUsable(out var why))
         {
             Console.Error.WriteLine($"data directory {DataDirectory.Path} cannot be used: {why}");
+            return 2;
+        }
+
+        if (options.Record != null && !Writable(options.Record, out var recordWhy))
+        {
+            Console.Error.WriteLine($"--record {options.Record}: cannot be written: {recordWhy}");
             return 2;
         }
 
@@ -61,7 +70,7 @@ public static class Program
         using var fileLog = StartFileLog();
         try
         {
-            return options.Headless ? HeadlessHost.Run(options, warmUp) : WindowHost.Run(options);
+            return options.Headless ? HeadlessHost.Run(options, warmUp, replay) : WindowHost.Run(options, replay);
         }
         catch (Exception e)
         {
@@ -75,6 +84,24 @@ public static class Program
         finally
         {
             Settings.Flush();
+        }
+    }
+
+    // A replay that cannot be written is said before the run, not found missing after it.
+    private static bool Writable(string file, out string? why)
+    {
+        why = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (File.Open(file, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            why = e.Message;
+            return false;
         }
     }
 

@@ -19,6 +19,13 @@ public sealed class MainThreadQueue : SceneSystem
     /// <summary>How many actions wait.</summary>
     public int Pending => _queue.Count;
 
+    /// <summary>
+    /// Given how many actions wait, says how many to run this frame. A recording notes the count;
+    /// a replay answers with the recorded one (waiting for late completions), so outside replies
+    /// reach the game on the frames they reached it when it was recorded.
+    /// </summary>
+    public Func<int, int>? Gate { get; set; }
+
     /// <inheritdoc/>
     public override void AfterUpdate() => Drain();
 
@@ -26,6 +33,7 @@ public sealed class MainThreadQueue : SceneSystem
     public void Drain()
     {
         int n = _queue.Count;
+        if (Gate != null) n = Gate(n);
         while (n-- > 0 && _queue.TryDequeue(out var a))
         {
             try { a(); }

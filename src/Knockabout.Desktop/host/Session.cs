@@ -9,17 +9,41 @@ internal sealed class Session : IDisposable
     private readonly IInputDevice? _input;
     private readonly int _width, _height;
 
-    public Session(GameOptions options, IInputDevice? input = null, int width = Display.DefaultWidth, int height = Display.DefaultHeight)
+    /// <param name="player">Plays a replay instead of live input (the options then carry its level and seed).</param>
+    public Session(GameOptions options, IInputDevice? input = null, int width = Display.DefaultWidth, int height = Display.DefaultHeight, ReplayPlayer? player = null)
     {
         Options = options;
         _input = options.Hold.Count > 0 ? new HeldKeys(input, options.Hold, () => Game != null && Game.Director.FightStarted) : input;
         _width = width;
         _height = height;
+        Player = player;
         Application.ResetQuit();
+        // The player's settings as they were before anything of this run touched them.
+        string settings = options.Record != null ? SettingsText() : "";
+        if (options.Record != null) Recorder = new ReplayRecorder(options.Record, _input);
         // The outside services' local backends: events into the data directory's store, ads simulated.
         Services = LocalServices.Create(DataDirectory.Ensure());
         Game = new GameSession(options.Level, options.Seed, options.Autoplay, SceneCreated);
+        Recorder?.Start(new ReplayHeader
+        {
+            Level = Game.LevelNumber, Seed = options.Seed, Autoplay = options.Autoplay,
+            DisplayWidth = width, DisplayHeight = height, DisplayDpi = Display.DefaultDpi,
+            Physics = ReplayHeader.PhysicsOf(Game.Scene), Content = ReplayHeader.ContentOf(ContentPaths.InstallFolder),
+            Settings = settings,
+        });
     }
+
+    private static string SettingsText()
+    {
+        var file = Settings.Store.FilePath;
+        try { return File.Exists(file) ? File.ReadAllText(file) : ""; }
+        catch (IOException) { return ""; }
+    }
+
+    /// <summary>Writes the replay when the run was asked to record one.</summary>
+    public ReplayRecorder? Recorder { get; }
+    /// <summary>Feeds a replay into the run instead of live input.</summary>
+    public ReplayPlayer? Player { get; }
 
     public GameOptions Options { get; }
     public GameSession Game { get; }
@@ -30,7 +54,11 @@ internal sealed class Session : IDisposable
     public bool QuitRequested { get; set; }
 
     /// <summary>Flushes the local event store.</summary>
-    public void Dispose() => Services.Dispose();
+    public void Dispose()
+    {
+        Recorder?.Finish(Game);
+        Services.Dispose();
+    }
 
     // Hooks the host's systems into every new level scene before anything is built in it.
     private void SceneCreated(Scene scene)
@@ -40,6 +68,8 @@ internal sealed class Session : IDisposable
         Services.Install(scene.GetSystem<ServiceHub>());
         scene.GetSystem<Display>().Report(_width, _height, Display.DefaultDpi);
         if (_input != null) scene.Input.Device = _input;
+        Recorder?.SceneCreated(scene);
+        Player?.SceneCreated(scene);
     }
 
     /// <summary>True once the frame or game-time limit is reached, the game quit, or (headless without autoplay) a level ended.</summary>
@@ -74,7 +104,11 @@ internal sealed class Session : IDisposable
         // The clock of the scene this frame runs in (a level change swaps scenes inside the tick).
         var clock = Game.Scene.Clock;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Recorder?.BeginFrame(Game.Scene, dt);
+        Player?.BeginFrame(Game.Scene);
         Game.Tick(dt);
+        Recorder?.EndFrame(Game);
+        Player?.EndFrame(Game);
         // Game time: paused frames (pause menu, a full-screen ad) and slow motion advance it less.
         double gameDt = clock.FrameDeltaTime;
         double took = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;

@@ -39,6 +39,8 @@ internal static class Summary
             ["frame_us"] = Math.Round(session.FrameMicroseconds, 1),
             ["physics_step_us"] = Math.Round(session.PhysicsStepMicroseconds, 1),
             ["alloc_bytes_per_frame"] = Math.Round(session.AllocBytesPerFrame, 2),
+            // The world at exit: a replay of this run ends on the same one.
+            ["state_hash"] = Knockabout.Game.WorldHash.Text(Knockabout.Game.WorldHash.Of(session.Game)),
             ["results"] = s.Results.Select(r => new Dictionary<string, object> { ["level"] = r.Level, ["outcome"] = r.Outcome }).ToList(),
         };
         if (error != null) o["problems"] = error.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);

@@ -9,7 +9,7 @@ internal static class WindowHost
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
 
-    public static int Run(GameOptions options)
+    public static int Run(GameOptions options, Knockabout.Game.ReplayPlayer? replay = null)
     {
         // Raylib crashes the process when there is no display to open a window on; say so first.
         if (X11.WhyNoWindow(out var asked) is { } why)
@@ -39,7 +39,10 @@ internal static class WindowHost
         });
 
         using var input = new RaylibInput();
-        using var session = new Session(options, input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var header = replay?.File.Header;
+        using var session = new Session(options, input, header?.DisplayWidth ?? Raylib.GetScreenWidth(), header?.DisplayHeight ?? Raylib.GetScreenHeight(), replay);
+        var viewer = replay != null ? new ReplayViewer() : null;
+
         Application.Window = new RaylibWindow();
         Application.RestoreWindowMode();
         var textures = new TextureCache();
@@ -49,16 +52,32 @@ internal static class WindowHost
 
         try
         {
+            if (replay != null && ReplayRun.PhysicsDifference(session) is { } unlike)
+            {
+                Console.Error.WriteLine(unlike);
+                return ReplayRun.BadFileExitCode;
+            }
             while (!Raylib.WindowShouldClose())
             {
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                session.Scene.GetSystem<Display>().Report(w, h, Dpi());
-                float dt = Raylib.GetFrameTime();
-                if (session.Frames == 0 || !float.IsFinite(dt) || dt <= 0f) dt = GameLoop.DefaultFrame;
-                fps.Add(Raylib.GetTime());
+                bool end;
+                if (viewer != null)
+                {
+                    // The recording decides the frames, their times and the display the game lays out for.
+                    fps.Add(Raylib.GetTime());
+                    for (int n = viewer.FramesNow(); n > 0 && ReplayRun.Playing(session); n--) session.Tick(session.Player!.NextDt);
+                    end = !ReplayRun.Playing(session);
+                }
+                else
+                {
+                    session.Scene.GetSystem<Display>().Report(w, h, Dpi());
+                    float dt = Raylib.GetFrameTime();
+                    if (session.Frames == 0 || !float.IsFinite(dt) || dt <= 0f) dt = GameLoop.DefaultFrame;
+                    fps.Add(Raylib.GetTime());
 
-                session.Tick(dt);
-                bool end = session.LimitReached(headless: false);
+                    session.Tick(dt);
+                    end = session.LimitReached(headless: false);
+                }
 
                 var scene = session.Scene;
                 Raylib.BeginDrawing();
@@ -66,13 +85,14 @@ internal static class WindowHost
                 world.Draw(scene, scene.GetSystem<RenderRegistry>(), w, h);
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 ui.Draw(scene, w, h);
+                viewer?.Draw(session);
                 fps.AddDraw(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
                 if (end && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 Raylib.EndDrawing();
                 if (end) break;
             }
             Summary.Report(session, fps);
-            return session.ExitCode;
+            return viewer != null ? ReplayRun.Verdict(session) : session.ExitCode;
         }
         finally
         {

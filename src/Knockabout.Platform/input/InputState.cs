@@ -27,6 +27,9 @@ public sealed class InputFrame
     public Vector2 GamepadLeftStick;
     public bool HasGamepad;
 
+    /// <summary>Held in this frame (what a recording stores).</summary>
+    public bool IsHeld(KeyCode key) => held.Contains(key);
+
     public void SetKey(KeyCode key, bool down)
     {
         if (down) held.Add(key); else held.Remove(key);

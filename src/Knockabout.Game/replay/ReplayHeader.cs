@@ -1,0 +1,182 @@
+using System.Security.Cryptography;
+using System.Text;
+using Knockabout.Platform;
+
+namespace Knockabout.Game;
+
+/// <summary>A replay file that cannot be played: cut short, damaged, of another kind or another format version.</summary>
+public sealed class ReplayFormatException(string message) : Exception(message);
+
+/// <summary>
+/// What decides a recorded run besides its input: the game and format versions, the level and
+/// seed it started with, the physics settings, the player's settings as they were, and a hash
+/// of every content file.
+/// </summary>
+public sealed record ReplayHeader
+{
+    /// <summary>The first bytes of every replay file.</summary>
+    public static ReadOnlySpan<byte> Magic => "KNOCKRPL"u8;
+    public const ushort FormatVersion = 1;
+
+    public string GameVersion { get; init; } = CurrentGameVersion;
+    public int Level { get; init; }
+    public int Seed { get; init; }
+    public bool Autoplay { get; init; }
+    public int DisplayWidth { get; init; } = Display.DefaultWidth;
+    public int DisplayHeight { get; init; } = Display.DefaultHeight;
+    public float DisplayDpi { get; init; } = Display.DefaultDpi;
+    /// <summary>Name and value of each physics setting that changes the outcome.</summary>
+    public IReadOnlyList<(string Name, double Value)> Physics { get; init; } = [];
+    /// <summary>Content files by path under content/, with the first 8 bytes of their SHA-256.</summary>
+    public IReadOnlyList<(string Path, ulong Hash)> Content { get; init; } = [];
+    /// <summary>The player's settings file as the run started ("" when there was none).</summary>
+    public string Settings { get; init; } = "";
+
+    public static string CurrentGameVersion => typeof(ReplayHeader).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    /// <summary>The physics settings a scene's world runs with now.</summary>
+    public static IReadOnlyList<(string, double)> PhysicsOf(Scene scene)
+    {
+        var w = scene.GetSystem<PhysicsWorld>();
+        return
+        [
+            ("fixed_step", scene.Clock.FixedDeltaTime),
+            ("max_frame", scene.Clock.MaximumDeltaTime),
+            ("substeps", w.SubstepCount),
+            ("solver_iterations", w.SolverIterations),
+            ("relaxation_iterations", w.RelaxationIterations),
+            ("ccd_passes", w.CcdPasses),
+            ("sweep_gate", w.SweepGate),
+        ];
+    }
+
+    /// <summary>Every file of the installed content folder (and mods), sorted, with its hash.</summary>
+    public static IReadOnlyList<(string, ulong)> ContentOf(string folder)
+    {
+        var list = new List<(string, ulong)>();
+        if (!Directory.Exists(folder)) return list;
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var rel = ContentPaths.Prefix + Path.GetRelativePath(folder, file).Replace('\\', '/');
+            list.Add((rel, HashFile(file)));
+        }
+        list.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return list;
+    }
+
+    private static ulong HashFile(string file)
+    {
+        using var s = File.OpenRead(file);
+        Span<byte> h = stackalloc byte[32];
+        SHA256.HashData(s, h);
+        return BitConverter.ToUInt64(h);
+    }
+
+    /// <summary>
+    /// Why this replay cannot run on what is installed, or null: the first content file that
+    /// differs, is missing or was not there, else the first physics setting that differs.
+    /// </summary>
+    public string? DifferenceFrom(IReadOnlyList<(string Path, ulong Hash)> installed, IReadOnlyList<(string Name, double Value)> physics)
+    {
+        var mine = Content.ToDictionary(c => c.Path, c => c.Hash, StringComparer.Ordinal);
+        var theirs = installed.ToDictionary(c => c.Path, c => c.Hash, StringComparer.Ordinal);
+        foreach (var (path, hash) in Content)
+        {
+            if (!theirs.TryGetValue(path, out var h)) return $"{path} was part of the recorded content and is not installed";
+            if (h != hash) return $"{path} differs from the one it was recorded with";
+        }
+        foreach (var (path, _) in installed)
+            if (!mine.ContainsKey(path)) return $"{path} is installed but was not there when it was recorded";
+        var recorded = Physics.ToDictionary(p => p.Name, p => p.Value, StringComparer.Ordinal);
+        foreach (var (name, value) in physics)
+            if (!recorded.TryGetValue(name, out var v) || v != value)
+                return $"physics setting {name} is {value} here, recorded with {(recorded.ContainsKey(name) ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}";
+        return null;
+    }
+
+    public void Write(BinaryWriter w)
+    {
+        w.Write(Magic);
+        w.Write(FormatVersion);
+        var body = new MemoryStream();
+        using (var b = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            b.Write(GameVersion);
+            b.Write(Level);
+            b.Write(Seed);
+            b.Write(Autoplay);
+            b.Write(DisplayWidth);
+            b.Write(DisplayHeight);
+            b.Write(DisplayDpi);
+            b.Write(Physics.Count);
+            foreach (var (n, v) in Physics) { b.Write(n); b.Write(v); }
+            b.Write(Content.Count);
+            foreach (var (p, h) in Content) { b.Write(p); b.Write(h); }
+            b.Write(Settings);
+        }
+        var bytes = body.ToArray();
+        w.Write(bytes.Length);
+        w.Write(bytes);
+        w.Write(ReplayChecksum.Of(bytes));
+    }
+
+    // A header is read whole before anything plays: one that is cut short or damaged is refused.
+    public static ReplayHeader Read(BinaryReader r)
+    {
+        Span<byte> magic = stackalloc byte[8];
+        int got = r.Read(magic);
+        if (got < magic.Length && got > 0 && magic[..got].SequenceEqual(Magic[..got]))
+            throw new ReplayFormatException("the replay is cut short inside its header");
+        if (got != magic.Length || !magic.SequenceEqual(Magic))
+            throw new ReplayFormatException("not a Knockabout replay (its first bytes are not a replay's)");
+        ushort version = ReadOr(r, static r => r.ReadUInt16());
+        if (version != FormatVersion)
+            throw new ReplayFormatException($"replay format version {version} is not one this game plays (it plays version {FormatVersion})");
+        int length = ReadOr(r, static r => r.ReadInt32());
+        if (length <= 0 || length > 16 << 20) throw new ReplayFormatException("the replay's header is damaged (its length is not a header's)");
+        var bytes = r.ReadBytes(length);
+        if (bytes.Length != length) throw new ReplayFormatException("the replay is cut short inside its header");
+        uint sum = ReadOr(r, static r => r.ReadUInt32());
+        if (sum != ReplayChecksum.Of(bytes)) throw new ReplayFormatException("the replay's header is damaged (its checksum does not match)");
+        try
+        {
+            using var b = new BinaryReader(new MemoryStream(bytes), Encoding.UTF8);
+            var h = new ReplayHeader
+            {
+                GameVersion = b.ReadString(),
+                Level = b.ReadInt32(),
+                Seed = b.ReadInt32(),
+                Autoplay = b.ReadBoolean(),
+                DisplayWidth = b.ReadInt32(),
+                DisplayHeight = b.ReadInt32(),
+                DisplayDpi = b.ReadSingle(),
+            };
+            var physics = new List<(string, double)>();
+            for (int i = b.ReadInt32(); i > 0; i--) physics.Add((b.ReadString(), b.ReadDouble()));
+            var content = new List<(string, ulong)>();
+            for (int i = b.ReadInt32(); i > 0; i--) content.Add((b.ReadString(), b.ReadUInt64()));
+            return h with { Physics = physics, Content = content, Settings = b.ReadString() };
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException)
+        {
+            throw new ReplayFormatException("the replay's header is damaged (its fields do not read)");
+        }
+    }
+
+    private static T ReadOr<T>(BinaryReader r, Func<BinaryReader, T> read)
+    {
+        try { return read(r); }
+        catch (EndOfStreamException) { throw new ReplayFormatException("the replay is cut short inside its header"); }
+    }
+}
+
+/// <summary>FNV-1a over bytes, 32 bits: tells a damaged record from a whole one.</summary>
+internal static class ReplayChecksum
+{
+    public static uint Of(ReadOnlySpan<byte> bytes)
+    {
+        uint h = 2166136261;
+        foreach (var b in bytes) { h ^= b; h *= 16777619; }
+        return h;
+    }
+}

@@ -1,0 +1,137 @@
+using Knockabout.Game;
+using Knockabout.Platform;
+using Knockabout.Tests.Services;
+
+namespace Knockabout.Tests.Replay;
+
+/// <summary>Recording a short fight, playing it back, and the files that cannot be played.</summary>
+public class ReplayTests
+{
+    private const int Frames = 300;
+
+    // Walks right from the first frame (that starts the fight), strikes now and then.
+    private static void Script(int frame, ScriptedInput input)
+    {
+        if (frame == 0) input.Hold(KeyCode.RightArrow);
+        if (frame == 120) input.Release(KeyCode.RightArrow);
+        if (frame % 40 == 20) input.Tap(KeyCode.Q);
+    }
+
+    private static byte[] Record(TempDir dir, out ulong finalHash)
+    {
+        var path = Path.Combine(dir.Path, "fight.knr");
+        var input = new ScriptedInput();
+        var rec = new ReplayRecorder(path, input);
+        var game = new GameSession(1, seed: 31, autoplay: false, rec.SceneCreated);
+        rec.Start(new ReplayHeader { Level = 1, Seed = 31, Physics = ReplayHeader.PhysicsOf(game.Scene) });
+        for (int i = 0; i < Frames; i++)
+        {
+            Script(i, input);
+            rec.BeginFrame(game.Scene, GameLoop.DefaultFrame);
+            game.Tick(GameLoop.DefaultFrame);
+            rec.EndFrame(game);
+        }
+        finalHash = WorldHash.Of(game);
+        rec.Finish(game);
+        return File.ReadAllBytes(path);
+    }
+
+    // Plays every frame; returns the first frame whose world differs, or null, and the final world.
+    private static (int? DivergedAt, ulong Final, int Played) Play(ReplayFile file)
+    {
+        var player = new ReplayPlayer(file);
+        var h = file.Header;
+        var game = new GameSession(h.Level, h.Seed, h.Autoplay, player.SceneCreated);
+        while (!player.Finished)
+        {
+            player.BeginFrame(game.Scene);
+            game.Tick(player.NextDt);
+            if (!player.EndFrame(game)) break;
+        }
+        return (player.DivergedAt, WorldHash.Of(game), player.Played);
+    }
+
+    [Fact]
+    public void APlayedBackFightIsTheRecordedOneAndAChangedInputIsCaughtOnItsFrame()
+    {
+        using var dir = new TempDir();
+        var bytes = Record(dir, out var recordedFinal);
+        var file = ReplayFile.Parse(bytes);
+        Assert.True(file.Finished);
+        Assert.Equal(Frames, file.Frames.Count);
+
+        var (diverged, final, played) = Play(file);
+        Assert.Null(diverged);
+        Assert.Equal(Frames, played);
+        Assert.Equal(recordedFinal, final);
+        Assert.Equal(recordedFinal, file.FinalHash);
+
+        // One strike key held in one frame it was not: the world differs from that frame on.
+        const int changed = 150;
+        var frames = file.Frames.ToList();
+        var f = frames[changed - 1];
+        Assert.False(f.KeyHeld(KeyCode.E));
+        f.SetKeyHeld(KeyCode.E);
+        frames[changed - 1] = f;
+        var (at, _, _) = Play(new ReplayFile { Header = file.Header, Frames = frames, FinalHash = file.FinalHash });
+        Assert.Equal(changed, at);
+    }
+
+    // A file cut anywhere plays its whole frames (the same fight) or, cut inside the header, is refused.
+    [Fact]
+    public void ACutFilePlaysToItsLastWholeFrameOrIsRefused()
+    {
+        using var dir = new TempDir();
+        var bytes = Record(dir, out _);
+        var random = new Random(5);
+        int headerEnd = 8 + 2 + 4 + BitConverter.ToInt32(bytes, 10) + 4; // magic, version, length, header, checksum
+        foreach (int cut in new[] { 3, 20, headerEnd / 2, bytes.Length - 1, bytes.Length - 17, random.Next(headerEnd, bytes.Length) })
+        {
+            var part = bytes[..cut];
+            ReplayFile file;
+            try { file = ReplayFile.Parse(part); }
+            catch (ReplayFormatException e)
+            {
+                Assert.True(cut < headerEnd, $"cut at {cut} of {bytes.Length}: {e.Message}");
+                Assert.Contains("header", e.Message);
+                continue;
+            }
+            Assert.False(file.Finished);
+            var (diverged, _, played) = Play(file);
+            Assert.Null(diverged);
+            Assert.Equal(file.Frames.Count, played);
+        }
+    }
+
+    [Theory]
+    [InlineData("foreign", "not a Knockabout replay")]
+    [InlineData("version", "format version 9")]
+    [InlineData("header byte", "header is damaged")]
+    [InlineData("frame byte", "damaged at frame")]
+    public void ADamagedOrForeignFileIsRefusedWithWhatIsWrong(string damage, string said)
+    {
+        using var dir = new TempDir();
+        var bytes = Record(dir, out _);
+        switch (damage)
+        {
+            case "foreign": bytes = System.Text.Encoding.UTF8.GetBytes("{\"level\": 1, \"frames\": []}"); break;
+            case "version": bytes[8] = 9; break;
+            case "header byte": bytes[20] ^= 0x55; break;
+            case "frame byte": bytes[^40] ^= 0x55; break;
+        }
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(bytes));
+        Assert.Contains(said, e.Message);
+    }
+
+    // Content that is not what the replay was recorded on is named before anything plays.
+    [Fact]
+    public void ChangedContentIsNamed()
+    {
+        var header = new ReplayHeader { Content = [("content/levels/level1.json", 1UL), ("content/fsm/level_flow.json", 2UL)], Physics = [("fixed_step", 0.02)] };
+        Assert.Null(header.DifferenceFrom([("content/fsm/level_flow.json", 2UL), ("content/levels/level1.json", 1UL)], [("fixed_step", 0.02)]));
+        Assert.Contains("content/levels/level1.json differs", header.DifferenceFrom([("content/levels/level1.json", 7UL), ("content/fsm/level_flow.json", 2UL)], []));
+        Assert.Contains("content/fsm/level_flow.json was part", header.DifferenceFrom([("content/levels/level1.json", 1UL)], []));
+        Assert.Contains("content/levels/level9.json is installed", header.DifferenceFrom([.. header.Content, ("content/levels/level9.json", 3UL)], []));
+        Assert.Contains("fixed_step", header.DifferenceFrom(header.Content, [("fixed_step", 0.01)]));
+    }
+}
