@@ -13,22 +13,33 @@ namespace Knockabout.Services;
 /// </summary>
 public sealed partial class BuildSettings
 {
+    /// <summary>The ad SDK's key (a secret: never logged).</summary>
     public string AdSdkKey { get; private set; } = "";
+    /// <summary>The banner's ad unit.</summary>
     public string BannerAdUnitId { get; private set; } = "";
+    /// <summary>The interstitial's ad unit.</summary>
     public string InterstitialAdUnitId { get; private set; } = "";
+    /// <summary>The rewarded ad's unit.</summary>
     public string RewardedAdUnitId { get; private set; } = "";
     /// <summary>Empty (the default): the format keeps its placeholder unit, which no network fills.</summary>
     public string RewardedInterstitialAdUnitId { get; private set; } = "";
     /// <summary>Empty (the default): the format keeps its placeholder unit, which no network fills.</summary>
     public string MRecAdUnitId { get; private set; } = "";
+    /// <summary>Attribution token of the finished tutorial.</summary>
     public string TokenTutorialCompleted { get; private set; } = "";
+    /// <summary>Attribution token of reaching level 10.</summary>
     public string TokenLevel10Start { get; private set; } = "";
+    /// <summary>Attribution token of reaching level 20.</summary>
     public string TokenLevel20Start { get; private set; } = "";
+    /// <summary>Attribution token of reaching level 30.</summary>
     public string TokenLevel30Start { get; private set; } = "";
+    /// <summary>Attribution token of reaching level 40.</summary>
     public string TokenLevel40Start { get; private set; } = "";
+    /// <summary>Attribution token of reaching level 50.</summary>
     public string TokenLevel50Start { get; private set; } = "";
     /// <summary>Empty (the default): no reachability probe; ad reports then carry "connection" 0.</summary>
     public string ConnectionProbeUrl { get; private set; } = "";
+    /// <summary>The store's package id, for the rating link.</summary>
     public string StorePackageId { get; private set; } = "";
     /// <summary>Empty: no upload.</summary>
     public string CollectorUrl { get; private set; } = "";
@@ -36,12 +47,15 @@ public sealed partial class BuildSettings
     public string RemoteConfigUrl { get; private set; } = "";
     /// <summary>Longest a remote configuration fetch may take, answer and body together.</summary>
     public float RemoteConfigTimeoutSeconds { get; private set; } = 10f;
+    /// <summary>What the dependency check answers (a failure name tests that path).</summary>
     public DependencyStatus ServicesDependencyStatus { get; private set; } = DependencyStatus.Available;
+    /// <summary>The local ad network's behaviour.</summary>
     public SimulatedAdNetwork.Options AdNetwork { get; private set; } = new();
 
     /// <summary>Problems found while loading, each naming the file and key.</summary>
     public List<string> Problems { get; } = new();
 
+    /// <summary>The settings file shipped beside the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "settings.json");
 
     /// <summary>The token of the attribution event named by its setting ("token_level_10_start", …).</summary>
@@ -56,6 +70,7 @@ public sealed partial class BuildSettings
         _ => null,
     };
 
+    /// <summary>The names of the six attribution-token settings.</summary>
     public static readonly string[] TokenSettings =
     {
         "token_tutorial_completed", "token_level_10_start", "token_level_20_start",
@@ -74,6 +89,7 @@ public sealed partial class BuildSettings
     /// <summary>The settings shipped beside the executable, or the defaults when the build has none.</summary>
     public static BuildSettings LoadShipped() => File.Exists(DefaultPath) ? Load(DefaultPath) : new BuildSettings();
 
+    /// <summary>Reads <paramref name="path"/>; a bad file or value is reported in <see cref="Problems"/> and the default kept.</summary>
     public static BuildSettings Load(string path)
     {
         var s = new BuildSettings();
@@ -119,6 +135,7 @@ public sealed partial class BuildSettings
         for (int i = before; i < Problems.Count; i++) Debug.LogError(Problems[i]);
     }
 
+    /// <summary>Reads settings from <paramref name="json"/>; problems name <paramref name="sourceName"/> and the key.</summary>
     public static BuildSettings Parse(string json, string sourceName = "settings.json")
     {
         var s = new BuildSettings();

@@ -3,28 +3,49 @@ using System.Text.Json;
 
 namespace Knockabout.Services;
 
-public enum FetchStatus { NoFetchYet, Success, Failure, Pending }
+/// <summary>How the last fetch went.</summary>
+public enum FetchStatus
+{
+    /// <summary>Nothing fetched yet.</summary>
+    NoFetchYet,
+    /// <summary>The last fetch brought values.</summary>
+    Success,
+    /// <summary>The last fetch failed; the values stay as they were.</summary>
+    Failure,
+    /// <summary>A fetch is under way.</summary>
+    Pending,
+}
 
+/// <summary>The state of the fetches.</summary>
+/// <param name="LastFetchStatus">How the last one went.</param>
+/// <param name="FetchTime">When it ended (UTC).</param>
 public readonly record struct RemoteConfigFetchInfo(FetchStatus LastFetchStatus, DateTime FetchTime);
 
 /// <summary>One remote value as text; <see cref="BooleanValue"/> is the service's own reading of it.</summary>
+/// <param name="StringValue">The value's text ("" when absent).</param>
+/// <param name="Exists">Whether the key has a value.</param>
 public readonly record struct RemoteConfigValue(string StringValue, bool Exists)
 {
+    /// <summary>The text read as a boolean (<see cref="RemoteConfigRules.ReadBool"/>).</summary>
     public bool BooleanValue => RemoteConfigRules.ReadBool(StringValue);
 }
 
 /// <summary>The remote configuration service.</summary>
 public interface IRemoteConfig
 {
+    /// <summary>Values used for keys the remote configuration does not set.</summary>
     Task RegisterDefaultsAsync(IReadOnlyDictionary<string, string> defaults);
     /// <summary>Fetches unless a fetch younger than <paramref name="cacheExpiration"/> exists (zero: always fetch).</summary>
     Task FetchAsync(TimeSpan cacheExpiration);
     /// <summary>Makes the last fetched values current; true when they changed anything.</summary>
     Task<bool> ActivateAsync();
+    /// <summary>How the fetches have gone.</summary>
     RemoteConfigFetchInfo Info { get; }
     /// <summary>Number of current values (activated and defaults).</summary>
     int ValueCount { get; }
+    /// <summary>Every key with a current value.</summary>
     IReadOnlyList<string> Keys { get; }
+    /// <summary>The current value of <paramref name="key"/>; an absent one does not exist and reads "".</summary>
     RemoteConfigValue GetValue(string key);
 
     /// <summary>Whether <see cref="Keys"/> holds the key (ordinal); services answer it without building the list.</summary>
@@ -37,6 +58,7 @@ public interface IRemoteConfig
     }
 }
 
+/// <summary>How remote values are read, shared by the service and the game.</summary>
 public static class RemoteConfigRules
 {
     /// <summary>"1", "true", "t", "yes", "y", "on" are true; everything else (including "") is false.</summary>
@@ -77,6 +99,7 @@ public sealed class RemoteConfigService : IRemoteConfig
 {
     /// <summary>A remote configuration is a few key/value pairs; anything bigger is not one.</summary>
     public const int MaxBodyBytes = 256 * 1024;
+    /// <summary>Longest a fetch may take when none is given.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
     private readonly string _source;
@@ -104,12 +127,14 @@ public sealed class RemoteConfigService : IRemoteConfig
         if (cachePath != null) _active = ReadCache(cachePath);
     }
 
+    /// <inheritdoc/>
     public Task RegisterDefaultsAsync(IReadOnlyDictionary<string, string> defaults)
     {
         lock (_gate) _defaults = new Dictionary<string, string>(defaults, StringComparer.Ordinal);
         return Task.CompletedTask;
     }
 
+    /// <inheritdoc/>
     public Task FetchAsync(TimeSpan cacheExpiration) => Task.Run(async () =>
     {
         lock (_gate)
@@ -202,6 +227,7 @@ public sealed class RemoteConfigService : IRemoteConfig
         }
     }
 
+    /// <inheritdoc/>
     public Task<bool> ActivateAsync()
     {
         lock (_gate)
@@ -213,9 +239,11 @@ public sealed class RemoteConfigService : IRemoteConfig
         }
     }
 
+    /// <inheritdoc/>
     public RemoteConfigFetchInfo Info { get { lock (_gate) return _info; } }
 
     // Read by the graphs' remote-value actions mid-fight: counted and looked up without building the merged table.
+    /// <inheritdoc/>
     public int ValueCount
     {
         get
@@ -229,16 +257,19 @@ public sealed class RemoteConfigService : IRemoteConfig
         }
     }
 
+    /// <inheritdoc/>
     public bool HasKey(string key)
     {
         lock (_gate) return _active.ContainsKey(key) || _defaults.ContainsKey(key);
     }
 
+    /// <inheritdoc/>
     public IReadOnlyList<string> Keys
     {
         get { lock (_gate) return Merged().Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray(); }
     }
 
+    /// <inheritdoc/>
     public RemoteConfigValue GetValue(string key)
     {
         lock (_gate)

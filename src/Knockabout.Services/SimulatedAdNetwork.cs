@@ -12,13 +12,19 @@ namespace Knockabout.Services;
 /// </summary>
 public sealed partial class SimulatedAdNetwork : IAdMediation
 {
+    /// <summary>The network name the house ads report.</summary>
     public const string HouseNetwork = "house_ads";
 
+    /// <summary>How the simulated network behaves (the build settings' <c>ad_network</c> block).</summary>
     public sealed class Options
     {
+        /// <summary>Shortest time a load takes, in seconds.</summary>
         public float LoadDelayMin { get; init; } = 0.5f;
+        /// <summary>Longest time a load takes, in seconds.</summary>
         public float LoadDelayMax { get; init; } = 2f;
+        /// <summary>Share of loads that fill (0..1).</summary>
         public float FillRate { get; init; } = 0.9f;
+        /// <summary>Seconds the SDK takes to initialise.</summary>
         public float InitializeDelay { get; init; } = 0.25f;
         /// <summary>Closes a full-screen ad by itself after this many seconds (0: the player closes it).</summary>
         public float AutoCloseAfter { get; init; }
@@ -61,25 +67,37 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
     private string _sdkKey = "";
     private bool _initializing;
 
+    /// <summary>A network behaving as <paramref name="options"/> say, its randomness from <paramref name="seed"/> (from the clock when null).</summary>
     public SimulatedAdNetwork(Options? options = null, int? seed = null)
     {
         _options = options ?? new Options();
         _random = seed.HasValue ? new Random(seed.Value) : new Random();
     }
 
+    /// <summary>How it behaves.</summary>
     public Options Settings => _options;
+    /// <summary>Planned outcomes that take precedence over chance (tests).</summary>
     public AdScript? Script { get; set; }
+    /// <summary>What it puts on screen.</summary>
     public AdOverlay Overlay { get; } = new();
 
+    /// <inheritdoc/>
     public event Action<AdSdkConfiguration>? SdkInitialized;
+    /// <inheritdoc/>
     public bool IsInitialized { get; private set; }
 
+    /// <inheritdoc/>
     public AdCallbacks Interstitial { get; } = new();
+    /// <inheritdoc/>
     public AdCallbacks Rewarded { get; } = new();
+    /// <inheritdoc/>
     public AdCallbacks RewardedInterstitial { get; } = new();
+    /// <inheritdoc/>
     public AdCallbacks Banner { get; } = new();
+    /// <inheritdoc/>
     public AdCallbacks MRec { get; } = new();
 
+    /// <summary>The callbacks of <paramref name="f"/>.</summary>
     public AdCallbacks CallbacksOf(AdFormat f) => f switch
     {
         AdFormat.Interstitial => Interstitial,
@@ -89,8 +107,10 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
         _ => MRec,
     };
 
+    /// <inheritdoc/>
     public void SetSdkKey(string sdkKey) => _sdkKey = sdkKey ?? "";
 
+    /// <inheritdoc/>
     public void InitializeSdk()
     {
         if (_initializing) return;
@@ -115,16 +135,19 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
         });
     }
 
+    /// <inheritdoc/>
     public void ShowMediationDebugger()
     {
         Overlay.DiagnosticsVisible = true;
         RefreshDiagnostics();
     }
 
+    /// <summary>Closes the diagnostics panel.</summary>
     public void CloseMediationDebugger() => Overlay.DiagnosticsVisible = false;
 
     // ---- full-screen formats -----------------------------------------------------------------
 
+    /// <inheritdoc/>
     public void LoadAd(AdFormat format, string adUnitId)
     {
         var u = UnitOf(format, adUnitId);
@@ -132,9 +155,11 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
         StartLoad(u);
     }
 
+    /// <inheritdoc/>
     public bool IsAdReady(AdFormat format, string adUnitId) =>
         _units.TryGetValue(adUnitId, out var u) && u.Format == format && u.Ready != null;
 
+    /// <inheritdoc/>
     public void ShowAd(AdFormat format, string adUnitId, string? placement = null, string? customData = null)
     {
         var u = UnitOf(format, adUnitId);
@@ -297,6 +322,7 @@ public sealed partial class SimulatedAdNetwork : IAdMediation
 
     private static AdInfo Info(Unit u, string network, double revenue) => new(u.Id, FormatName(u.Format), network, "", revenue);
 
+    /// <summary>The format's name as ad information spells it ("INTER", …).</summary>
     public static string FormatName(AdFormat f) => f switch
     {
         AdFormat.Interstitial => "INTER",

@@ -10,18 +10,23 @@ public sealed class StoredEventAnalytics : IEventAnalytics
     private readonly EventRedactor _redactor;
     private bool _enabled = true;
 
+    /// <summary>Records into <paramref name="store"/>, with <paramref name="redactor"/> (none when null) keeping build secrets out.</summary>
     public StoredEventAnalytics(EventStore store, EventRedactor? redactor = null)
     {
         _store = store;
         _redactor = redactor ?? EventRedactor.None;
     }
 
+    /// <summary>Whether events are recorded (on until switched off).</summary>
     public bool CollectionEnabled => _enabled;
 
+    /// <inheritdoc/>
     public void SetCollectionEnabled(bool enabled) => _enabled = enabled;
 
+    /// <inheritdoc/>
     public void LogEvent(string name) => LogEvent(name, Array.Empty<EventParameter>());
 
+    /// <inheritdoc/>
     public void LogEvent(string name, params EventParameter[] parameters)
     {
         if (!_enabled) return;
@@ -41,14 +46,17 @@ public sealed class StoredProgressionAnalytics : IProgressionAnalytics
     private readonly List<(string, EventParameter[])> _early = new();
     private bool _initialized;
 
+    /// <summary>Records into <paramref name="store"/>, with <paramref name="redactor"/> (none when null) keeping build secrets out.</summary>
     public StoredProgressionAnalytics(EventStore store, EventRedactor? redactor = null)
     {
         _store = store;
         _redactor = redactor ?? EventRedactor.None;
     }
 
+    /// <summary>Whether <see cref="Initialize"/> has run.</summary>
     public bool IsInitialized => _initialized;
 
+    /// <inheritdoc/>
     public void Initialize()
     {
         if (_initialized) return;
@@ -58,6 +66,7 @@ public sealed class StoredProgressionAnalytics : IProgressionAnalytics
         _early.Clear();
     }
 
+    /// <inheritdoc/>
     public void AddProgressionEvent(ProgressionStatus status, string progression1, string? progression2 = null, int? score = null)
     {
         var ps = new List<EventParameter>(4)
@@ -70,8 +79,10 @@ public sealed class StoredProgressionAnalytics : IProgressionAnalytics
         Record("progression", ps.ToArray());
     }
 
+    /// <inheritdoc/>
     public void AddDesignEvent(string eventId) => Record("design", new[] { EventParameter.Of("event_id", eventId) });
 
+    /// <inheritdoc/>
     public void AddAdEvent(AdEventAction action, AdEventType adType, string adNetwork, string placement) => Record("ad", new[]
     {
         EventParameter.Of("action", action == AdEventAction.Show ? "show" : "failed_show"),
@@ -105,9 +116,11 @@ public sealed class StoredAttribution : IAttribution
         _redactor = redactor ?? EventRedactor.None;
     }
 
+    /// <summary>Six lower-case letters or digits, as attribution tokens are.</summary>
     public static bool IsValidToken(string? token) =>
         token is { Length: 6 } && token.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9');
 
+    /// <inheritdoc/>
     public void TrackEvent(string eventToken)
     {
         if (!IsValidToken(eventToken))
@@ -119,6 +132,7 @@ public sealed class StoredAttribution : IAttribution
         _store.Append(EventService.Attribution, _tokenName(eventToken) ?? "event", _redactor.Redact(new[] { EventParameter.Of("token", eventToken) }));
     }
 
+    /// <inheritdoc/>
     public void SetPushToken(string pushToken)
     {
         // A device credential: only its fingerprint is kept.
@@ -126,6 +140,7 @@ public sealed class StoredAttribution : IAttribution
         _store.Append(EventService.Attribution, "push_token", new[] { EventParameter.Of("fingerprint", hash) });
     }
 
+    /// <inheritdoc/>
     public void TrackAdRevenue(AdRevenueRecord r) => _store.Append(EventService.Attribution, "ad_revenue", _redactor.Redact(new[]
     {
         EventParameter.Of("source", r.Source),
