@@ -10,6 +10,7 @@ public readonly record struct ClipBone(string Name, string? Parent, Vector3 Posi
 /// <summary>Writes a clip as a binary glTF 2.0 file (.glb): the rig as a node tree and one animation.</summary>
 public static class GltfClipWriter
 {
+    /// <summary>The .glb bytes of <paramref name="clip"/> named <paramref name="clipName"/> over <paramref name="rig"/>.</summary>
     public static byte[] Write(string clipName, IReadOnlyList<ClipBone> rig, AnimationClip clip)
     {
         var model = ModelRoot.CreateModel();

@@ -5,6 +5,7 @@ namespace Knockabout.Platform;
 /// <summary>Room left around the framed targets, in world units, on each side of the view.</summary>
 public readonly record struct FramingMargins(float Left, float Right, float Top, float Bottom)
 {
+    /// <summary>No margin on any side.</summary>
     public static readonly FramingMargins None = new(0f, 0f, 0f, 0f);
 }
 

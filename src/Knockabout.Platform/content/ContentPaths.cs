@@ -10,6 +10,7 @@ namespace Knockabout.Platform;
 /// </summary>
 public static class ContentPaths
 {
+    /// <summary>What every content path starts with.</summary>
     public const string Prefix = "content/";
 
     private static readonly object Gate = new();

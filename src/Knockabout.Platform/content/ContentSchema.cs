@@ -14,6 +14,7 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed partial class ContentSchema
 {
+    /// <summary>Where the schema files are, as a content path.</summary>
     public const string Folder = "content/schemas";
 
     private static readonly Dictionary<string, ContentSchema> Loaded = new(StringComparer.Ordinal);
@@ -142,6 +143,7 @@ public sealed partial class ContentSchema
 /// <summary>A content file that cannot be used; the message lists every problem as "file: json.path: what is wrong".</summary>
 public class ContentFileException : Exception
 {
+    /// <summary>The problems of <paramref name="source"/>, one per line of the message.</summary>
     public ContentFileException(string source, IReadOnlyList<string> problems)
         : base(string.Join(Environment.NewLine, problems.Select(p => $"{source}: {p}")))
     {

@@ -17,10 +17,13 @@ public sealed class CameraShake : SceneSystem
     /// <summary>Pops asked for since the scene started (tests and the bench read it).</summary>
     public int Pops { get; private set; }
 
+    /// <summary>This frame's offset for the camera (the renderer adds it).</summary>
     public Vector3 Offset { get; private set; }
 
+    /// <summary>Whether a shake is under way.</summary>
     public bool Active => _remaining > 0f;
 
+    /// <summary>Shakes by up to <paramref name="amplitude"/> world units for <paramref name="seconds"/>; a pop during a shake restarts it at the larger strength.</summary>
     public void Add(float amplitude, float seconds)
     {
         Pops++;
@@ -30,6 +33,7 @@ public sealed class CameraShake : SceneSystem
         _remaining = _duration = seconds;
     }
 
+    /// <inheritdoc/>
     public override void AfterLateUpdate()
     {
         if (_remaining <= 0f)

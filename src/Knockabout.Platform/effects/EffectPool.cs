@@ -10,8 +10,10 @@ public sealed class EffectPool : SceneSystem
 {
     private readonly List<(string kind, GameObject obj)> _objects = new(16);
 
+    /// <summary>Objects the pool holds, in use or not.</summary>
     public int Count => _objects.Count;
 
+    /// <summary>A switched-off object of <paramref name="kind"/> switched back on, or a fresh one from <paramref name="build"/>.</summary>
     public GameObject Take(string kind, Func<Scene, GameObject> build)
     {
         for (int i = 0; i < _objects.Count; i++)

@@ -10,6 +10,7 @@ public sealed class FsmSystem : SceneSystem
     /// <summary>The shared event data string that code sets before sending or broadcasting an event.</summary>
     public string? EventData { get; set; }
 
+    /// <summary>The scene's machines in creation order (what a broadcast reaches).</summary>
     public IReadOnlyList<StateMachine> Machines => machines;
 
     internal void Add(StateMachine m)
@@ -17,6 +18,7 @@ public sealed class FsmSystem : SceneSystem
         if (!machines.Contains(m)) machines.Add(m);
     }
 
+    /// <inheritdoc/>
     public override void ComponentRemoved(Component component)
     {
         if (component is StateMachine m) machines.Remove(m);

@@ -20,7 +20,9 @@ public static class FsmTypes
         lock (Gate) Scan(assembly);
     }
 
+    /// <summary>The action class of that name; null and why when there is none or more than one.</summary>
     public static Type? FindAction(string name, out string? error) => Find(Actions, name, "action", out error);
+    /// <summary>The component class of that name; null and why when there is none or more than one.</summary>
     public static Type? FindComponent(string name, out string? error) => Find(Components, name, "component", out error);
 
     private static Type? Find(Dictionary<string, List<Type>> table, string name, string kind, out string? error)

@@ -8,6 +8,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
 
+    /// <summary>The box's full size along its local axes.</summary>
     public Vector3 Size
     {
         get => _size;

@@ -13,9 +13,12 @@ public sealed class CapsuleCollider : Collider
     private float _height = 2f;
     private int _direction = 1;
 
+    /// <summary>The radius of its ends and middle.</summary>
     public float Radius { get => _radius; set { _radius = value; Changed(); } }
+    /// <summary>Its full height, ends included.</summary>
     public float Height { get => _height; set { _height = value; Changed(); } }
 
+    /// <summary>The local axis it lies along: 0 x, 1 y, 2 z.</summary>
     public int Direction
     {
         get => _direction;

@@ -26,6 +26,7 @@ public abstract class Collider : Component
     internal Quaternion relRot = Quaternion.Identity;
     internal ColliderCore core;              // its solid in the body's frame, for quick separation tests
 
+    /// <summary>A trigger reports overlaps and pushes nothing.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -45,12 +46,14 @@ public abstract class Collider : Component
     /// <summary>Same as <see cref="Material"/> (kept for designers used to either name).</summary>
     public PhysicMaterial? SharedMaterial { get => Material; set => Material = value; }
 
+    /// <summary>Its centre in its object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
         set { _center = value; Changed(); }
     }
 
+    /// <summary>The body it belongs to; null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => owner != null && owner ? owner : null;
 
     /// <summary>World-space box around the collider as last simulated.</summary>
@@ -77,6 +80,7 @@ public abstract class Collider : Component
         return Vector3.Clamp(position, b.Min, b.Max);
     }
 
+    /// <summary>Tells the physics world the shape changed.</summary>
     protected void Changed() => world?.ColliderChanged(this);
 
     /// <summary>Builds the Jitter2 shape in the body's frame: offset from the body's centre of mass and turn against the body.</summary>

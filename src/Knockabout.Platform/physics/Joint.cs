@@ -23,6 +23,7 @@ public abstract class Joint : Component
     /// <summary>Jitter2 constraints currently standing for this joint.</summary>
     internal readonly List<Constraint> constraints = new(4);
 
+    /// <summary>The body it joins to; null joins to the world.</summary>
     public Rigidbody? ConnectedBody
     {
         get => _connected != null && _connected ? _connected : null;
@@ -48,6 +49,7 @@ public abstract class Joint : Component
         set { _breakTorque = float.IsNaN(value) ? float.PositiveInfinity : MathF.Max(0f, value); world?.MarkDirty(); }
     }
 
+    /// <summary>Whether the two joined bodies collide with each other.</summary>
     public bool EnableCollision
     {
         get => _enableCollision;

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Turns a screen point into a world ray for this scene; unset = <see cref="PointerClickRouter.ScreenPointToRay"/>, else the main camera.</summary>
     public Func<Vector2, Ray?>? ScreenPointToRay { get; set; }
 
+    /// <summary>Routes a left click to the collider under the pointer.</summary>
     public override void AfterUpdate()
     {
         var input = Scene.Input;

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     public long WorldStepTicks { get; private set; }
 
 
+    /// <inheritdoc/>
     public override void FixedStep() => Step((float)Scene.Clock.FixedDeltaTime);
 
 

@@ -5,6 +5,7 @@ namespace Knockabout.Platform;
 
 public sealed partial class Rigidbody
 {
+    /// <summary>Adds a world-space force at the centre of mass, applied in the coming step; <paramref name="mode"/> says how it is read.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         world?.SyncIfNeeded();
@@ -18,6 +19,7 @@ public sealed partial class Rigidbody
         }
     }
 
+    /// <summary><see cref="AddForce(Vector3, ForceMode)"/> from components.</summary>
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
 
     /// <summary>A force at a world point: also turns the body by (point − centre of mass) × force.</summary>
@@ -72,7 +74,9 @@ public sealed partial class Rigidbody
         }
     }
 
+    /// <summary>A force in the body's local axes.</summary>
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Transform.TransformDirection(force), mode);
+    /// <summary>A torque about the body's local axes.</summary>
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Transform.TransformDirection(torque), mode);
 
     /// <summary>Velocity of the body's material at a world point.</summary>

@@ -8,6 +8,7 @@ public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
 
+    /// <summary>The sphere's radius.</summary>
     public float Radius
     {
         get => _radius;

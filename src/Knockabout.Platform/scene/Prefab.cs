@@ -10,12 +10,14 @@ public sealed class Prefab
 {
     private readonly Func<Scene, GameObject> _build;
 
+    /// <summary>A template called <paramref name="name"/> that <paramref name="build"/> makes in a scene.</summary>
     public Prefab(string name, Func<Scene, GameObject> build)
     {
         Name = name;
         _build = build;
     }
 
+    /// <summary>The template's name.</summary>
     public string Name { get; }
 
     internal GameObject Create(Scene scene, Transform? parent, Vector3? position, Quaternion? rotation)
@@ -37,5 +39,6 @@ public sealed class Prefab
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

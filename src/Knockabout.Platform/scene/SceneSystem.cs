@@ -6,6 +6,7 @@ namespace Knockabout.Platform;
 /// </summary>
 public abstract class SceneSystem
 {
+    /// <summary>The scene it belongs to.</summary>
     public Scene Scene { get; internal set; } = null!;
 
     /// <summary>Lower runs first within the same hook.</summary>

@@ -7,6 +7,7 @@ namespace Knockabout.Platform;
 /// </summary>
 public static class DataDirectory
 {
+    /// <summary>The environment variable that chooses the data directory.</summary>
     public const string EnvironmentVariable = "KNOCKABOUT_DATA_DIR";
 
     private static string? _explicit;
@@ -25,6 +26,7 @@ public static class DataDirectory
     /// <summary>Bumped when the host changes the folder, so stores opened before follow it.</summary>
     public static int Version { get; private set; }
 
+    /// <summary>The data directory in use.</summary>
     public static string Path => Resolve(_explicit, Environment.GetEnvironmentVariable);
 
     /// <summary>The resolution rule on its own (tests give it their own environment).</summary>

@@ -6,13 +6,16 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class GameLoop
 {
+    /// <summary>A loop that drives <paramref name="scene"/>.</summary>
     public GameLoop(Scene scene) => Scene = scene;
 
+    /// <summary>The scene it drives.</summary>
     public Scene Scene { get; }
 
     /// <summary>Headless runs tick with this.</summary>
     public const float DefaultFrame = 1f / 60f;
 
+    /// <summary>One frame of <paramref name="realDelta"/> real seconds (a negative or NaN one counts as 0).</summary>
     public void Tick(float realDelta)
     {
         var scene = Scene;

@@ -23,6 +23,7 @@ public sealed class InvokeScheduler
 
     internal InvokeScheduler(Scene scene) => _scene = scene;
 
+    /// <summary>Delayed calls waiting.</summary>
     public int Count => _pending.Count;
 
     internal void Schedule(Behaviour owner, string name, float delay, float repeat)

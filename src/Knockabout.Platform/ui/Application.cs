@@ -3,6 +3,7 @@ namespace Knockabout.Platform;
 /// <summary>What the window host does on the game's behalf (fullscreen); headless runs have none.</summary>
 public interface IHostWindow
 {
+    /// <summary>Whether the window fills the screen.</summary>
     bool Fullscreen { get; set; }
 }
 
@@ -15,6 +16,7 @@ public static class Application
     /// <summary>Set by <see cref="Quit"/>; the host ends the run after the current frame.</summary>
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>Asks the host to end the game after this frame.</summary>
     public static void Quit() => QuitRequested = true;
 
     /// <summary>Clears the quit request (a host starting a new run, tests).</summary>

@@ -30,6 +30,7 @@ public sealed class Canvas : Behaviour
     }
     private float _referenceHeight;
 
+    /// <summary>Screen height over <see cref="ReferenceHeight"/> (1 without one).</summary>
     public float ScaleFactor => ReferenceHeight > 0f ? Screen.Height / ReferenceHeight : 1f;
 
     /// <summary>The canvas area in canvas units, origin at the bottom left.</summary>
@@ -108,8 +109,10 @@ public sealed class CanvasRegistry : SceneSystem
         }
     }
 
+    /// <inheritdoc/>
     public override void AfterUpdate() => RefreshAll();
 
+    /// <summary>Re-lays out every live canvas.</summary>
     public void RefreshAll()
     {
         for (int i = 0; i < _canvases.Count; i++)

@@ -7,6 +7,7 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class FullscreenKeys : SceneSystem
 {
+    /// <inheritdoc/>
     public override void InputRead()
     {
         var input = Scene.Input;

@@ -15,8 +15,11 @@ public sealed class RectTransform : Component
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100f, 100f);
 
+    /// <summary>The lower-left anchor, as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set => SetLayout(value, _anchorMax, _pivot); }
+    /// <summary>The upper-right anchor, as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set => SetLayout(_anchorMin, value, _pivot); }
+    /// <summary>The point it turns and is placed about, as a fraction of its own size.</summary>
     public Vector2 Pivot { get => _pivot; set => SetLayout(_anchorMin, _anchorMax, value); }
 
     /// <summary>Size minus the anchored span of the parent (the size itself when both anchors are equal).</summary>
@@ -67,6 +70,7 @@ public sealed class RectTransform : Component
         AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
     }
 
+    /// <summary>Its size in its parent's rectangle.</summary>
     public Vector2 Size => SizeIn(ParentRect);
 
     /// <summary>The element's rectangle in its own units, relative to its pivot.</summary>

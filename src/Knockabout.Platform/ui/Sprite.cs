@@ -12,10 +12,14 @@ public sealed class Sprite
         Pivot = pivot;
     }
 
+    /// <summary>The texture it cuts from.</summary>
     public Texture2D Texture { get; }
+    /// <summary>The part of the texture, in pixels.</summary>
     public Rect Rect { get; }
+    /// <summary>Its pivot, as a fraction of its size.</summary>
     public Vector2 Pivot { get; }
 
+    /// <summary>A sprite of <paramref name="rect"/> of <paramref name="texture"/>, pivoting at <paramref name="pivot"/>.</summary>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot)
     {
         ArgumentNullException.ThrowIfNull(texture);

@@ -5,11 +5,15 @@ namespace Knockabout.Platform.FsmActions;
 /// <summary>Writes a line to the debug log; "{name}" in the text is replaced by that variable's value.</summary>
 public sealed class DebugLog : FsmStateAction
 {
+    /// <summary>The line; <c>{variable}</c> is replaced by the machine's variable.</summary>
     public FsmString text = null!;
+    /// <summary>Info, Warning or Error.</summary>
     public LogLevel level;
 
+    /// <inheritdoc/>
     public override void Reset() { text = new FsmString(); level = LogLevel.Info; }
 
+    /// <inheritdoc/>
     public override void OnEnter()
     {
         Finish();
