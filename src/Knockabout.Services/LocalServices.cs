@@ -87,7 +87,8 @@ public sealed class LocalServices : IDisposable
         hub.Links = Links;
         hub.RunCounters = _runCounters;
         hub.RunRoutines = _runRoutines;
-        hub.Ads = Ads = new SimulatedAdNetwork(Build.AdNetwork);
+        // Its fills and load times follow the scene's seed (apart from the fight's own numbers), so a run replays.
+        hub.Ads = Ads = new SimulatedAdNetwork(Build.AdNetwork, seed: hub.Scene.Seed ^ 0x4AD5EED);
     }
 
     private readonly Dictionary<string, int> _runCounters = new(StringComparer.Ordinal);

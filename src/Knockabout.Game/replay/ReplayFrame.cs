@@ -23,6 +23,8 @@ public struct ReplayFrame
     public float Dpi;
     /// <summary>Outside replies (service completions) run in this frame.</summary>
     public int Drains;
+    /// <summary>The remote configuration's answers the game read in this frame, in order (null: none).</summary>
+    public string[]? Answers;
     public ulong Hash;
     public bool HasFullHash;
 
@@ -37,7 +39,8 @@ public struct ReplayFrame
     // fields, the 16-bit hash, and a checksum byte. A frame like the one before costs 5 bytes.
     internal const byte FrameTag = (byte)'F', FullHashTag = (byte)'H', EndTag = (byte)'E';
     private const byte DtBit = 1, KeysBit = 2, ButtonsBit = 4, PointerBit = 8, DeltaBit = 16, StickBit = 32, DisplayBit = 64, DrainsBit = 128;
-    internal const int MaxRecord = 2 + 4 + 16 + 1 + 8 + 8 + 8 + 12 + 2 + 2 + 1;
+    internal const int MaxRecord = 2 + 4 + 16 + 1 + 8 + 8 + 8 + 12 + 3 + 2 + 1 + MaxAnswers * (2 + MaxAnswerBytes);
+    internal const int MaxAnswers = 32, MaxAnswerBytes = 1024;
 
     /// <summary>Writes this frame into <paramref name="to"/> against the frame before; returns the bytes used.</summary>
     internal readonly int Encode(in ReplayFrame before, Span<byte> to)
@@ -62,7 +65,21 @@ public struct ReplayFrame
             BinaryPrimitives.WriteInt32LittleEndian(to[n..], Height); n += 4;
             Put(to, ref n, Dpi);
         }
-        if (Drains != 0) { flags |= DrainsBit; BinaryPrimitives.WriteUInt16LittleEndian(to[n..], (ushort)Math.Min(Drains, ushort.MaxValue)); n += 2; }
+        int answers = Math.Min(Answers?.Length ?? 0, MaxAnswers);
+        if (Drains != 0 || answers > 0)
+        {
+            // What came from outside: replies handed to the game thread, and remote values read.
+            flags |= DrainsBit;
+            BinaryPrimitives.WriteUInt16LittleEndian(to[n..], (ushort)Math.Min(Drains, ushort.MaxValue)); n += 2;
+            to[n++] = (byte)answers;
+            for (int i = 0; i < answers; i++)
+            {
+                var a = Answers![i];
+                int len = System.Text.Encoding.UTF8.GetBytes(a.AsSpan(0, Math.Min(a.Length, MaxAnswerBytes / 4)), to[(n + 2)..]);
+                BinaryPrimitives.WriteUInt16LittleEndian(to[n..], (ushort)len);
+                n += 2 + len;
+            }
+        }
         to[0] = FrameTag;
         to[1] = flags;
         BinaryPrimitives.WriteUInt16LittleEndian(to[n..], (ushort)Hash); n += 2;
@@ -79,12 +96,27 @@ public struct ReplayFrame
         f = before;
         f.PointerDelta = Vector2.Zero;
         f.Drains = 0;
+        f.Answers = null;
         f.HasFullHash = false;
         if (from.Length < 2) return 0;
         byte flags = from[1];
-        int need = 2 + 2 + 1 + ((flags & DtBit) != 0 ? 4 : 0) + ((flags & KeysBit) != 0 ? 16 : 0) + ((flags & ButtonsBit) != 0 ? 1 : 0)
+        int fixedPart = 2 + ((flags & DtBit) != 0 ? 4 : 0) + ((flags & KeysBit) != 0 ? 16 : 0) + ((flags & ButtonsBit) != 0 ? 1 : 0)
             + ((flags & PointerBit) != 0 ? 8 : 0) + ((flags & DeltaBit) != 0 ? 8 : 0) + ((flags & StickBit) != 0 ? 8 : 0)
-            + ((flags & DisplayBit) != 0 ? 12 : 0) + ((flags & DrainsBit) != 0 ? 2 : 0);
+            + ((flags & DisplayBit) != 0 ? 12 : 0);
+        int need = fixedPart + 2 + 1;
+        if ((flags & DrainsBit) != 0)
+        {
+            // Drains, the count of answers, then each answer's length and bytes.
+            if (from.Length < fixedPart + 3) return 0;
+            int count = from[fixedPart + 2];
+            int at = fixedPart + 3;
+            for (int i = 0; i < count; i++)
+            {
+                if (from.Length < at + 2) return 0;
+                at += 2 + BinaryPrimitives.ReadUInt16LittleEndian(from[at..]);
+            }
+            need = at + 2 + 1;
+        }
         if (from.Length < need) return 0;
         if (from[need - 1] != (byte)ReplayChecksum.Of(from[..(need - 1)])) return -1;
         int n = 2;
@@ -104,7 +136,18 @@ public struct ReplayFrame
             f.Height = BinaryPrimitives.ReadInt32LittleEndian(from[n..]); n += 4;
             f.Dpi = Get(from, ref n);
         }
-        if ((flags & DrainsBit) != 0) { f.Drains = BinaryPrimitives.ReadUInt16LittleEndian(from[n..]); n += 2; }
+        f.Answers = null;
+        if ((flags & DrainsBit) != 0)
+        {
+            f.Drains = BinaryPrimitives.ReadUInt16LittleEndian(from[n..]); n += 2;
+            int count = from[n++];
+            if (count > 0) f.Answers = new string[count];
+            for (int i = 0; i < count; i++)
+            {
+                int len = BinaryPrimitives.ReadUInt16LittleEndian(from[n..]); n += 2;
+                f.Answers![i] = System.Text.Encoding.UTF8.GetString(from.Slice(n, len)); n += len;
+            }
+        }
         f.Hash = BinaryPrimitives.ReadUInt16LittleEndian(from[n..]);
         if (!float.IsFinite(f.Dt) || f.Dt < 0f || f.Dt > 10f || f.Width <= 0 || f.Height <= 0) return -1;
         return need;

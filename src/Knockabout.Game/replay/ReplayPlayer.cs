@@ -11,7 +11,8 @@ public sealed class ReplayPlayer : IInputDevice
 {
     private readonly ReplayFile _file;
     private readonly Func<int, int> _gate;
-    private int _index;
+    private readonly Func<string?> _answer;
+    private int _index, _answerAt;
 
     /// <summary>How long a frame waits for an outside reply the recording saw arrive by then.</summary>
     public TimeSpan ReplyWait { get; set; } = TimeSpan.FromSeconds(10);
@@ -20,6 +21,14 @@ public sealed class ReplayPlayer : IInputDevice
     {
         _file = file;
         _gate = WaitForReplies;
+        _answer = NextAnswer;
+    }
+
+    private string? NextAnswer()
+    {
+        if (_index >= _file.Frames.Count) return null;
+        var a = _file.Frames[_index].Answers;
+        return a != null && _answerAt < a.Length ? a[_answerAt++] : null;
     }
 
     public ReplayFile File => _file;
@@ -35,6 +44,8 @@ public sealed class ReplayPlayer : IInputDevice
     {
         scene.Input.Device = this;
         scene.GetSystem<Knockabout.Services.MainThreadQueue>().Gate = _gate;
+        var hub = scene.GetSystem<Knockabout.Services.ServiceHub>();
+        if (hub.RemoteConfig != null) hub.RemoteConfig = ReplayRemoteConfig.Playing(hub.RemoteConfig, _answer);
     }
 
     /// <summary>Call before the frame runs: lays the scene out for the recorded display.</summary>
@@ -62,6 +73,7 @@ public sealed class ReplayPlayer : IInputDevice
     public bool EndFrame(GameSession game)
     {
         var f = _file.Frames[_index++];
+        _answerAt = 0;
         ulong hash = WorldHash.Of(game);
         bool same = f.HasFullHash ? hash == f.Hash : (ushort)hash == (ushort)f.Hash;
         if (!same) DivergedAt = _index;

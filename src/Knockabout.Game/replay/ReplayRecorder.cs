@@ -16,6 +16,8 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
     private readonly FileStream _file;
     private readonly byte[] _buffer = new byte[ReplayFrame.MaxRecord + 32];
     private readonly Func<int, int> _gate;
+    private readonly Action<string> _note;
+    private readonly List<string> _answers = new();
     private ReplayFrame _last, _current;
     private long _frames;
     private bool _closed;
@@ -29,6 +31,7 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 4096);
         _gate = n => { _current.Drains += n; return n; };
+        _note = _answers.Add;
     }
 
     /// <summary>Writes the header; call once the first level is built, before the first frame.</summary>
@@ -50,6 +53,8 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
     {
         scene.Input.Device = this;
         scene.GetSystem<Knockabout.Services.MainThreadQueue>().Gate = _gate;
+        var hub = scene.GetSystem<Knockabout.Services.ServiceHub>();
+        if (hub.RemoteConfig != null) hub.RemoteConfig = ReplayRemoteConfig.Recording(hub.RemoteConfig, _note);
     }
 
     /// <summary>Call before the frame runs, with its frame time.</summary>
@@ -83,6 +88,9 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
         if (_closed) return;
         ulong hash = WorldHash.Of(game);
         _current.Hash = hash;
+        // Answers read while the first level was built belong to the first frame, as a replay reads them.
+        _current.Answers = _answers.Count > 0 ? _answers.ToArray() : null;
+        _answers.Clear();
         int n = _current.Encode(_last, _buffer);
         _frames++;
         if (_frames % ReplayFrame.FullHashEvery == 0) n += FullHash(_buffer.AsSpan(n), hash);

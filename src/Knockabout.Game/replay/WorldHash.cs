@@ -46,6 +46,7 @@ public static class WorldHash
         if (f == null) { Mix(ref h, -1); return; }
         Mix(ref h, (f.dead ? 1 : 0) | (f.receiveHit ? 2 : 0) | (f.ragdollCharacter is { } r && r.punchingRight ? 4 : 0));
         Mix(ref h, f.receiveHitTimer);
+        if (f.ragdollCharacter != null) Mix(ref h, f.ragdollCharacter.punchForce);
         var bar = f.healthBarFSM != null ? f.healthBarFSM.GetComponent<StateMachine>() : null;
         if (bar != null && bar.HasVariable(HealthBarView.HealthVariable)) Mix(ref h, bar.GetFloat(HealthBarView.HealthVariable));
     }

@@ -25,6 +25,7 @@ public sealed partial class Scene
     {
         Clock = new Clock();
         Input = new InputState();
+        Seed = seed;
         Random = new RandomSource(seed);
         Routines = new RoutineRunner(this);
         Invokes = new InvokeScheduler(this);
@@ -34,6 +35,8 @@ public sealed partial class Scene
     public Clock Clock { get; }
     public InputState Input { get; }
     public RandomSource Random { get; }
+    /// <summary>The seed the scene's random numbers started from; other seeded sources derive theirs from it.</summary>
+    public int Seed { get; }
     public RoutineRunner Routines { get; }
     public InvokeScheduler Invokes { get; }
 

@@ -17,12 +17,12 @@ public class ReplayTests
         if (frame % 40 == 20) input.Tap(KeyCode.Q);
     }
 
-    private static byte[] Record(TempDir dir, out ulong finalHash)
+    private static byte[] Record(TempDir dir, out ulong finalHash, IRemoteConfig? remote = null)
     {
         var path = Path.Combine(dir.Path, "fight.knr");
         var input = new ScriptedInput();
         var rec = new ReplayRecorder(path, input);
-        var game = new GameSession(1, seed: 31, autoplay: false, rec.SceneCreated);
+        var game = new GameSession(1, seed: 31, autoplay: false, scene => { Install(scene, remote); rec.SceneCreated(scene); });
         rec.Start(new ReplayHeader { Level = 1, Seed = 31, Physics = ReplayHeader.PhysicsOf(game.Scene) });
         for (int i = 0; i < Frames; i++)
         {
@@ -37,11 +37,11 @@ public class ReplayTests
     }
 
     // Plays every frame; returns the first frame whose world differs, or null, and the final world.
-    private static (int? DivergedAt, ulong Final, int Played) Play(ReplayFile file)
+    private static (int? DivergedAt, ulong Final, int Played) Play(ReplayFile file, IRemoteConfig? remote = null)
     {
         var player = new ReplayPlayer(file);
         var h = file.Header;
-        var game = new GameSession(h.Level, h.Seed, h.Autoplay, player.SceneCreated);
+        var game = new GameSession(h.Level, h.Seed, h.Autoplay, scene => { Install(scene, remote); player.SceneCreated(scene); });
         while (!player.Finished)
         {
             player.BeginFrame(game.Scene);
@@ -49,6 +49,28 @@ public class ReplayTests
             if (!player.EndFrame(game)) break;
         }
         return (player.DivergedAt, WorldHash.Of(game), player.Played);
+    }
+
+    private static void Install(Scene scene, IRemoteConfig? remote)
+    {
+        if (remote != null) scene.GetSystem<ServiceHub>().RemoteConfig = remote;
+    }
+
+    private static FakeRemoteConfig Strength(string factor) => new() { Values = { ["enemy_tuning"] = $"{{\"strength\": {factor}}}" } };
+
+    // The remote values a run read are in its replay: played where the server says otherwise, it is the same fight.
+    [Fact]
+    public void RemoteValuesComeFromTheRecording()
+    {
+        using var dir = new TempDir();
+        var file = ReplayFile.Parse(Record(dir, out var final, Strength("4")));
+        Assert.Contains(file.Frames, f => f.Answers?.Any(a => a.Contains("strength")) == true);
+        var (diverged, replayed, _) = Play(file, Strength("0.25"));
+        Assert.Null(diverged);
+        Assert.Equal(final, replayed);
+
+        var withoutAnswers = file.Frames.Select(f => f with { Answers = null }).ToList();
+        Assert.NotNull(Play(new ReplayFile { Header = file.Header, Frames = withoutAnswers }, Strength("0.25")).DivergedAt);
     }
 
     [Fact]
