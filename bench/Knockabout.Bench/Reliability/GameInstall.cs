@@ -15,10 +15,13 @@ public sealed class GameInstall
 
     public string Content(string relative) => Path.Combine(Dir, "content", relative);
 
+    /// <summary>Names another build's folder to attack instead (an older one, to see what the suite catches).</summary>
+    public const string OtherBuildVariable = "KNOCKABOUT_RELIABILITY_GAME";
+
     /// <summary>The game built next to this program (the bench and the tests both reference it).</summary>
     public static GameInstall Beside()
     {
-        var dir = AppContext.BaseDirectory;
+        var dir = Environment.GetEnvironmentVariable(OtherBuildVariable) is { Length: > 0 } other ? other : AppContext.BaseDirectory;
         if (!File.Exists(Path.Combine(dir, GameDll)) || !Directory.Exists(Path.Combine(dir, "content")))
             throw new InvalidOperationException($"no built game in {dir} (build the solution first)");
         return new GameInstall(dir);
