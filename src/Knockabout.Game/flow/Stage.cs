@@ -27,13 +27,16 @@ public static class Stage
         var floor = go.AddComponent<ArenaFloor>();
         floor.Size = size;
         go.AddComponent<ArenaVenue>();
-        // The ground is a thick slab so that nothing fast tunnels through it.
-        var ground = Static(scene, go, "Ground", new Vector3(0f, -1f, 0f), new Vector3(size.X + 40f, 2f, size.Y + 40f));
+        // The ground and the walls are deep: a limb a blow flings into them (a light forearm can take
+        // 80 m/s) is pushed back out of the nearer face, and with a thin slab that was the far one,
+        // where it stayed, under the floor or outside the wall, far from its body.
+        const float depth = 20f;
+        var ground = Static(scene, go, "Ground", new Vector3(0f, -depth * 0.5f, 0f), new Vector3(size.X + 40f, depth, size.Y + 40f));
         ground.Material = new PhysicMaterial { DynamicFriction = 0.8f, StaticFriction = 0.9f };
         // The walls are far taller than they look: a fighter a blow throws over a low wall lands
         // outside, where nobody can reach it, and the bout never ends. Taps on props behind them
         // must pass through.
-        float h = 12f, t = 1f;
+        float h = 12f, t = depth;
         Static(scene, go, "Wall -z", new Vector3(0f, h * 0.5f, -size.Y * 0.5f - t * 0.5f), new Vector3(size.X, h, t)).IgnoreRaycast = true;
         Static(scene, go, "Wall +z", new Vector3(0f, h * 0.5f, size.Y * 0.5f + t * 0.5f), new Vector3(size.X, h, t)).IgnoreRaycast = true;
         Static(scene, go, "Wall -x", new Vector3(-size.X * 0.5f - t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, size.Y)).IgnoreRaycast = true;
