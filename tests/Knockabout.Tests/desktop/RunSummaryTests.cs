@@ -29,17 +29,6 @@ public class RunSummaryTests
         game.RequestLevel(99);                                 // no such file
         game.Tick(GameLoop.DefaultFrame);
         Assert.Equal((99, "error"), (game.Stats.Level, Summary.Outcome(game)));
-
-        using var mods = new Knockabout.Tests.Services.TempDir();   // a broken file
-        Directory.CreateDirectory(Path.Combine(mods.Path, "levels"));
-        File.WriteAllText(Path.Combine(mods.Path, "levels", "level97.json"), "{ \"name\": ");
-        using (Knockabout.Platform.ContentPaths.AddModsFolder(mods.Path))
-        {
-            game.RequestLevel(97);
-            game.Tick(GameLoop.DefaultFrame);
-        }
-        Assert.Equal("error", Summary.Outcome(game));
-        Assert.Contains("level97.json", game.LoadError);
     }
 
     // The frame and step medians come from the frames the rate counts: both read, and a frame (which
@@ -122,5 +111,32 @@ public class RunSummaryTests
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
         await p.WaitForExitAsync(limit.Token);
         return (p.ExitCode, await stdout, await stderr);
+    }
+}
+
+// A level file in a mods folder is seen by every test listing the levels while it is there (a
+// broken one made the shipped-levels tests beside it fail now and then), so nothing runs beside these.
+[CollectionDefinition("mods folders", DisableParallelization = true)]
+public class ModsFoldersCollection { }
+
+[Collection("mods folders")]
+public class BrokenLevelSummaryTests
+{
+    [Fact]
+    public void ALevelFileThatIsNotJsonIsAnErrorOutcomeNamingTheFile()
+    {
+        using var dir = new Knockabout.Tests.Services.TempDir();
+        using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.Path, "settings.json")));
+        var game = new GameSession(1, seed: 0, autoplay: false);
+        using var mods = new Knockabout.Tests.Services.TempDir();
+        Directory.CreateDirectory(Path.Combine(mods.Path, "levels"));
+        File.WriteAllText(Path.Combine(mods.Path, "levels", "level97.json"), "{ \"name\": ");
+        using (ContentPaths.AddModsFolder(mods.Path))
+        {
+            game.RequestLevel(97);
+            game.Tick(GameLoop.DefaultFrame);
+        }
+        Assert.Equal("error", Summary.Outcome(game));
+        Assert.Contains("level97.json", game.LoadError);
     }
 }
