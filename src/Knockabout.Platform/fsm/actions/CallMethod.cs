@@ -8,16 +8,21 @@ namespace Knockabout.Platform.FsmActions;
 /// </summary>
 public sealed class CallMethod : ComponentAction
 {
+    /// <summary>The public operation's name.</summary>
     public string method = "";
+    /// <summary>Its arguments, in order (numbers, bools, text, enums, variables).</summary>
     public FsmVar[] args = Array.Empty<FsmVar>();
+    /// <summary>Where its result goes; none drops it.</summary>
     public FsmVar storeResult = null!;
 
     private MethodInfo? _method;
     private ParameterInfo[] _params = Array.Empty<ParameterInfo>();
     private Action<Component, FsmVar[], FsmVar>? _call;
 
+    /// <inheritdoc/>
     public override void Reset() { base.Reset(); method = ""; args = Array.Empty<FsmVar>(); storeResult = new FsmVar(); _method = null; _call = null; }
 
+    /// <inheritdoc/>
     public override void Check(FsmCheck check)
     {
         if (!ResolveType(check)) return;
@@ -48,6 +53,7 @@ public sealed class CallMethod : ComponentAction
         return true;
     }
 
+    /// <inheritdoc/>
     protected override void DoIt()
     {
         var c = FindComponent();

@@ -3,15 +3,20 @@ namespace Knockabout.Platform.FsmActions;
 /// <summary>Base of the actions that reach a component (by its class name) on a target object.</summary>
 public abstract class ComponentAction : EveryFrameAction
 {
+    /// <summary>The object whose component is used.</summary>
     public FsmTarget target = FsmTarget.Owner;
+    /// <summary>The component class's name.</summary>
     public string component = "";
 
+    /// <summary>The component class, once resolved.</summary>
     protected Type? componentType;
     private bool _warned;
     private Component? _found;
 
+    /// <inheritdoc/>
     public override void Reset() { base.Reset(); target = FsmTarget.Owner; component = ""; componentType = null; }
 
+    /// <summary>Finds <see cref="component"/> among the game's component classes; a failure goes to <paramref name="check"/> (or the log when null).</summary>
     protected bool ResolveType(FsmCheck? check)
     {
         if (componentType != null) return true;
@@ -61,6 +66,7 @@ public abstract class ComponentAction : EveryFrameAction
         return null;
     }
 
+    /// <inheritdoc/>
     public override void OnEnter()
     {
         _warned = false;

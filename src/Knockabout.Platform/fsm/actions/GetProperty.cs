@@ -3,13 +3,17 @@ namespace Knockabout.Platform.FsmActions;
 /// <summary>Reads a public field or property of a component into a variable.</summary>
 public sealed class GetProperty : ComponentAction
 {
+    /// <summary>The public field or property read.</summary>
     public string property = "";
+    /// <summary>Where its value goes.</summary>
     public FsmVar storeResult = null!;
 
     private Action<Component, FsmVar>? _get;
 
+    /// <inheritdoc/>
     public override void Reset() { base.Reset(); property = ""; storeResult = new FsmVar(); _get = null; }
 
+    /// <inheritdoc/>
     public override void Check(FsmCheck check)
     {
         if (storeResult.IsNone) check.Fail("storeResult", "a variable to store into is needed");
@@ -32,6 +36,7 @@ public sealed class GetProperty : ComponentAction
         return true;
     }
 
+    /// <inheritdoc/>
     protected override void DoIt()
     {
         var c = FindComponent();

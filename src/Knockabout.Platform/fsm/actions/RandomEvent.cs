@@ -3,14 +3,19 @@ namespace Knockabout.Platform.FsmActions;
 /// <summary>Fires one of its events at random (from the scene's seedable random numbers), weighted when weights are given.</summary>
 public sealed class RandomEvent : FsmStateAction
 {
+    /// <summary>The events to choose from.</summary>
     public FsmEvent[] events = Array.Empty<FsmEvent>();
+    /// <summary>Their weights, in the same order; equal when left out.</summary>
     public FsmFloat[] weights = Array.Empty<FsmFloat>();
+    /// <summary>Never the same event twice running.</summary>
     public bool noRepeat;
 
     private int _last = -1;
 
+    /// <inheritdoc/>
     public override void Reset() { events = Array.Empty<FsmEvent>(); weights = Array.Empty<FsmFloat>(); noRepeat = false; }
 
+    /// <inheritdoc/>
     public override void Check(FsmCheck check)
     {
         if (events.Length == 0) check.Fail("events", "at least one event is needed");
@@ -20,6 +25,7 @@ public sealed class RandomEvent : FsmStateAction
             if (!w.UseVariable && w.Value < 0f) check.Fail("weights", "weights cannot be negative");
     }
 
+    /// <inheritdoc/>
     public override void OnEnter()
     {
         Finish();

@@ -3,13 +3,17 @@ namespace Knockabout.Platform.FsmActions;
 /// <summary>Sets a public field or property (number, bool, text or enum) of a component.</summary>
 public sealed class SetProperty : ComponentAction
 {
+    /// <summary>The public field or property written.</summary>
     public string property = "";
+    /// <summary>Its new value.</summary>
     public FsmVar value = null!;
 
     private Action<Component, FsmVar>? _set;
 
+    /// <inheritdoc/>
     public override void Reset() { base.Reset(); property = ""; value = new FsmVar(); _set = null; }
 
+    /// <inheritdoc/>
     public override void Check(FsmCheck check)
     {
         if (value.IsNone) check.Fail("value", "a value is needed");
@@ -32,6 +36,7 @@ public sealed class SetProperty : ComponentAction
         return true;
     }
 
+    /// <inheritdoc/>
     protected override void DoIt()
     {
         var c = FindComponent();
