@@ -58,7 +58,9 @@ public sealed partial class InputState
     public IInputDevice? Device { get; set; }
     public InputFrame Frame => _frame;
 
+    /// <summary>What the game asked for; the hosts keep the pointer shown (see <see cref="GetAxis"/>).</summary>
     public bool CursorVisible { get; set; } = true;
+    /// <summary>What the game asked for; the hosts do not lock the pointer, and the mouse axes read drags only.</summary>
     public CursorLockMode CursorLock { get; set; }
 
     // "Previous" is what the last frame saw, taken when the next frame starts: between two frames
@@ -106,8 +108,10 @@ public sealed partial class InputState
     /// <summary>
     /// "Horizontal": gamepad stick x, Left/Right arrows, F/H. "Vertical": gamepad stick y, T/G.
     /// (The game's own keys — q e z c, Up/Down, K, L, S, space — are left alone.) Keys read
-    /// ±1 at once, without smoothing. "Mouse X"/"Mouse Y": pointer motion while the pointer is
-    /// locked or a button is held (a drag), never while the on-screen joystick holds the pointer.
+    /// ±1 at once, without smoothing. "Mouse X"/"Mouse Y": pointer or touch drag deltas, i.e.
+    /// pointer motion while a button is held, never while the on-screen joystick holds the pointer.
+    /// A pointer lock is a request the hosts decline (the pointer stays free for the on-screen
+    /// buttons), so a plain move reads 0 whatever <see cref="CursorLock"/> holds.
     /// Unknown names read 0.
     /// </summary>
     public float GetAxis(string name) => name switch
@@ -124,7 +128,7 @@ public sealed partial class InputState
     private float KeyAxis(KeyCode positive, KeyCode negative) => (GetKey(positive) ? 1f : 0f) - (GetKey(negative) ? 1f : 0f);
 
     private bool PointerAxesLive =>
-        PointerCapturedBy == null && (CursorLock == CursorLockMode.Locked || _frame.MouseButtons[0] || _frame.MouseButtons[1] || _frame.MouseButtons[2]);
+        PointerCapturedBy == null && (_frame.MouseButtons[0] || _frame.MouseButtons[1] || _frame.MouseButtons[2]);
 
     /// <summary>Pixels of pointer motion (y up) to one unit of the mouse axes.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;

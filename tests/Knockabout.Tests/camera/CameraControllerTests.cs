@@ -9,7 +9,12 @@ public class CameraControllerTests
     private sealed class MouseDrag : IInputDevice
     {
         public Vector2 Delta;
-        public void Poll(InputFrame frame) => frame.PointerDelta = Delta;
+        public bool Held = true;
+        public void Poll(InputFrame frame)
+        {
+            frame.PointerDelta = Delta;
+            frame.MouseButtons[0] = Held;
+        }
     }
 
     private static (GameLoop loop, CameraController cc, Camera cam, Transform poi, MouseDrag mouse) Rig(Action<CameraController>? setup = null)
@@ -38,6 +43,31 @@ public class CameraControllerTests
         Assert.Same(cam, cc.cam);
         Assert.Equal(CursorLockMode.Locked, Input.CursorLock);
         Assert.False(Input.CursorVisible);
+    }
+
+    [Fact]
+    public void SteeredOrbitTurnsOnADragAndNotOnAPlainMove()
+    {
+        var (loop, cc, cam, poi, mouse) = Rig();
+        loop.Tick(1 / 60f); // Start asks for the pointer lock
+        mouse.Held = false;
+        mouse.Delta = new Vector2(40f, -30f);
+        for (int i = 0; i < 30; i++) loop.Tick(1 / 60f);
+        Assert.Equal(0f, cc.currentX);
+        Assert.Equal(-10f, cc.currentY);
+        var before = cam.Transform.Position - poi.Position;
+
+        mouse.Held = true;
+        mouse.Delta = new Vector2(6f, -4f); // 0.6 and -0.4 axis units a frame
+        for (int i = 0; i < 30; i++) loop.Tick(1 / 60f);
+        Assert.Equal(30 * 0.6f * cc.rotateSpeed, cc.currentX, 2f);
+        Assert.Equal(cc.minAngle, cc.currentY); // dragging down tilts to the steepest view
+        mouse.Held = false;
+        loop.RunFor(1f);
+        var after = cam.Transform.Position - poi.Position;
+        Assert.Equal(cc.distance, after.Length(), 0.05f);
+        float turned = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(new Vector2(before.X, before.Z)), Vector2.Normalize(new Vector2(after.X, after.Z))), -1f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(turned, 80f, 100f); // yaw 90°
     }
 
     [Theory]

@@ -95,7 +95,7 @@ public class InputTests
     }
 
     [Fact]
-    public void MouseAxesFollowDragsAndLockedPointer()
+    public void MouseAxesFollowDragsOnlyEvenWithALockedPointer()
     {
         var (scene, loop, dev) = Setup();
         dev.PointerPosition = new Vector2(100, 100);
@@ -108,10 +108,15 @@ public class InputTests
         Assert.Equal(2f, Input.GetAxis("Mouse X"), 4);
         Assert.Equal(1f, Input.GetAxis("Mouse Y"), 4);
         dev.PointerUp();
+        // The hosts keep the pointer free: a lock asked for does not make a plain move a drag.
         Input.CursorLock = CursorLockMode.Locked;
         dev.PointerPosition = new Vector2(140, 100);
         loop.Tick(1 / 60f);
-        Assert.Equal(-1f, Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(0f, Input.GetAxis("Mouse X"));
         Assert.Equal(CursorLockMode.Locked, scene.Input.CursorLock);
+        dev.PointerDown(new Vector2(120, 110));
+        loop.Tick(1 / 60f);
+        Assert.Equal(-2f, Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(1f, Input.GetAxis("Mouse Y"), 4);
     }
 }
