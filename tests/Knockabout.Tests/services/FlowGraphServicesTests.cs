@@ -124,6 +124,27 @@ public class FlowGraphServicesTests
     }
 
     [Fact]
+    public void ATitleMessageArrivingAfterTheTitleShowsStillShowsAndATapMeanwhileStarts()
+    {
+        using var s = new ServicesScene();
+        var remote = new FakeRemoteConfig(); // fetched, not yet activated: no values
+        s.Hub.RemoteConfig = remote;
+        var level = new FlowLevel(s, 1, "One", inServicesScene: true);
+        Assert.Equal("", level.Director.screens!.TitleMessage.Content);
+        remote.Values["title_message"] = "Draw strokes";
+        level.Loop.RunFor(0.3f, 0.05f);
+        Assert.Equal("Draw strokes", level.Director.screens.TitleMessage.Content);
+
+        // With no message ever coming, a tap between the re-reads still starts the fight.
+        using var s2 = new ServicesScene();
+        s2.Hub.RemoteConfig = new FakeRemoteConfig();
+        var waiting = new FlowLevel(s2, 1, "One", inServicesScene: true);
+        waiting.Loop.RunFor(0.6f, 1 / 60f);
+        Assert.Equal("Title Awaiting Message", waiting.Flow.ActiveStateName);
+        waiting.Start();
+    }
+
+    [Fact]
     public void TheResultScreensShowTheMRecUntilAnotherLevelLoads()
     {
         using var s = new ServicesScene();

@@ -6,19 +6,19 @@ namespace Knockabout.Game;
 public sealed class WaitForStart : FsmStateAction
 {
     public FsmEvent started = null!;
+    /// <summary>Seconds from the level's start before a tap counts: a click held from the screen before reads as a new press.</summary>
     public FsmFloat minimumTime = null!;
 
-    private double _since;
     private Joystick? _stick;
 
     public override void Reset() { started = new FsmEvent("START"); minimumTime = new FsmFloat(0.3f); _stick = null; }
 
-    public override void OnEnter() => _since = Scene.Clock.UnscaledTime;
-
     public override void OnUpdate()
     {
-        // Under the pause menu or a full-screen ad a click or key is theirs: the title waits.
-        if (Scene.Clock.UnscaledTime - _since < minimumTime.Value || Scene.Clock.IsHeld) return;
+        // The guard counts from the level's start, not this state's: a title that re-reads its
+        // message keeps entering states and must still take a tap in between. Under the pause
+        // menu or a full-screen ad a click or key is theirs: the title waits.
+        if (Scene.Clock.UnscaledTime < minimumTime.Value || Scene.Clock.IsHeld) return;
         var input = Scene.Input;
         _stick ??= Scene.FindWithTag(Joystick.TagName)?.GetComponent<Joystick>();
         bool go = input.GetMouseButtonDown(0)
