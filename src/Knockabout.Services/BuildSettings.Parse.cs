@@ -9,7 +9,7 @@ public sealed partial class BuildSettings
     public const string SchemaFile = "settings.schema.json";
 
     // Keys the schema refused in the file being applied; their readers keep the value before.
-    private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
+    private HashSet<string> _refused = new(StringComparer.Ordinal);
 
     private void Apply(string json, string file)
     {

@@ -53,7 +53,8 @@ public sealed partial class BuildSettings
     public SimulatedAdNetwork.Options AdNetwork { get; private set; } = new();
 
     /// <summary>Problems found while loading, each naming the file and key.</summary>
-    public List<string> Problems { get; } = new();
+    public List<string> Problems => _problems;
+    private List<string> _problems = new();
 
     /// <summary>The settings file shipped beside the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "settings.json");
@@ -85,9 +86,26 @@ public sealed partial class BuildSettings
         return null;
     }
 
-    /// <summary>Loads the file; a missing or broken file gives the defaults and a logged error.</summary>
-    /// <summary>The settings shipped beside the executable, or the defaults when the build has none.</summary>
+    /// <summary>Reads the settings shipped beside the executable (the defaults when the build has none); a bad value is logged and its default kept.</summary>
     public static BuildSettings LoadShipped() => File.Exists(DefaultPath) ? Load(DefaultPath) : new BuildSettings();
+
+    private static readonly Lazy<BuildSettings> ShippedOnce = new(LoadShipped);
+
+    /// <summary>
+    /// The shipped settings, read on the process's first call and shared after it (its problems are
+    /// logged once): what a scene uses whose host installed none. Shared: lay nothing over it, take a
+    /// <see cref="Copy"/>.
+    /// </summary>
+    public static BuildSettings ReadShippedOnce() => ShippedOnce.Value;
+
+    /// <summary>A copy with its own problem list, to lay an override over.</summary>
+    public BuildSettings Copy()
+    {
+        var c = (BuildSettings)MemberwiseClone();
+        c._problems = new List<string>(_problems);
+        c._refused = new HashSet<string>(StringComparer.Ordinal);
+        return c;
+    }
 
     /// <summary>Reads <paramref name="path"/>; a bad file or value is reported in <see cref="Problems"/> and the default kept.</summary>
     public static BuildSettings Load(string path)
@@ -116,7 +134,7 @@ public sealed partial class BuildSettings
     /// <summary>The shipped settings with the data directory's override laid over them when there is one.</summary>
     public static BuildSettings LoadFor(string dataDirectory)
     {
-        var s = File.Exists(DefaultPath) ? Load(DefaultPath) : new BuildSettings();
+        var s = ReadShippedOnce().Copy();
         s.Overlay(Path.Combine(dataDirectory, OverrideFileName));
         return s;
     }

@@ -85,13 +85,11 @@ public sealed class LocalServices : IDisposable
         hub.Crash = Crash;
         hub.Web = Web;
         hub.Links = Links;
-        hub.RunCounters = _runCounters;
         hub.RunRoutines = _runRoutines;
         // Its fills and load times follow the scene's seed (apart from the fight's own numbers), so a run replays.
         hub.Ads = Ads = new SimulatedAdNetwork(Build.AdNetwork, seed: hub.Scene.Seed ^ 0x4AD5EED);
     }
 
-    private readonly Dictionary<string, int> _runCounters = new(StringComparer.Ordinal);
     private readonly List<System.Collections.IEnumerator> _runRoutines = new();
     private int _disposed;
 

@@ -4,13 +4,13 @@ namespace Knockabout.Services;
 
 /// <summary>
 /// Where the game finds the outside services, per scene. Until the host installs real backends
-/// (<see cref="LocalServices"/>) reports are discarded, the web is offline and the remote
-/// configuration is absent. Each frame the hub steps the run's routines and hands the local ad
-/// network to its <see cref="AdOverlayController"/>.
+/// (<see cref="LocalServices"/>) reports are discarded, the web is offline, the remote
+/// configuration is absent and the build settings are the shipped ones. Each frame the hub steps
+/// the run's routines and hands the local ad network to its <see cref="AdOverlayController"/>;
+/// it reads no file itself.
 /// </summary>
 public sealed class ServiceHub : SceneSystem
 {
-    private BuildSettings? _build;
     private AdOverlayController? _adController;
 
     /// <summary>What drives the local ad network on screen: its overlay, Esc, the pause under a full-screen ad.</summary>
@@ -48,9 +48,6 @@ public sealed class ServiceHub : SceneSystem
     /// <summary>The ad network the host installed; see <see cref="AdNetwork"/>.</summary>
     public IAdMediation? Ads { get; set; }
 
-    /// <summary>Counts that live for the whole run, across level scenes (the host shares one table between its scenes).</summary>
-    public Dictionary<string, int> RunCounters { get; set; } = new(StringComparer.Ordinal);
-
     /// <summary>
     /// Routines that outlive a level: the host shares one list between the scenes of a run, so a
     /// routine started in a level that has ended goes on in the next one instead of being dropped
@@ -64,12 +61,8 @@ public sealed class ServiceHub : SceneSystem
         if (Step(routine)) RunRoutines.Add(routine);
     }
 
-    /// <summary>The build's settings: what the host installed, else the shipped file (<see cref="BuildSettings.LoadShipped"/>).</summary>
-    public BuildSettings Build
-    {
-        get => _build ??= BuildSettings.LoadShipped();
-        set => _build = value;
-    }
+    /// <summary>The build's settings: what the host installed, else the shipped ones (<see cref="BuildSettings.ReadShippedOnce"/>).</summary>
+    public BuildSettings Build { get; set; } = BuildSettings.ReadShippedOnce();
 
     /// <summary>The ad network, created from the build settings on first use when none was set.</summary>
     public IAdMediation AdNetwork => Ads ??= new SimulatedAdNetwork(Build.AdNetwork);

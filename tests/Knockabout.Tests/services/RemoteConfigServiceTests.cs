@@ -206,6 +206,10 @@ public class BuildSettingsTests
         Assert.Equal(shipped.AdNetwork.LoadDelayMax, s.AdNetwork.LoadDelayMax);
         var error = Assert.Single(cap.Of(LogLevel.Error));
         Assert.StartsWith(BuildSettings.OverrideFileName + ": connection_probe_url", error);
+        // The override lands on a copy: the shipped settings the hubs of other scenes share keep theirs.
+        var shared = BuildSettings.ReadShippedOnce();
+        Assert.Equal((shipped.CollectorUrl, shipped.AdNetwork.FillRate), (shared.CollectorUrl, shared.AdNetwork.FillRate));
+        Assert.Empty(shared.Problems);
     }
 
     [Theory]
