@@ -30,6 +30,7 @@ public static class Program
         root.Subcommands.Add(JsonOnly("flow", "50 state machines, a dragged joystick, a tween and scripted input per frame", FlowBench.Run));
         root.Subcommands.Add(JsonOnly("fsm", "the state-machine event path a hit takes, and a broadcast, every frame", FsmBench.Run));
         root.Subcommands.Add(JsonOnly("services", "a level's service objects, ad manager and ad network with its overlay", ServicesBench.Run));
+        root.Subcommands.Add(JsonOnly("replay", "what recording a replay costs per frame and per second of game time, each level played by the bot", ReplayBench.Run));
         root.Subcommands.Add(JsonOnly("props", "twenty floating crates over a floor", PropsGesturesBench.RunProps));
         root.Subcommands.Add(Gestures());
         root.Subcommands.Add(Physics());

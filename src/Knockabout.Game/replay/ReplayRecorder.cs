@@ -6,8 +6,8 @@ namespace Knockabout.Game;
 /// <summary>
 /// Writes a replay as the game runs: it stands between the scene and the real input device and
 /// notes each frame's input, frame time, display and outside replies, then the world hash after
-/// the frame. Each frame goes to the file when it ends, so a killed process leaves a replay that
-/// plays to its last whole frame. Nothing is allocated per frame.
+/// the frame. The file is handed to the system every quarter second, so a killed process leaves a
+/// replay that plays to its last whole frame written. Nothing is allocated per frame.
 /// </summary>
 public sealed class ReplayRecorder : IInputDevice, IDisposable
 {
@@ -97,8 +97,9 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
         try
         {
             _file.Write(_buffer, 0, n);
-            // To the system now: a process killed later still leaves this frame on disk.
-            _file.Flush();
+            // To the system a few times a second (a write each frame cost more than the rest of
+            // recording): a process killed later leaves the frames up to the last flush.
+            if (_frames % FlushEvery == 0) _file.Flush();
         }
         catch (IOException e)
         {
@@ -108,6 +109,9 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
         }
         _last = _current;
     }
+
+    /// <summary>Frames between two hand-overs of the file's buffer to the system.</summary>
+    public const int FlushEvery = 15;
 
     private static int FullHash(Span<byte> to, ulong hash)
     {

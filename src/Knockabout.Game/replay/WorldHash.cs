@@ -38,6 +38,8 @@ public static class WorldHash
             var opponents = d.Opponents;
             for (int i = 0; i < opponents.Count; i++) Fighter(ref h, opponents[i]);
         }
+        // A last avalanche: every frame stores only the low 16 bits, which must hang on every value.
+        h ^= h >> 33; h *= 0xFF51AFD7ED558CCDUL; h ^= h >> 33;
         return h;
     }
 
@@ -57,8 +59,9 @@ public static class WorldHash
 
     private static void Mix(ref ulong h, long v)
     {
-        // FNV-1a over the value's eight bytes.
-        for (int i = 0; i < 8; i++) { h ^= (byte)(v >> (i * 8)); h *= 1099511628211UL; }
+        // Eight bytes at once: a multiply and a shift spread every bit of the value over the hash.
+        h = (h ^ (ulong)v) * 0x9E3779B97F4A7C15UL;
+        h ^= h >> 29;
     }
 
     /// <summary>The hash as the summary prints it.</summary>
