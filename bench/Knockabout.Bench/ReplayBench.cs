@@ -7,9 +7,9 @@ namespace Knockabout.Bench;
 
 /// <summary>
 /// What recording a replay costs: each level played by the bot for a fixed number of headless
-/// frames while recording, timing the recorder's own work (noting the frame, hashing the world,
-/// writing and flushing the record) against the whole frame, with the bytes it allocates per frame
-/// and the bytes it writes per second of game time.
+/// frames while recording, timing the recorder's own work (its input poll, noting the frame,
+/// hashing the world, writing and flushing the record) against the whole frame, with the bytes it
+/// allocates per frame of the steady fight and the bytes it writes per second of game time.
 /// </summary>
 internal static class ReplayBench
 {
@@ -26,20 +26,22 @@ internal static class ReplayBench
             for (int level = 1; level <= 5; level++)
             {
                 int seed = 9000 + level * 17;
-                var path = Path.Combine(dir, $"level{level}.knr");
-                var rec = new ReplayRecorder(path, null);
+                var rec = new ReplayRecorder(Path.Combine(dir, $"level{level}.knr"), null);
                 var poll = new TimedPoll(rec);
                 var game = new GameSession(level, seed, autoplay: true, s => { rec.SceneCreated(s); s.Input.Device = poll; });
                 rec.Start(new ReplayHeader { Level = level, Seed = seed, Physics = ReplayHeader.PhysicsOf(game.Scene), Content = ReplayHeader.ContentOf(ContentPaths.InstallFolder) });
-                long startBytes = rec.Bytes;
-                long fightFrames = 0; double frameSec = 0, recSec = 0, gameTime = 0;
-                long recAlloc = 0, startWritten = 0;
+                long headerBytes = rec.Bytes, startWritten = 0, fightFrames = 0, recAlloc = 0;
+                double frameSec = 0, recSec = 0, gameTime = 0;
+                // Medians too: on a loaded machine a frame now and then loses the processor, which the means carry.
+                var recEach = new double[frames];
+                var frameEach = new double[frames];
                 for (int i = 0; i < warmup + frames; i++)
                 {
-                    if (i == warmup) { frameSec = recSec = gameTime = 0; fightFrames = 0; recAlloc = 0; startWritten = rec.Bytes; poll.Reset(); }
-                    // The steady fight: no level change or result in this frame.
+                    if (i == warmup) { frameSec = recSec = gameTime = 0; fightFrames = recAlloc = 0; startWritten = rec.Bytes; }
+                    // The steady fight: started, and no result, retry or level change in this frame.
                     int attempt = game.Stats.Attempts, levelNow = game.LevelNumber;
                     bool fighting = game.Director.FightStarted && game.LastOutcome == null;
+                    poll.Take(out _, out _);
                     long t0 = Stopwatch.GetTimestamp();
                     long a0 = GC.GetAllocatedBytesForCurrentThread();
                     rec.BeginFrame(game.Scene, GameLoop.DefaultFrame);
@@ -50,15 +52,25 @@ internal static class ReplayBench
                     long t2 = Stopwatch.GetTimestamp();
                     long a2 = GC.GetAllocatedBytesForCurrentThread();
                     rec.EndFrame(game);
-                    long t3 = Stopwatch.GetTimestamp();
                     long a3 = GC.GetAllocatedBytesForCurrentThread();
-                    recSec += Stopwatch.GetElapsedTime(t0, t1).TotalSeconds + Stopwatch.GetElapsedTime(t2, t3).TotalSeconds + poll.TakeSeconds();
-                    frameSec += Stopwatch.GetElapsedTime(t0, t3).TotalSeconds;
-                    if (fighting && game.LastOutcome == null && attempt == game.Stats.Attempts && levelNow == game.LevelNumber) { recAlloc += (a1 - a0) + (a3 - a2) + poll.TakeBytes(); fightFrames++; }
-                    else poll.TakeBytes();
+                    long t3 = Stopwatch.GetTimestamp();
+                    poll.Take(out double pollSec, out long pollBytes);
+                    double recNow = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds + Stopwatch.GetElapsedTime(t2, t3).TotalSeconds + pollSec;
+                    double frameNow = Stopwatch.GetElapsedTime(t0, t3).TotalSeconds;
+                    recSec += recNow;
+                    frameSec += frameNow;
+                    if (i >= warmup) { recEach[i - warmup] = recNow; frameEach[i - warmup] = frameNow; }
+                    if (fighting && game.LastOutcome == null && attempt == game.Stats.Attempts && levelNow == game.LevelNumber)
+                    {
+                        recAlloc += (a1 - a0) + (a3 - a2) + pollBytes;
+                        fightFrames++;
+                    }
                     gameTime += clock.FrameDeltaTime;
                 }
                 rec.Finish(game);
+                Array.Sort(recEach);
+                Array.Sort(frameEach);
+                double recMedian = recEach[frames / 2], frameMedian = frameEach[frames / 2];
                 rows.Add(new()
                 {
                     ["level"] = level,
@@ -66,10 +78,13 @@ internal static class ReplayBench
                     ["frame_us"] = Math.Round(frameSec / frames * 1e6, 1),
                     ["record_us"] = Math.Round(recSec / frames * 1e6, 2),
                     ["record_share_percent"] = Math.Round(100 * recSec / frameSec, 2),
+                    ["frame_median_us"] = Math.Round(frameMedian * 1e6, 1),
+                    ["record_median_us"] = Math.Round(recMedian * 1e6, 2),
+                    ["record_share_of_median_percent"] = Math.Round(100 * recMedian / frameMedian, 2),
                     ["record_alloc_bytes_per_fight_frame"] = Math.Round((double)recAlloc / Math.Max(1, fightFrames), 2),
                     ["fight_frames"] = fightFrames,
                     ["bytes_per_game_second"] = Math.Round((rec.Bytes - startWritten) / Math.Max(gameTime, 1e-9), 1),
-                    ["header_bytes"] = startBytes,
+                    ["header_bytes"] = headerBytes,
                     ["outcome"] = game.LastOutcome ?? "playing",
                 });
             }
@@ -81,9 +96,9 @@ internal static class ReplayBench
         if (json) Console.WriteLine(JsonSerializer.Serialize(rows));
         else
         {
-            Console.WriteLine("level  frame us  record us  share %  alloc B/fight frame B per game s  header B");
+            Console.WriteLine("level  frame us  record us  share %  median: frame us  record us  share %  alloc B/fight frame  B per game s  header B  outcome");
             foreach (var r in rows)
-                Console.WriteLine($"{r["level"],5}  {r["frame_us"],8}  {r["record_us"],9}  {r["record_share_percent"],7}  {r["record_alloc_bytes_per_fight_frame"],13}  {r["bytes_per_game_second"],12}  {r["header_bytes"],8}");
+                Console.WriteLine($"{r["level"],5}  {r["frame_us"],8}  {r["record_us"],9}  {r["record_share_percent"],7}  {r["frame_median_us"],16}  {r["record_median_us"],9}  {r["record_share_of_median_percent"],7}  {r["record_alloc_bytes_per_fight_frame"],19}  {r["bytes_per_game_second"],12}  {r["header_bytes"],8}  {r["outcome"]}");
         }
         return 0;
     }
@@ -103,7 +118,11 @@ internal sealed class TimedPoll(ReplayRecorder recorder) : IInputDevice
         _bytes += GC.GetAllocatedBytesForCurrentThread() - a;
     }
 
-    public double TakeSeconds() { double s = (double)_ticks / Stopwatch.Frequency; _ticks = 0; return s; }
-    public long TakeBytes() { long b = _bytes; _bytes = 0; return b; }
-    public void Reset() { _ticks = 0; _bytes = 0; }
+    /// <summary>What the polls since the last call took; starts counting again.</summary>
+    public void Take(out double seconds, out long bytes)
+    {
+        seconds = (double)_ticks / Stopwatch.Frequency;
+        bytes = _bytes;
+        _ticks = _bytes = 0;
+    }
 }

@@ -71,8 +71,8 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
     public void Poll(InputFrame frame)
     {
         _inner?.Poll(frame);
-        foreach (var k in AllKeys)
-            if (frame.IsHeld(k)) _current.SetKeyHeld(k);
+        var held = frame.GetHeldKeys();
+        while (held.MoveNext()) _current.SetKeyHeld(held.Current);
         byte buttons = 0;
         for (int i = 0; i < 3; i++) if (frame.MouseButtons[i]) buttons |= (byte)(1 << i);
         if (frame.HasGamepad) buttons |= 8;

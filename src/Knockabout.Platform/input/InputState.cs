@@ -30,6 +30,9 @@ public sealed class InputFrame
     /// <summary>Held in this frame (what a recording stores).</summary>
     public bool IsHeld(KeyCode key) => held.Contains(key);
 
+    /// <summary>The keys held in this frame, walked without allocating.</summary>
+    public HashSet<KeyCode>.Enumerator GetHeldKeys() => held.GetEnumerator();
+
     public void SetKey(KeyCode key, bool down)
     {
         if (down) held.Add(key); else held.Remove(key);
