@@ -147,17 +147,8 @@ public sealed partial class AppLovinMaxScript : Behaviour
 
     public void ToggleBannerVisibility()
     {
-        if (isBannerShowing)
-        {
-            _ads.HideAdView(BannerAdUnitId);
-            Debug.Log("Hide Banner");
-        }
-        else
-        {
-            _ads.ShowAdView(BannerAdUnitId);
-            Debug.Log("Show Banner");
-        }
-        isBannerShowing = !isBannerShowing;
+        if (isBannerShowing) HideBanner();
+        else ShowBanner();
     }
 
     /// <summary>The log lines are crossed over ("Show MREC" when hiding) as the level flow's logs expect.</summary>

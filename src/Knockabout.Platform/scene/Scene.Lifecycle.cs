@@ -110,14 +110,7 @@ public sealed partial class Scene
 
     internal void RunFixedUpdate()
     {
-        var list = _fixedUpdates;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b.destroyed || !b.started || !b.Enabled || !b.GameObject.cachedActive) continue;
-            try { b.InvokeFixedUpdate(); } catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
-        }
+        SendToEach<FixedUpdateMessage>(_fixedUpdates);
         var systems = _systemPass;
         for (int s = 0; s < systems.Length; s++) systems[s].FixedStep();
     }
@@ -128,15 +121,25 @@ public sealed partial class Scene
         for (int s = 0; s < systems.Length; s++) systems[s].InputRead();
     }
 
-    internal void RunUpdate()
+    internal void RunUpdate() => SendToEach<UpdateMessage>(_updates);
+
+    // The three per-frame passes differ only in the message; a struct type argument picks it, so
+    // the pass is one piece of code and the call stays direct (no delegate) on the fight's hottest path.
+    private interface IFrameMessage { void Send(Behaviour b); }
+    private readonly struct FixedUpdateMessage : IFrameMessage { public void Send(Behaviour b) => b.InvokeFixedUpdate(); }
+    private readonly struct UpdateMessage : IFrameMessage { public void Send(Behaviour b) => b.InvokeUpdate(); }
+    private readonly struct LateUpdateMessage : IFrameMessage { public void Send(Behaviour b) => b.InvokeLateUpdate(); }
+
+    // Behaviours added during the pass wait for the next frame; destroyed, unstarted, disabled or
+    // inactive ones are skipped; an exception is logged against its behaviour and the pass goes on.
+    private void SendToEach<TMessage>(List<Behaviour> list) where TMessage : struct, IFrameMessage
     {
-        var list = _updates;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
             if (b.destroyed || !b.started || !b.Enabled || !b.GameObject.cachedActive) continue;
-            try { b.InvokeUpdate(); } catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
+            try { default(TMessage).Send(b); } catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
         }
     }
 
@@ -150,14 +153,7 @@ public sealed partial class Scene
 
     internal void RunLateUpdate()
     {
-        var list = _lateUpdates;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b.destroyed || !b.started || !b.Enabled || !b.GameObject.cachedActive) continue;
-            try { b.InvokeLateUpdate(); } catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
-        }
+        SendToEach<LateUpdateMessage>(_lateUpdates);
         var systems = _systemPass;
         for (int s = 0; s < systems.Length; s++) systems[s].AfterLateUpdate();
     }
