@@ -30,24 +30,23 @@ public static class Audio
         set => _device = value ?? new SilentAudio();
     }
 
-    // Sounds vary with their own random numbers so that playing them never changes a fight.
+    // Sounds vary with their own random numbers so that playing them never changes a fight. Games
+    // run side by side in tests share it, and a Random used by two threads at once can break.
     private static readonly Random Variation = new(12345);
 
-    /// <summary>Clips asked for since start-up (with or without an output device).</summary>
-    public static long PlayCount { get; private set; }
-
-    public static void Play(string name, float volume = 1f, float pitch = 1f)
-    {
-        PlayCount++;
-        _device.Play(name, volume, pitch);
-    }
+    public static void Play(string name, float volume = 1f, float pitch = 1f) => _device.Play(name, volume, pitch);
 
     /// <summary>One of the given clips, slightly varied in pitch.</summary>
     public static void PlayRandom(IReadOnlyList<string> names, float volume = 1f)
     {
         if (names.Count == 0) return;
-        int i = Variation.Next(names.Count);
-        float pitch = 0.92f + 0.16f * (float)Variation.NextDouble();
+        int i;
+        float pitch;
+        lock (Variation)
+        {
+            i = Variation.Next(names.Count);
+            pitch = 0.92f + 0.16f * (float)Variation.NextDouble();
+        }
         Play(names[i], volume, pitch);
     }
 

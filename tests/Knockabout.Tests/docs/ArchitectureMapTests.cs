@@ -28,6 +28,47 @@ public class ArchitectureMapTests
         Assert.True(missing.Count == 0, "ARCHITECTURE.md names what the tree does not have: " + string.Join(", ", missing));
     }
 
+    // A static no scene owns is shared by every game in the process (the tests run several side by
+    // side), so each one is a decision the map explains; a new one that it does not name fails here.
+    [Fact]
+    public void EveryProcessWideMutableStaticIsListed()
+    {
+        var text = File.ReadAllText(Path.Combine(Root, "ARCHITECTURE.md"));
+        int at = text.IndexOf("## Process-wide mutable statics", StringComparison.Ordinal);
+        Assert.True(at >= 0, "ARCHITECTURE.md has no section on process-wide mutable statics");
+        var listed = Tokens(text[at..]).ToList();
+        var missing = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Root, "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (SourceIndex.IsBuildOutput(file)) continue;
+            var code = File.ReadAllText(file);
+            foreach (Match m in MutableStatic.Matches(code))
+            {
+                var type = Regex.Matches(code[..m.Index], @"\b(?:class|struct|record)\s+(\w+)").LastOrDefault()?.Groups[1].Value ?? "?";
+                if (!listed.Any(t => Regex.IsMatch(t, $@"\b{type}\b"))) missing.Add($"{type}.{m.Groups["name"].Value}");
+            }
+        }
+        Assert.True(missing.Count == 0, "process-wide mutable statics the map does not list: " + string.Join(", ", missing.Distinct()));
+    }
+
+    [Theory]
+    [InlineData("    private static int _count;", true)]
+    [InlineData("    [ThreadStatic] private static Scene? _current;", true)]
+    [InlineData("    public static Func<Vector2, Ray?>? ScreenPointToRay { get; set; }", true)]
+    [InlineData("    public static bool QuitRequested { get; private set; }", true)]
+    [InlineData("    private static readonly object Gate = new();", false)]
+    [InlineData("    public static FighterBody Standard { get; } = new();", false)]
+    [InlineData("    public static bool operator ==(EngineObject? a, EngineObject? b)", false)]
+    [InlineData("    public static int Count => _items.Count;", false)]
+    [InlineData("    private static void Step(int n) { }", false)]
+    public void TheStaticFinderTellsMutableStaticsFromOthers(string line, bool mutable) =>
+        Assert.Equal(mutable, MutableStatic.IsMatch(line));
+
+    // A static field that is not readonly or const, or a static auto-property with a setter.
+    private static readonly Regex MutableStatic = new(
+        @"^[ \t]*(?:\[\w+\][ \t]*)?(?:(?:public|internal|private|protected)\s+)*static\s+(?!readonly\b|class\b|partial\b|void\b|extern\b|async\b)[\w<>\[\]?,. ]+?\s+(?<name>\w+)\s*(?:;|=(?![>=])|\{\s*get;\s*(?:private\s+|internal\s+)?set;)",
+        RegexOptions.Compiled | RegexOptions.Multiline);
+
     // The checker itself: a stale name of each kind is caught, a live one passes.
     [Theory]
     [InlineData("GameLoop", true)]
@@ -120,7 +161,7 @@ public class ArchitectureMapTests
             return false;
         }
 
-        private static bool IsBuildOutput(string path) =>
+        internal static bool IsBuildOutput(string path) =>
             path.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
             || path.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal);
     }
