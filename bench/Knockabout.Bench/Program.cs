@@ -34,6 +34,7 @@ public static class Program
         root.Subcommands.Add(JsonOnly("props", "twenty floating crates over a floor", PropsGesturesBench.RunProps));
         root.Subcommands.Add(Gestures());
         root.Subcommands.Add(Physics());
+        root.Subcommands.Add(Crowd());
         root.Subcommands.Add(Scenario());
         root.Subcommands.Add(Micro());
         root.Subcommands.Add(Clips());
@@ -81,6 +82,18 @@ public static class Program
         var humanoids = new Option<int>("--humanoids") { Description = "humanoids stepped with --only", HelpName = "N", DefaultValueFactory = _ => 100, Validators = { AtLeast(1) } };
         var c = new Command("physics", "one 0.02 s physics step through the engine layer against bare Jitter2") { json, solver, steps, only, humanoids };
         c.SetAction(r => PhysicsBench.Run(r.GetValue(json), r.GetValue(solver), r.GetValue(steps), r.GetValue(only), r.GetValue(humanoids)));
+        return c;
+    }
+
+    private static Command Crowd()
+    {
+        var json = Json();
+        var fighters = new Option<int>("--fighters") { Description = "fighters in the crowd", HelpName = "N", DefaultValueFactory = _ => 10, Validators = { AtLeast(1) } };
+        var spar = new Option<bool>("--spar") { Description = "sparring pairs whose strikes a state machine orders (else they stand)" };
+        var threads = new Option<string>("--threads") { Description = "auto: the physics world's own rule for its threads; 1: one thread", HelpName = "auto|1", DefaultValueFactory = _ => "auto" };
+        threads.AcceptOnlyFromAmong("auto", "1");
+        var c = new Command("crowd", "a crowd of fighters from the game's prefabs: cost per step and per fighter, bytes per frame") { fighters, spar, threads, json };
+        c.SetAction(r => CrowdBench.Run(r.GetValue(fighters), r.GetValue(spar), r.GetValue(threads)!, r.GetValue(json)));
         return c;
     }
 

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Knockabout.Game;
+using Knockabout.Platform;
+
+namespace Knockabout.Bench;
+
+/// <summary>
+/// A crowd of fighters built from the game's prefabs on one floor: sparring pairs 3 m apart whose
+/// strikes a state machine orders, or fighters standing in rows. Times whole frames after a
+/// warm-up and reports the cost of a physics step's worth of frame, per fighter, and the bytes
+/// the game thread allocates per frame.
+/// </summary>
+internal static class CrowdBench
+{
+    private const float Frame = 1f / 60f;
+    private const float WarmUpSeconds = 2f, MeasuredSeconds = 4f;
+    private const float PairSpacing = 4f, RowSpacing = 8f;
+
+    public static int Run(int fighters, bool spar, string threads, bool json)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("knockabout-crowd-");
+        try
+        {
+            // Hits read the player's settings: keep the real ones out of a bench run.
+            using (Settings.UseStore(new SettingsStore(Path.Combine(dataDir.FullName, "settings.json"))))
+                return Measure(fighters, spar, threads, json);
+        }
+        finally { dataDir.Delete(true); }
+    }
+
+    private static int Measure(int fighters, bool spar, string threads, bool json)
+    {
+        var build = Stopwatch.StartNew();
+        var scene = new Scene(1) { ThrowOnCallbackException = true };
+        Scene.SetCurrent(scene);
+        var loop = new GameLoop(scene);
+        var world = scene.GetSystem<PhysicsWorld>();
+        CrowdThreads.Apply(world, threads);
+        FighterPrefabs.EnsureRegistered();
+        CombatResources.EnsureRegistered();
+        int pairs = (fighters + 1) / 2, columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(pairs)));
+        var floor = new GameObject(scene, "Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(columns * PairSpacing + 20f, 1f, columns * RowSpacing + 20f);
+
+        var bars = new GameObject(scene, "Healthbars").AddComponent<HealthbarsController>();
+        bars.prefabHealthbarsCanvas = HealthbarPrefabs.Canvas;
+        bars.prefabPlayerHealtbar = HealthbarPrefabs.PlayerBar;
+        bars.prefabEnemyHealtbar = HealthbarPrefabs.EnemyBar;
+
+        var crowd = new List<RagdollCharacter>(fighters);
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        for (int i = 0; i < fighters; i++)
+        {
+            int pair = i / 2;
+            var spot = new Vector3((pair % columns) * PairSpacing, 0f, (pair / columns) * RowSpacing + (i % 2) * 3f);
+            var go = EngineObject.Instantiate(i % 2 == 0 ? FighterPrefabs.Player : FighterPrefabs.Enemy, spot, i % 2 == 0 ? Quaternion.Identity : facing);
+            var f = go.GetComponentInChildren<RagdollCharacter>()!;
+            crowd.Add(f);
+            if (!spar) continue;
+            var orders = f.GameObject.AddComponent<StateMachine>();
+            orders.FsmName = "Strike Orders";
+            orders.LoadGraph("content/fsm/level_strikes.json");
+            orders.SetFloat("intervalMin", 0.6f);
+            orders.SetFloat("intervalMax", 1.2f);
+            orders.SetFloat("reach", 2.5f);
+        }
+        loop.Tick(Frame);
+        double buildMs = build.Elapsed.TotalMilliseconds;
+        if (spar) foreach (var f in crowd) f.StartFight();
+
+        for (int i = 0; i < (int)(WarmUpSeconds / Frame); i++) loop.Tick(Frame);
+        GC.Collect();
+        int frames = (int)(MeasuredSeconds / Frame);
+        long steps0 = world.StepCount, ticks0 = world.WorldStepTicks;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) loop.Tick(Frame);
+        double wallMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        long steps = world.StepCount - steps0;
+        double physicsMs = (world.WorldStepTicks - ticks0) * 1000.0 / Stopwatch.Frequency;
+
+        double msPerStep = wallMs / steps;
+        var results = new Dictionary<string, object>
+        {
+            ["bench"] = "crowd",
+            ["fighters"] = fighters,
+            ["spar"] = spar,
+            ["threads"] = threads,
+            ["multithreaded"] = CrowdThreads.Multithreaded(world),
+            ["steps"] = steps,
+            ["ms_per_step"] = Math.Round(msPerStep, 3),
+            ["physics_ms_per_step"] = Math.Round(physicsMs / steps, 3),
+            ["us_per_fighter_step"] = Math.Round(msPerStep * 1000.0 / fighters, 2),
+            ["alloc_bytes_per_frame"] = Math.Round((double)bytes / frames, 2),
+            ["build_ms"] = Math.Round(buildMs, 1),
+        };
+        if (json) Console.WriteLine(JsonSerializer.Serialize(results));
+        else
+            Console.WriteLine($"crowd of {fighters} {(spar ? "sparring" : "standing")} fighters, threads {threads}: {msPerStep:0.000} ms/step "
+                + $"({physicsMs / steps:0.000} ms in the physics library), {msPerStep * 1000.0 / fighters:0.0} µs per fighter-step, "
+                + $"{(double)bytes / frames:0.##} B/frame, built in {buildMs:0} ms");
+        return 0;
+    }
+}
