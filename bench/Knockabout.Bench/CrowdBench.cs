@@ -15,8 +15,9 @@ namespace Knockabout.Bench;
 internal static class CrowdBench
 {
     private const float Frame = 1f / 60f;
-    private const float WarmUpSeconds = 2f, MeasuredSeconds = 4f;
-    private const float PairSpacing = 4f, RowSpacing = 8f;
+    private const float WarmUpSeconds = 3f, MeasuredSeconds = 4f;
+    private const double WarmUpWallSeconds = 3.0;
+    private const float PairSpacing = 5f, RowSpacing = 8f;
 
     public static int Run(int fighters, bool spar, string threads, bool json)
     {
@@ -68,10 +69,21 @@ internal static class CrowdBench
             orders.SetFloat("reach", 2.5f);
         }
         loop.Tick(Frame);
+        // Each fighter fights its own partner: left to themselves every one would go for the one
+        // player and the first enemy, and the crowd would pile up on them.
+        for (int i = 0; i + 1 < crowd.Count; i += 2)
+            foreach (var f in new[] { crowd[i], crowd[i + 1] })
+            {
+                f.player = crowd[i].GameObject;
+                f.enemy = crowd[i + 1].GameObject;
+                f.punchAndKickTarget = null;
+            }
         double buildMs = build.Elapsed.TotalMilliseconds;
         if (spar) foreach (var f in crowd) f.StartFight();
 
-        for (int i = 0; i < (int)(WarmUpSeconds / Frame); i++) loop.Tick(Frame);
+        // Long enough in game time for the first contacts and in wall time for the JIT's later tiers.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < (int)(WarmUpSeconds / Frame) || warm.Elapsed.TotalSeconds < WarmUpWallSeconds; i++) loop.Tick(Frame);
         GC.Collect();
         int frames = (int)(MeasuredSeconds / Frame);
         long steps0 = world.StepCount, ticks0 = world.WorldStepTicks;
@@ -91,6 +103,7 @@ internal static class CrowdBench
             ["spar"] = spar,
             ["threads"] = threads,
             ["multithreaded"] = CrowdThreads.Multithreaded(world),
+            ["bodies"] = world.BodyCount,
             ["steps"] = steps,
             ["ms_per_step"] = Math.Round(msPerStep, 3),
             ["physics_ms_per_step"] = Math.Round(physicsMs / steps, 3),

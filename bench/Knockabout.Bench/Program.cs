@@ -90,8 +90,8 @@ public static class Program
         var json = Json();
         var fighters = new Option<int>("--fighters") { Description = "fighters in the crowd", HelpName = "N", DefaultValueFactory = _ => 10, Validators = { AtLeast(1) } };
         var spar = new Option<bool>("--spar") { Description = "sparring pairs whose strikes a state machine orders (else they stand)" };
-        var threads = new Option<string>("--threads") { Description = "auto: the physics world's own rule for its threads; 1: one thread", HelpName = "auto|1", DefaultValueFactory = _ => "auto" };
-        threads.AcceptOnlyFromAmong("auto", "1");
+        var threads = new Option<string>("--threads") { Description = "auto: the physics world's own rule for its threads; 1: one thread; many: always several (to measure where auto switches)", HelpName = "auto|1|many", DefaultValueFactory = _ => "auto" };
+        threads.AcceptOnlyFromAmong("auto", "1", "many");
         var c = new Command("crowd", "a crowd of fighters from the game's prefabs: cost per step and per fighter, bytes per frame") { fighters, spar, threads, json };
         c.SetAction(r => CrowdBench.Run(r.GetValue(fighters), r.GetValue(spar), r.GetValue(threads)!, r.GetValue(json)));
         return c;

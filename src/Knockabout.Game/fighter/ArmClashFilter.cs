@@ -6,10 +6,14 @@ namespace Knockabout.Game;
 /// On a fighter: its arms pass through other fighters' arms. Two guards held out at arm's length
 /// otherwise meet fist to fist and lock together, and a punch is stopped by the other's forearm
 /// far more often than it reaches the head (measured: 60–90 % of punches landed, 85–100 % without).
-/// Fists still hit heads, bodies and legs. Fighters that arrive later pair up in their own start.
+/// Fists still hit heads, bodies and legs. Every fighter's arms share one pass group, each fighter
+/// its own member, so one that arrives later is covered by its own start and nobody walks the others.
 /// </summary>
 public sealed class ArmClashFilter : Behaviour
 {
+    /// <summary>The pass group of every fighter's arms.</summary>
+    public const int ArmsGroup = 1;
+
     private static readonly int[] ArmParts =
     {
         RagdollCharacter.UpperRightArmPart, RagdollCharacter.LowerRightArmPart,
@@ -20,16 +24,13 @@ public sealed class ArmClashFilter : Behaviour
     {
         var own = GetComponent<RagdollCharacter>();
         if (own == null) return;
-        foreach (var other in GameObject.Scene.FindObjectsOfType<RagdollCharacter>())
+        int member = Physics.NewPassMember();
+        foreach (int part in ArmParts)
         {
-            if (other == own) continue;
-            foreach (int a in ArmParts)
-                foreach (int b in ArmParts)
-                {
-                    var mine = ArmCollider(own, a);
-                    var theirs = ArmCollider(other, b);
-                    if (mine != null && theirs != null) Physics.IgnoreCollision(mine, theirs);
-                }
+            var arm = ArmCollider(own, part);
+            if (arm == null) continue;
+            arm.PassGroup = ArmsGroup;
+            arm.PassMember = member;
         }
     }
 

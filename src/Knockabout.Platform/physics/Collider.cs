@@ -33,6 +33,16 @@ public abstract class Collider : Component
         set { if (_isTrigger == value) return; _isTrigger = value; Changed(); }
     }
 
+    /// <summary>
+    /// Colliders of the same non-zero pass group never touch unless they share a <see cref="PassMember"/>:
+    /// one rule for every pair of a crowd (every fighter's arms through every other fighter's), held in
+    /// two numbers instead of an ignored pair per collider pair.
+    /// </summary>
+    public int PassGroup { get; set; }
+
+    /// <summary>Who the collider belongs to within its <see cref="PassGroup"/> (a fighter's own parts still meet each other).</summary>
+    public int PassMember { get; set; }
+
     /// <summary>Raycasts and pointer picks pass through it (invisible walls, for example), like an ignore-raycast layer.</summary>
     public bool IgnoreRaycast { get; set; }
 

@@ -20,6 +20,9 @@ public static class Physics
         W.IgnoreCollision(a, b, ignore);
     }
 
+    /// <summary>A <see cref="Collider.PassMember"/> no other caller in the current scene has been given.</summary>
+    public static int NewPassMember() => W.NewPassMember();
+
     public static bool GetIgnoreCollision(Collider a, Collider b) => a != null && b != null && PhysicsWorld.IsIgnoring(a, b);
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) => W.Raycast(ray, out hit, maxDistance);

@@ -33,14 +33,18 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     private HashSet<long> _triggerPairs = new(), _triggerPairsPrev = new();
     private readonly List<(Collider a, Collider b)> _triggerEntered = new(8);
 
-    // ---- filters (stepping is single-threaded) --------------------------------------------------
+    // ---- filters ----------------------------------------------------------------------------------
+    // A multithreaded step calls these on worker threads: the pair filter only reads; what records
+    // (triggers, begun contacts) takes a lock, and delivery sorts what was recorded.
+    private readonly object _record = new();
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
         var ca = sa.Collider;
         var cb = sb.Collider;
-        if (ca.ignored != null && ca.ignored.Contains(cb)) return false;
+        if (ca.PassGroup != 0 && ca.PassGroup == cb.PassGroup && ca.PassMember != cb.PassMember) return false;
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(ca, cb))) return false;
         var ra = ca.owner;
         var rb = cb.owner;
         if (ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb)) return false;
@@ -104,7 +108,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         if (!ca.IsTrigger && !cb.IsTrigger) return true;
         if (ca.IsTrigger && cb.IsTrigger) return false;
         long key = PairKey(ca, cb);
-        if (_triggerPairs.Add(key) && !_triggerPairsPrev.Contains(key)) _triggerEntered.Add((ca, cb));
+        lock (_record)
+            if (_triggerPairs.Add(key) && !_triggerPairsPrev.Contains(key)) _triggerEntered.Add((ca, cb));
         return false;
     }
 
@@ -113,15 +118,23 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     private void OnBeginCollide(Arbiter arbiter)
     {
-        ContactsBegun++;
-        for (int i = 0; i < _begun.Count; i++)
-            if (ReferenceEquals(_begun[i].Arbiter, arbiter)) return;
-        ref var cd = ref arbiter.Handle.Data;
-        long pair = _byShape.TryGetValue(cd.Key.Key1, out var c1) && _byShape.TryGetValue(cd.Key.Key2, out var c2) ? PairKey(c1, c2) : long.MaxValue;
-        _begun.Add(new Begun { Arbiter = arbiter, V1 = arbiter.Body1.Velocity.N(), V2 = arbiter.Body2.Velocity.N(), Pair = pair });
+        lock (_record)
+        {
+            ContactsBegun++;
+            for (int i = 0; i < _begun.Count; i++)
+                if (ReferenceEquals(_begun[i].Arbiter, arbiter)) return;
+            ref var cd = ref arbiter.Handle.Data;
+            long pair = _byShape.TryGetValue(cd.Key.Key1, out var c1) && _byShape.TryGetValue(cd.Key.Key2, out var c2) ? PairKey(c1, c2) : long.MaxValue;
+            _begun.Add(new Begun { Arbiter = arbiter, V1 = arbiter.Body1.Velocity.N(), V2 = arbiter.Body2.Velocity.N(), Pair = pair });
+        }
     }
 
     // ---- ignore pairs ----------------------------------------------------------------------------
+
+    // The broad phase asks about every nearby pair every step: it looks ignored pairs up by their
+    // collider ids in one set. Each collider also lists its partners, to drop its pairs when it
+    // leaves the world (and for a pair across two scenes' worlds, which no broad phase meets).
+    private readonly HashSet<long> _ignoredPairs = new();
 
     internal void IgnoreCollision(Collider a, Collider b, bool ignore)
     {
@@ -129,11 +142,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         if (ignore)
         {
             // Kept as a set: a pair ignored twice (two fighters pairing their arms in their own starts)
-            // must come back with one restore, and the broad phase scans these lists every step.
+            // must come back with one restore.
             if (!IsIgnoring(a, b))
             {
                 (a.ignored ??= new List<Collider>(2)).Add(b);
                 (b.ignored ??= new List<Collider>(2)).Add(a);
+                if (Keyed(a, b)) _ignoredPairs.Add(PairKey(a, b));
             }
             SyncIfNeeded();
             RemoveArbiter(a.shape, b.shape);
@@ -142,10 +156,21 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         {
             a.ignored?.Remove(b);
             b.ignored?.Remove(a);
+            if (Keyed(a, b)) _ignoredPairs.Remove(PairKey(a, b));
         }
     }
 
-    internal static bool IsIgnoring(Collider a, Collider b) => a.ignored != null && a.ignored.Contains(b);
+    private int _passMembers;
+
+    internal int NewPassMember() => ++_passMembers;
+
+    private bool Keyed(Collider a, Collider b) => a.id != 0 && b.id != 0 && ReferenceEquals(a.world, this) && ReferenceEquals(b.world, this);
+
+    internal static bool IsIgnoring(Collider a, Collider b)
+    {
+        if (a.world is { } w && w.Keyed(a, b)) return w._ignoredPairs.Contains(PairKey(a, b));
+        return a.ignored != null && a.ignored.Contains(b);
+    }
 
     private void RemoveArbiter(RigidBodyShape? a, RigidBodyShape? b)
     {
@@ -157,7 +182,11 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     private void RemoveFromIgnoreLists(Collider c)
     {
         if (c.ignored == null) return;
-        for (int i = 0; i < c.ignored.Count; i++) c.ignored[i].ignored?.Remove(c);
+        for (int i = 0; i < c.ignored.Count; i++)
+        {
+            if (Keyed(c, c.ignored[i])) _ignoredPairs.Remove(PairKey(c, c.ignored[i]));
+            c.ignored[i].ignored?.Remove(c);
+        }
         c.ignored = null;
     }
 

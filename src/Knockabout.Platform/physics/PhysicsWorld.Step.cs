@@ -8,6 +8,22 @@ public sealed partial class PhysicsWorld
     /// <summary>Steps counted since the world was made.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>
+    /// Bodies from which the physics library steps on its worker threads (the solver's order stays
+    /// fixed, so a run repeats). Below it the threads' hand-offs cost more than they save: measured
+    /// with the crowd bench, a few fighters stepped slower on many threads than on one.
+    /// </summary>
+    public const int DefaultMultithreadFromBodies = 300;
+
+    /// <summary>Bodies from which a step runs on several threads; <see cref="int.MaxValue"/> keeps one.</summary>
+    public int MultithreadFromBodies { get; set; } = DefaultMultithreadFromBodies;
+
+    /// <summary>Bodies the world simulates.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Whether the next step runs on several threads.</summary>
+    public bool Multithreaded => _bodies.Count >= MultithreadFromBodies;
+
     /// <summary>Stopwatch ticks spent inside the physics library's own step since the world was made.</summary>
     public long WorldStepTicks { get; private set; }
 
@@ -62,7 +78,7 @@ public sealed partial class PhysicsWorld
         GateSweeps(dt);
         _begun.Clear();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        World.Step(dt, false);
+        World.Step(dt, Multithreaded);
         WorldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         StepCount++;
 

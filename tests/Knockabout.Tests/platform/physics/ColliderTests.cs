@@ -121,6 +121,24 @@ public class ColliderTests
         Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);
     }
 
+    // A ball over the ground, each in a pass group and member: only the same group with different
+    // members passes through.
+    [Theory]
+    [InlineData(1, 1, 1, 2, true)]
+    [InlineData(1, 1, 1, 1, false)]   // one member's own parts still meet
+    [InlineData(1, 1, 2, 2, false)]   // another group
+    [InlineData(0, 1, 0, 2, false)]   // no group: members mean nothing
+    public void APassGroupLetsOnlyOtherMembersThrough(int groundGroup, int groundMember, int ballGroup, int ballMember, bool passes)
+    {
+        var (_, loop, _) = NewWorld();
+        var ground = Ground();
+        var ball = Sphere("ball", new Vector3(0, 0.5f, 0), 0.25f);
+        var c = ball.GetComponent<Collider>()!;
+        (ground.PassGroup, ground.PassMember, c.PassGroup, c.PassMember) = (groundGroup, groundMember, ballGroup, ballMember);
+        loop.RunFor(1f, 0.02f);
+        Assert.Equal(passes, ball.Transform.Position.Y < -2f);
+    }
+
     [Fact]
     public void CompoundBodyTakesChildCollidersAndItsCentreOfMass()
     {

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Knockabout.Platform;
+using static Knockabout.Tests.Platform.Physics.PhysicsFixture;
+
+namespace Knockabout.Tests.Platform.Physics;
+
+/// <summary>A crowded world stepped on worker threads repeats itself: the same poses and the same contact notices in the same order.</summary>
+public class MultithreadedStepTests
+{
+    private sealed class Log : Behaviour
+    {
+        public List<string>? Lines;
+        protected override void OnCollisionEnter(Collision c) => Lines!.Add($"{GameObject.Name}>{c.Collider.GameObject.Name}");
+        protected override void OnTriggerEnter(Collider other) => Lines!.Add($"{GameObject.Name}~{other.GameObject.Name}");
+    }
+
+    // Balls tumbling onto the ground, each other and a trigger; a jointed pair among them.
+    private static (List<string> notices, List<Vector3> poses) Run(int multithreadFrom)
+    {
+        var (_, loop, world) = NewWorld(5);
+        world.MultithreadFromBodies = multithreadFrom;
+        Ground();
+        var lines = new List<string>();
+        var zone = new GameObject("zone");
+        zone.Transform.Position = new Vector3(1f, 0.3f, 1f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 0.6f, 2f);
+        box.IsTrigger = true;
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++)
+        {
+            var b = Sphere("ball" + i, new Vector3(i % 4 * 0.45f, 0.4f + i / 4 * 0.5f, i % 3 * 0.4f), 0.2f);
+            b.GameObject.AddComponent<Log>().Lines = lines;
+            balls.Add(b);
+        }
+        var joint = balls[7].GameObject.AddComponent<FixedJoint>();
+        joint.ConnectedBody = balls[3];
+        loop.RunFor(1.5f, 0.02f);
+        return (lines, balls.Select(b => b.Transform.Position).ToList());
+    }
+
+    [Fact]
+    public void AThreadedStepRepeatsItsRun()
+    {
+        var first = Run(0);
+        var again = Run(0);
+        Assert.True(first.notices.Count > 40, $"only {first.notices.Count} notices");
+        Assert.Equal(first.notices, again.notices);
+        Assert.Equal(first.poses, again.poses);
+    }
+}
