@@ -350,6 +350,9 @@ public sealed partial class RagdollCharacter : Behaviour
     private HitController? PlayerHit => Cached(ref _playerHit, player);
     private HitController? EnemyHit => Cached(ref _enemyHit, enemy);
 
+    /// <summary>The one this fighter fights, once it has found them: the opponent for the player, the player for an opponent.</summary>
+    internal HitController? Opponent => IsPlayer ? EnemyHit : IsOpponent ? PlayerHit : null;
+
     /// <summary>A component of an object, looked up again only when the object changed or the cached one is gone.</summary>
     private static T? Cached<T>(ref T? cache, GameObject? owner) where T : Component
     {

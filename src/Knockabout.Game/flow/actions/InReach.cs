@@ -13,7 +13,7 @@ public sealed class InReach : FsmStateAction
 
     private HitController? _self;
 
-    public override void Reset() { reach = new FsmFloat(1.6f); inReach = new FsmEvent("IN REACH"); _self = null; }
+    public override void Reset() { reach = new FsmFloat(1.6f); inReach = new FsmEvent("IN REACH"); _self = null; _director = null; _directorSought = false; }
 
     public override void OnEnter() => Test();
     public override void OnUpdate() => Test();
@@ -26,8 +26,8 @@ public sealed class InReach : FsmStateAction
         float best = float.PositiveInfinity;
         if (director == null)
         {
-            // No level flow (a bare arena, as in the spar bench): the first opponent by tag.
-            best = DistanceByTag(_self);
+            // No level flow (a bare arena, as in the spar and crowd benches): the fighter's own opponent.
+            best = DistanceToOpponent(_self);
         }
         else if (!director.FightStarted || director.IsPaused) return;
         else if (_self.CompareTag(FighterTags.Player)) Nearest(_self, director.Opponents, out best);
@@ -38,10 +38,24 @@ public sealed class InReach : FsmStateAction
     }
 
     private LevelDirector? _director;
-    private LevelDirector? Director => _director != null ? _director : _director = Scene.FindObjectOfType<LevelDirector>();
+    private bool _directorSought;
 
-    private static float DistanceByTag(HitController self)
+    // Sought once: a level builds its director with its fighters, and a bare arena has none (a
+    // crowd's every fighter searching the whole scene every frame was half of its frame).
+    private LevelDirector? Director
     {
+        get
+        {
+            if (_director != null || _directorSought) return _director;
+            _directorSought = true;
+            return _director = Scene.FindObjectOfType<LevelDirector>();
+        }
+    }
+
+    private static float DistanceToOpponent(HitController self)
+    {
+        if (self.ragdollCharacter is { } own && own.Opponent is { } mine)
+            return mine.dead ? float.PositiveInfinity : Distance(self, mine);
         var scene = self.GameObject.Scene;
         if (self.CompareTag(FighterTags.Player))
         {
