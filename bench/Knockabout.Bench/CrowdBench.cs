@@ -42,9 +42,11 @@ internal static class CrowdBench
         FighterPrefabs.EnsureRegistered();
         CombatResources.EnsureRegistered();
         int pairs = (fighters + 1) / 2, columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(pairs)));
+        int rows = (pairs + columns - 1) / columns;
+        // Under the whole crowd with 10 m to spare on every side (a crowd past its edge falls for ever).
         var floor = new GameObject(scene, "Floor");
-        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(columns * PairSpacing + 20f, 1f, columns * RowSpacing + 20f);
+        floor.Transform.Position = new Vector3((columns - 1) * PairSpacing / 2f, -0.5f, ((rows - 1) * RowSpacing + 3f) / 2f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3((columns - 1) * PairSpacing + 20f, 1f, (rows - 1) * RowSpacing + 3f + 20f);
 
         var bars = new GameObject(scene, "Healthbars").AddComponent<HealthbarsController>();
         bars.prefabHealthbarsCanvas = HealthbarPrefabs.Canvas;
@@ -82,8 +84,14 @@ internal static class CrowdBench
         if (spar) foreach (var f in crowd) f.StartFight();
 
         // Long enough in game time for the first contacts and in wall time for the JIT's later tiers.
+        // The hash after the game-time part tells whether a threaded step repeats (and matches one thread).
         var warm = Stopwatch.StartNew();
-        for (int i = 0; i < (int)(WarmUpSeconds / Frame) || warm.Elapsed.TotalSeconds < WarmUpWallSeconds; i++) loop.Tick(Frame);
+        int warmFrames = (int)(WarmUpSeconds / Frame);
+        for (int i = 0; i < warmFrames; i++) loop.Tick(Frame);
+        var state = new StateHash();
+        world.AddState(ref state);
+        string hash = WorldHash.Text(state.Value);
+        while (warm.Elapsed.TotalSeconds < WarmUpWallSeconds) loop.Tick(Frame);
         GC.Collect();
         int frames = (int)(MeasuredSeconds / Frame);
         long steps0 = world.StepCount, ticks0 = world.WorldStepTicks;
@@ -110,12 +118,13 @@ internal static class CrowdBench
             ["us_per_fighter_step"] = Math.Round(msPerStep * 1000.0 / fighters, 2),
             ["alloc_bytes_per_frame"] = Math.Round((double)bytes / frames, 2),
             ["build_ms"] = Math.Round(buildMs, 1),
+            ["state_hash"] = hash,
         };
         if (json) Console.WriteLine(JsonSerializer.Serialize(results));
         else
             Console.WriteLine($"crowd of {fighters} {(spar ? "sparring" : "standing")} fighters, threads {threads}: {msPerStep:0.000} ms/step "
                 + $"({physicsMs / steps:0.000} ms in the physics library), {msPerStep * 1000.0 / fighters:0.0} µs per fighter-step, "
-                + $"{(double)bytes / frames:0.##} B/frame, built in {buildMs:0} ms");
+                + $"{(double)bytes / frames:0.##} B/frame, built in {buildMs:0} ms, world {hash} after {warmFrames} frames");
         return 0;
     }
 }

@@ -43,13 +43,16 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
         var ca = sa.Collider;
         var cb = sb.Collider;
-        if (ca.PassGroup != 0 && ca.PassGroup == cb.PassGroup && ca.PassMember != cb.PassMember) return false;
-        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(ca, cb))) return false;
         var ra = ca.owner;
         var rb = cb.owner;
-        if (ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb)) return false;
         if (ra == null && rb == null) return false; // two statics (the arena's floor and walls)
-        if (InSweepPass) return WorthSweeping(ra, rb, ca.IsTrigger || cb.IsTrigger);
+        // The cheapest answers first: most sweep pass pairs lie within one fighter.
+        bool sweep = InSweepPass;
+        if (sweep && ra != null && rb != null && ra.chain != null && ReferenceEquals(ra.chain, rb.chain)) return false;
+        if (ca.PassGroup != 0 && ca.PassGroup == cb.PassGroup && ca.PassMember != cb.PassMember) return false;
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(ca, cb))) return false;
+        if (ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb)) return false;
+        if (sweep) return WorthSweeping(ra, rb, ca.IsTrigger || cb.IsTrigger);
         // Most pairs whose boxes overlap do not touch (a guard beside the head, a knee above the
         // floor): a quick test spares them the exact contact search, which would find nothing.
         ref var da = ref ((RigidBodyShape)proxyA).RigidBody.Data;
@@ -58,12 +61,11 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     }
 
     // A sweep pass pair is swept only when the two may close more than their half-widths together
-    // in the step (slower, the contact pass sees them before either gets past the other's middle),
-    // and never within one jointed chain: the joints keep its parts from travelling far against each
-    // other, and a fighter's own limbs were most of the sweeps.
+    // in the step (slower, the contact pass sees them before either gets past the other's middle).
+    // Pairs within one jointed chain never get here: the joints keep its parts from travelling far
+    // against each other, and a fighter's own limbs were most of the sweeps.
     private bool WorthSweeping(Rigidbody? ra, Rigidbody? rb, bool trigger)
     {
-        if (ra != null && rb != null && ra.chain != null && ReferenceEquals(ra.chain, rb.chain)) return false;
         float reach = 0f, room = 0f;
         var rel = Jitter2.LinearMath.JVector.Zero;
         if (ra != null && ra.body != null)

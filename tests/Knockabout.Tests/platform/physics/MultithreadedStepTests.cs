@@ -4,7 +4,7 @@ using static Knockabout.Tests.Platform.Physics.PhysicsFixture;
 
 namespace Knockabout.Tests.Platform.Physics;
 
-/// <summary>A crowded world stepped on worker threads repeats itself: the same poses and the same contact notices in the same order.</summary>
+/// <summary>A crowded world stepped on worker threads repeats itself and one thread's run: the same poses and the same contact notices in the same order.</summary>
 public class MultithreadedStepTests
 {
     private sealed class Log : Behaviour
@@ -44,8 +44,12 @@ public class MultithreadedStepTests
     {
         var first = Run(0);
         var again = Run(0);
+        var oneThread = Run(int.MaxValue);
         Assert.True(first.notices.Count > 40, $"only {first.notices.Count} notices");
         Assert.Equal(first.notices, again.notices);
         Assert.Equal(first.poses, again.poses);
+        // And it is the run one thread steps, so where the world switches changes nothing.
+        Assert.Equal(oneThread.notices, first.notices);
+        Assert.Equal(oneThread.poses, first.poses);
     }
 }
