@@ -145,13 +145,17 @@ public sealed class AdOverlayView : Behaviour
                 ui.barRect.SizeDelta = size;
                 // Children are placed against their parent's size, so place them again.
                 ui.creative.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(v.SizeDp.X * scale, height));
-                ui.label.RectTransform.Stretch(8f, 3f, 8f, 3f); // a little room round the headline inside its creative
+                // Room round the headline inside its creative; an MREC's is a tenth of its width, as print ads keep.
+                float side = v.Format == AdFormat.MRec ? MathF.Max(8f, 0.1f * size.X) : 8f;
+                ui.label.RectTransform.Stretch(side, 3f, side, 3f);
             }
             // An empty slot (still loading, or no ad to fill it) is only the bar's background.
             var creative = ui.creative.GameObject;
             if (creative.ActiveSelf != v.Loaded) creative.SetActive(v.Loaded);
             if (!ReferenceEquals(ui.label.Content, v.Headline)) ui.label.Content = v.Loaded ? v.Headline : "";
-            ui.label.FontSize = MathF.Max(8f, height * 0.4f);
+            // A banner's one line fills its height; an MREC's headline is sized by its width, so a long
+            // one wraps into a few roomy lines instead of a block filling the card edge to edge.
+            ui.label.FontSize = MathF.Max(8f, v.Format == AdFormat.MRec ? size.X * 0.09f : height * 0.4f);
         }
     }
 
