@@ -98,5 +98,19 @@ internal sealed class RaylibInput : IInputDevice, IDisposable
         return 0;
     }
 
+    /// <summary>
+    /// Whether any key or mouse button went down since the last poll; the presses are used up, so
+    /// the game's next poll does not see them (a click that skips a knockout replay is not also a
+    /// click on the result screen).
+    /// </summary>
+    public bool TakeAnyPress()
+    {
+        bool any = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) any = true;
+        if (TakeButtonPresses() != 0) any = true;
+        foreach (var b in Buttons) any |= Raylib.IsMouseButtonPressed(b);
+        return any;
+    }
+
     public void Dispose() => _raw?.Dispose();
 }

@@ -42,6 +42,8 @@ internal static class WindowHost
         var header = replay?.File.Header;
         using var session = new Session(options, input, header?.DisplayWidth ?? Raylib.GetScreenWidth(), header?.DisplayHeight ?? Raylib.GetScreenHeight(), replay);
         var viewer = replay != null ? new ReplayViewer() : null;
+        // A viewer of a recording has its own pause and speed: the knockout is not shown again there.
+        var knockout = replay == null ? new Knockabout.Game.KnockoutReplay() : null;
 
         Application.Window = new RaylibWindow();
         Application.RestoreWindowMode();
@@ -68,6 +70,14 @@ internal static class WindowHost
                     for (int n = viewer.FramesNow(); n > 0 && ReplayRun.Playing(session); n--) session.Tick(session.Player!.NextDt);
                     end = !ReplayRun.Playing(session);
                 }
+                else if (knockout is { Playing: true })
+                {
+                    // The game stands still while its last seconds play again; a press skips them.
+                    fps.Add(Raylib.GetTime());
+                    if (input.TakeAnyPress()) knockout.Skip();
+                    knockout.Advance(Raylib.GetFrameTime());
+                    end = false;
+                }
                 else
                 {
                     session.Scene.GetSystem<Display>().Report(w, h, Dpi());
@@ -76,15 +86,18 @@ internal static class WindowHost
                     fps.Add(Raylib.GetTime());
 
                     session.Tick(dt);
+                    knockout?.Capture(session.Game);
                     end = session.LimitReached(headless: false);
                 }
 
                 var scene = session.Scene;
                 Raylib.BeginDrawing();
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                world.Draw(scene, scene.GetSystem<RenderRegistry>(), w, h);
+                var replaying = knockout is { Playing: true } ? knockout : null;
+                world.Draw(scene, scene.GetSystem<RenderRegistry>(), w, h, replaying);
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                ui.Draw(scene, w, h);
+                if (replaying != null) KnockoutReplayView.Draw(replaying, w, h);
+                else ui.Draw(scene, w, h);
                 viewer?.Draw(session);
                 fps.AddDraw(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
                 if (end && options.Screenshot != null) SaveScreenshot(options.Screenshot);

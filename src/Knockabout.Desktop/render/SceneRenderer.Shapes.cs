@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockabout.Game;
 using Knockabout.Platform;
 using Raylib_cs;
 using static Knockabout.Desktop.RlSpace;
@@ -23,7 +24,8 @@ internal sealed partial class SceneRenderer
         foreach (var c in registry.Colliders)
         {
             if (!Visible(c, out var look) || look is { CastShadow: false }) continue;
-            DrawShadow(c, floorY);
+            if (!Place(c, out _, out _, out var offset)) continue;
+            DrawShadow(c, floorY, offset);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -32,25 +34,24 @@ internal sealed partial class SceneRenderer
         {
             if (!Visible(c, out var look)) continue;
             var color = ToRl(look?.Color ?? DefaultShape);
-            var t = c.Transform;
-            var rot = t.Rotation;
-            var scale = t.LossyScale;
+            if (!Place(c, out var origin, out var rot, out _)) continue;
+            var scale = c.Transform.LossyScale;
             switch (c)
             {
                 case SphereCollider s:
                 {
-                    var centre = t.TransformPoint(s.Center);
+                    var centre = Point(c, s.Center, origin, rot);
                     float r = s.Radius * MaxAbs(scale);
                     shapes.Sphere(ToRl(centre), r, color);
                     if (look is { Face: true }) DrawFace(shapes, centre, rot, r);
                     break;
                 }
                 case BoxCollider b:
-                    shapes.Box(ToRl(t.TransformPoint(b.Center)), ToRl(rot), Abs(b.Size * scale), color);
+                    shapes.Box(ToRl(Point(c, b.Center, origin, rot)), ToRl(rot), Abs(b.Size * scale), color);
                     break;
                 case CapsuleCollider cap:
                 {
-                    CapsuleEnds(cap, out var a, out var e, out float r);
+                    CapsuleEnds(cap, origin, rot, out var a, out var e, out float r);
                     shapes.Capsule(ToRl(a), ToRl(e), r, color);
                     if (look is { Face: true }) DrawFace(shapes, (a + e) * 0.5f, rot, r);
                     break;
@@ -69,7 +70,30 @@ internal sealed partial class SceneRenderer
         return !c.IsTrigger || (look != null && ReferenceEquals(look.GameObject, c.GameObject));
     }
 
-    private static void CapsuleEnds(CapsuleCollider cap, out Vector3 a, out Vector3 b, out float radius)
+    private KnockoutReplay? _replay;
+
+    // Where a shape's object stands this frame: live, or where a knockout replay has it (false: not drawn).
+    private bool Place(Collider c, out Vector3 origin, out Quaternion rotation, out Vector3 offset)
+    {
+        var t = c.Transform;
+        rotation = t.Rotation;
+        offset = Vector3.Zero;
+        origin = default; // live points go through the transform itself
+        if (_replay == null) return true;
+        var live = origin = t.Position;
+        switch (_replay.Pose(c, out var p, out var q))
+        {
+            case KnockoutReplay.Placement.Absent: return false;
+            case KnockoutReplay.Placement.Replayed: origin = p; rotation = q; offset = p - live; break;
+        }
+        return true;
+    }
+
+    // A point of the shape in the world: through its transform live, from the replayed pose otherwise.
+    private Vector3 Point(Collider c, Vector3 local, Vector3 origin, Quaternion rotation) =>
+        _replay == null ? c.Transform.TransformPoint(local) : origin + Vector3.Transform(local * c.Transform.LossyScale, rotation);
+
+    private void CapsuleEnds(CapsuleCollider cap, Vector3 origin, Quaternion rotation, out Vector3 a, out Vector3 b, out float radius)
     {
         var t = cap.Transform;
         var s = Abs(t.LossyScale);
@@ -78,8 +102,8 @@ internal sealed partial class SceneRenderer
         float across = cap.Direction switch { 0 => MathF.Max(s.Y, s.Z), 2 => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
         radius = cap.Radius * across;
         float half = MathF.Max(0f, cap.Height * along * 0.5f - radius);
-        var centre = t.TransformPoint(cap.Center);
-        var dir = Vector3.Transform(axis, t.Rotation) * half;
+        var centre = Point(cap, cap.Center, origin, rotation);
+        var dir = Vector3.Transform(axis, rotation) * half;
         a = centre - dir;
         b = centre + dir;
     }
@@ -100,10 +124,10 @@ internal sealed partial class SceneRenderer
         shapes.Ellipsoid(ToRl(mouth), ToRl(rot), new Vector3(r * 0.3f, r * 0.06f, r * 0.08f), FaceColor);
     }
 
-    private static void DrawShadow(Collider c, float floorY)
+    private static void DrawShadow(Collider c, float floorY, Vector3 offset)
     {
         var b = c.Bounds;
-        var centre = b.Center;
+        var centre = b.Center + offset;
         float height = centre.Y - floorY;
         if (height < -0.05f) return;
         float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.1f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockabout.Game;
 using Knockabout.Platform;
 using Raylib_cs;
 using static Knockabout.Desktop.RlSpace;
@@ -47,7 +48,8 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private static readonly Knockabout.Platform.Color LandColor = new(0.55f, 0.62f, 0.5f);
 
-    public void Draw(Scene scene, RenderRegistry registry, int width, int height)
+    /// <param name="replay">While a knockout replay plays: its camera, and the shapes where it puts them.</param>
+    public void Draw(Scene scene, RenderRegistry registry, int width, int height, KnockoutReplay? replay = null)
     {
         var cam = scene.GetSystem<CameraRegistry>().Main;
         if (cam == null)
@@ -55,14 +57,22 @@ internal sealed partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RColor(20, 22, 28, 255));
             return;
         }
+        var eye = cam.Transform.Position;
+        var forward = cam.Transform.Forward;
+        var view = ToRaylibCamera(cam, scene.FindSystem<CameraShake>()?.Offset ?? Vector3.Zero);
+        if (replay != null)
+        {
+            replay.Camera(out eye, out var target);
+            forward = Vector3.Normalize(target - eye);
+            view = new Camera3D { Position = ToRl(eye), Target = ToRl(target), Up = ToRl(Vector3.UnitY), FovY = cam.FieldOfView, Projection = CameraProjection.Perspective };
+        }
+        _replay = replay;
         var venue = registry.Floors.Count > 0 ? registry.Floors[0].GetComponent<ArenaVenue>() : null;
-        DrawSky(cam, width, height, venue != null ? venue.GroundColor : LandColor);
+        DrawSky(cam, forward, width, height, venue != null ? venue.GroundColor : LandColor);
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 0.01f, cam.FarClipPlane));
-        var view = ToRaylibCamera(cam, scene.FindSystem<CameraShake>()?.Offset ?? Vector3.Zero);
         Raylib.BeginMode3D(view);
         _shapes!.Begin(ToRl(SunDirection), view.Position);
-        var eye = cam.Transform.Position;
         foreach (var floor in registry.Floors)
             if (floor.GameObject.ActiveInHierarchy) DrawFloor(floor, eye);
         var main = registry.Floors.Count > 0 && registry.Floors[0].GameObject.ActiveInHierarchy ? registry.Floors[0] : null;
@@ -70,8 +80,9 @@ internal sealed partial class SceneRenderer : IDisposable
         float floorY = main != null ? main.Transform.Position.Y : 0f;
         DrawColliders(registry, floorY);
         if (main != null && venue != null) DrawCrowd(main, venue, eye);
-        DrawParticles(registry);
-        if (DrawGhosts) DrawAnimatedModels(scene);
+        // A replay shows the bodies only: the effects stand still where the live frame left them.
+        if (replay == null) DrawParticles(registry);
+        if (DrawGhosts && replay == null) DrawAnimatedModels(scene);
         Raylib.EndMode3D();
     }
 
@@ -89,7 +100,7 @@ internal sealed partial class SceneRenderer : IDisposable
         };
     }
 
-    private static void DrawSky(PCamera cam, int width, int height, Knockabout.Platform.Color ground)
+    private static void DrawSky(PCamera cam, Vector3 forward, int width, int height, Knockabout.Platform.Color ground)
     {
         var sky = cam.GetComponent<SkyGradient>();
         if (sky == null)
@@ -100,7 +111,7 @@ internal sealed partial class SceneRenderer : IDisposable
         // Open land up to the horizon (the clear colour, which costs no drawing), sky above it.
         Raylib.ClearBackground(ToRl(ground));
         // The horizon sits where the camera's pitch puts it; above it the sky darkens to the top colour.
-        float pitch = MathF.Asin(Math.Clamp(cam.Transform.Forward.Y, -1f, 1f));
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         float tanHalf = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         float horizon = height * 0.5f * (1f + MathF.Tan(pitch) / tanHalf);
         int hy = (int)Math.Clamp(horizon, 0f, height);

@@ -30,6 +30,7 @@ public sealed class GameScreens
     public Text VolumeValue { get; }
     public Text HapticsValue { get; }
     public Text FullscreenValue { get; }
+    public Text KnockoutReplayValue { get; }
     public Text WinDetail { get; }
     public Button PauseButton { get; }
     public Button NextButton { get; }
@@ -109,8 +110,8 @@ public sealed class GameScreens
 
         SettingsLayer = UiKit.Layer(root, "Settings");
         UiKit.Dimmer(SettingsLayer.Transform);
-        UiKit.Panel(SettingsLayer.Transform, "Panel", mid, Vector2.Zero, new Vector2(620, 470), UiKit.PanelColor);
-        UiKit.Label(SettingsLayer.Transform, "Headline", "Settings", 50f, mid, new Vector2(0, 175), new Vector2(500, 70));
+        UiKit.Panel(SettingsLayer.Transform, "Panel", mid, Vector2.Zero, new Vector2(620, 560), UiKit.PanelColor);
+        UiKit.Label(SettingsLayer.Transform, "Headline", "Settings", 50f, mid, new Vector2(0, 205), new Vector2(500, 70));
         UiKit.Label(SettingsLayer.Transform, "VolumeLabel", "Volume", 30f, mid, new Vector2(-170, 80), new Vector2(220, 50), TextAnchor.MiddleLeft);
         UiKit.Button(SettingsLayer.Transform, "VolumeDown", "-", mid, new Vector2(40, 80), new Vector2(60, 56), () => d.ChangeVolume(-0.1f), UiKit.QuietButtonColor, 36f);
         VolumeValue = UiKit.Label(SettingsLayer.Transform, "VolumeValue", "100%", 30f, mid, new Vector2(130, 80), new Vector2(110, 50));
@@ -119,8 +120,10 @@ public sealed class GameScreens
         HapticsValue = UiKit.Button(SettingsLayer.Transform, "Haptics", "On", mid, new Vector2(130, 0), new Vector2(240, 56), d.ToggleHaptics, UiKit.QuietButtonColor).GetComponentInChildren<Text>()!;
         UiKit.Label(SettingsLayer.Transform, "FullscreenLabel", "Fullscreen", 30f, mid, new Vector2(-170, -80), new Vector2(220, 50), TextAnchor.MiddleLeft);
         FullscreenValue = UiKit.Button(SettingsLayer.Transform, "Fullscreen", "Off", mid, new Vector2(130, -80), new Vector2(240, 56), d.ToggleFullscreen, UiKit.QuietButtonColor).GetComponentInChildren<Text>()!;
-        UiKit.Button(SettingsLayer.Transform, "Keys", "Keys", mid, new Vector2(-140, -175), new Vector2(240, 64), d.OpenKeys, UiKit.QuietButtonColor);
-        UiKit.Button(SettingsLayer.Transform, "Back", "Back", mid, new Vector2(140, -175), new Vector2(240, 64), d.CloseSettings);
+        UiKit.Label(SettingsLayer.Transform, "KnockoutReplayLabel", "KO replay", 30f, mid, new Vector2(-170, -160), new Vector2(220, 50), TextAnchor.MiddleLeft);
+        KnockoutReplayValue = UiKit.Button(SettingsLayer.Transform, "KnockoutReplay", "On", mid, new Vector2(130, -160), new Vector2(240, 56), d.ToggleKnockoutReplay, UiKit.QuietButtonColor).GetComponentInChildren<Text>()!;
+        UiKit.Button(SettingsLayer.Transform, "Keys", "Keys", mid, new Vector2(-140, -240), new Vector2(240, 64), d.OpenKeys, UiKit.QuietButtonColor);
+        UiKit.Button(SettingsLayer.Transform, "Back", "Back", mid, new Vector2(140, -240), new Vector2(240, 64), d.CloseSettings);
         SettingsLayer.SetActive(false);
 
         // Keys: one row per action, its button showing the key; a click waits for the new key.

@@ -58,6 +58,13 @@ public sealed partial class LevelDirector
         RefreshSettingsTexts();
     }
 
+    /// <summary>Whether a knockout that ends a level is shown again in slow motion (a window's host plays it).</summary>
+    public void ToggleKnockoutReplay()
+    {
+        KnockoutReplay.Enabled = !KnockoutReplay.Enabled;
+        RefreshSettingsTexts();
+    }
+
     public void ToggleFullscreen()
     {
         Application.Fullscreen = !Application.Fullscreen;
@@ -69,6 +76,7 @@ public sealed partial class LevelDirector
         if (screens == null) return;
         screens.VolumeValue.Content = $"{MathF.Round(Settings.GetFloat(VolumeKey, 1f) * 100f)}%";
         screens.HapticsValue.Content = Settings.GetInt(HapticKey, 1) == 1 ? "On" : "Off";
+        screens.KnockoutReplayValue.Content = KnockoutReplay.Enabled ? "On" : "Off";
         screens.FullscreenValue.Content = Application.Window == null ? "n/a" : Application.Fullscreen ? "On" : "Off";
         if (screens.LevelLabel != null) screens.LevelLabel.Content = $"Level {LevelNumber}";
         screens.TitleLevel.Content = $"Level {LevelNumber}";
