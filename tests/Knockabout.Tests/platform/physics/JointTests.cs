@@ -46,7 +46,7 @@ public class JointTests
         for (int i = 0; i < 50; i++) expected = mass * 9.81f * 0.2f * MathF.Cos(expected) / k;
         if (k >= 5000f) Assert.InRange(theta * 180f / MathF.PI, -1f, 1f);
         else Assert.InRange(theta, expected * 0.9f, expected * 1.1f);
-        Assert.Equal(new Vector3(0.2f, 0, 0), limb.Transform.TransformPoint(new Vector3(0, 0, 0)) with { Y = 0 } , new Vector3Comparer(0.01f));
+        Assert.Equal(new Vector3(0.2f, 0, 0), limb.Transform.TransformPoint(new Vector3(0, 0, 0)) with { Y = 0 }, new Vector3Comparer(0.01f));
     }
 
     [Theory]
