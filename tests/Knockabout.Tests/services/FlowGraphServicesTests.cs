@@ -179,8 +179,11 @@ public class FlowGraphServicesTests
         one.RunUntil(() => s.Rec.Lines.Any(l => l.StartsWith("analytics: video_ads_started ad_type=\"rewarded_interstitial\" placement=\"next_level_bonus\" result=\"start\"")));
 
         Assert.Equal(1, Settings.GetInt("next_level_bonus", 0));     // earned for the next level
-        new FlowLevel(s, 2, "Two").Start();
+        float PunchForceInPlay() =>
+            FlowLevel.Shipped(s, 2).Start().Scene.FindWithTag("Player")!.GetComponent<RagdollCharacter>()!.punchForce;
+        float stronger = PunchForceInPlay();
         Assert.Equal(0, Settings.GetInt("next_level_bonus", 0));     // and spent there
+        Assert.Equal(PunchForceInPlay() * LevelDirector.BonusPunchFactor, stronger, 3); // that level's fighter hits harder, the next one's not
     }
 
     private static List<string> Settle(ServicesScene s, Func<List<string>> read)

@@ -33,8 +33,18 @@ internal sealed class FlowLevel
         Loop.RunFor(0.2f, 0.05f); // ad service up, first ads loaded
     }
 
+    /// <summary>A shipped level, as the game builds it, in a new scene with the recording services.</summary>
+    public static FlowLevel Shipped(ServicesScene s, int level)
+    {
+        GameContent.Register();
+        var scene = new Scene(level) { ThrowOnCallbackException = true };
+        var flow = new FlowLevel(scene, null, s.Wire, level, "", def: LevelLoader.Load(level));
+        flow.Loop.RunFor(0.2f, 0.05f);
+        return flow;
+    }
+
     /// <summary>A level in a scene whose services the caller wires; nothing runs yet.</summary>
-    public FlowLevel(Scene scene, GameLoop? loop, Func<Scene, ServiceHub> wire, int level, string name, AdScript? script = null)
+    public FlowLevel(Scene scene, GameLoop? loop, Func<Scene, ServiceHub> wire, int level, string name, AdScript? script = null, LevelDefinition? def = null)
     {
         Scene = scene;
         Loop = loop ?? new GameLoop(Scene);
@@ -43,7 +53,7 @@ internal sealed class FlowLevel
         if (script != null) Net.Script = script;
         hub.Ads = Net;
         Input.AttachTo(Scene);
-        var def = new LevelDefinition
+        def ??= new LevelDefinition
         {
             Level = level, Name = name, Source = "levels/test.json",
             Objects = new List<LevelObject>
