@@ -18,6 +18,7 @@ public sealed class WeaponItem : Behaviour
     public StateMachine? stateMachine;
     public Vector3[] velocities = new Vector3[2];
     public Vector3 oldPos;
+    private long _bounceStep = -1;
 
     public Vector3 Velocity
     {
@@ -46,9 +47,17 @@ public sealed class WeaponItem : Behaviour
         if (hitController == null) return;
         // A knocked-out holder's swing (or its weapon still flying) deals nothing: its fight is over.
         if (hitController.dead) return;
-        // Every bounce of a let-go weapon is an attack of its own.
-        if (throwed) hitController.Attack();
+        // Every bounce of a let-go weapon is an attack of its own. One bounce is one physics step:
+        // the weapon's colliders touching several body parts at once are one blow, not one each
+        // (three at once took an opponent from three blows' health to none, past the finisher),
+        // and so is the step in which the blow that broke it landed.
+        long step = GameObject.Scene.Clock.FixedStepCount;
+        if (throwed)
+        {
+            if (step != _bounceStep) hitController.Attack();
+        }
         else if (!attacked) return;
+        _bounceStep = step;
 
         var other = childColl.GameObject;
         var root = other.Transform.Root.GameObject;

@@ -172,16 +172,25 @@ public class WeaponTests
     }
 
     [Fact]
-    public void ALetGoWeaponHitsOnEveryBounce()
+    public void ALetGoWeaponHitsOnEveryBounceAndOnceABounce()
     {
         using var a = new Armed();
         a.Hand.AttachWeapon(a.Weapon);
         a.Hand.DetachWeapon();
         a.Item.Velocity = new Vector3(0, -1, 3);
         a.Contact(a.Rig.Enemy.Torso);
+        a.Rig.Loop.Tick(0.02f); // the next bounce comes in a later physics step
         a.Contact(a.Rig.Enemy.Torso);
         Assert.Equal(70f, a.Rig.Health(a.Rig.Enemy));
         Assert.Equal(2, a.WeaponHits);
+
+        // Its colliders touching three body parts in one step are one bounce: one blow.
+        a.Rig.Loop.Tick(0.02f);
+        a.Contact(a.Rig.Enemy.Torso);
+        a.Contact(a.Rig.Enemy.PelvisBody.GameObject);
+        a.Contact(a.Rig.Enemy.Torso);
+        Assert.Equal(55f, a.Rig.Health(a.Rig.Enemy));
+        Assert.Equal(3, a.WeaponHits);
     }
 
     [Theory]
@@ -200,6 +209,9 @@ public class WeaponTests
             a.Rig.Player.Hit.Attack();
             a.Contact(a.Rig.Enemy.Torso);
         }
+        // Its other colliders touching in the step of the breaking blow add no blow of their own.
+        a.Contact(a.Rig.Enemy.PelvisBody.GameObject);
+        Assert.Equal(100f - 15f * hitsToBreak, a.Rig.Health(a.Rig.Enemy));
         Assert.False(a.Hand.attached);
         Assert.Null(a.Hand.weapon);
         Assert.True(a.Item.throwed);
