@@ -94,7 +94,7 @@ public sealed partial class BuildSettings
 
     private float Seconds(JsonElement root, string file, string key, float fallback, float min, float max)
     {
-        if (!root.TryGetProperty(key, out var v)) return fallback;
+        if (_refused.Contains(key) || !root.TryGetProperty(key, out var v)) return fallback;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && f >= min && f <= max) return f;
         Problem($"{file}: {key}: expected a number of seconds from {min} to {max}; using {fallback}");
         return fallback;

@@ -156,6 +156,7 @@ public class BuildSettingsTests
     [InlineData("""{"colector_url": "http://x/"}""", "colector_url: unknown field", null)]
     [InlineData("""{"ad_network": {"fill_rate": 1e39}}""", "ad_network.fill_rate: must be between 0 and 1, got 1e39", null)]
     [InlineData("""{"ad_sdk_key": """, "not valid JSON", null)]
+    [InlineData("""{"remote_config_timeout_seconds": -5}""", "remote_config_timeout_seconds: must be between 1 and 120, got -5", null)]
     public void BadValuesAreNamedNotEchoedWhenSecret(string json, string named, string? secret)
     {
         using var cap = new LogCapture();
