@@ -10,7 +10,7 @@ internal static class DisplayServer
     /// <summary>Null when a window can be opened, else the reason it cannot.</summary>
     public static string? WhyUnavailable { get; } =
         !OperatingSystem.IsLinux() ? "the window test runs its own X server and needs Linux"
-        : XvfbRun == null ? "no display server can be started: xvfb-run is not installed (.ci/run installs xvfb, libgl1-mesa-dri and xauth)"
+        : XvfbRun == null ? "no display server can be started: xvfb-run is not installed (.ci/run installs xvfb, libgl1-mesa-dri, xauth and xdotool)"
         : null;
 
     public static string? Find(string tool)
@@ -40,10 +40,14 @@ internal static class DisplayServer
     }
 
     /// <summary>Runs a shell script under a virtual X server; values reach it as environment variables.</summary>
-    public static (int exitCode, string output) RunScript(TimeSpan timeout, string script, params (string name, string value)[] env)
+    public static (int exitCode, string output) RunScript(TimeSpan timeout, string script, params (string name, string value)[] env) =>
+        RunScript(timeout, "1280x720", script, env);
+
+    /// <summary>The same on a screen of the given size ("1600x900").</summary>
+    public static (int exitCode, string output) RunScript(TimeSpan timeout, string screen, string script, params (string name, string value)[] env)
     {
         var psi = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-n", ServerNumber(), "-s", "-screen 0 1280x720x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-n", ServerNumber(), "-s", $"-screen 0 {screen}x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
         foreach (var (name, value) in env) psi.Environment[name] = value;
         return Wait(psi, timeout);
     }

@@ -31,18 +31,40 @@ public class RunSummaryTests
         Assert.Equal((99, "error"), (game.Stats.Level, Summary.Outcome(game)));
     }
 
-    // The frame and step medians come from the frames the rate counts: both read, and a frame (which
-    // holds a step five times in six) costs at least its step.
+    // The frame and step medians come from the frames the rate counts (the 61st on): the step's is
+    // the median of those frames' mean steps, and the frame's is no more than that of the same
+    // frames timed from outside. (The two medians are not compared with each other: one frame in
+    // six holds no step, and on a busy machine that pulled the frame median below the steps'.)
     [Fact]
     public void TheRunTimesItsFramesAndTheStepsInThem()
     {
         using var dir = new Knockabout.Tests.Services.TempDir();
         using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.Path, "settings.json")));
         using var session = new Session(GameOptions.Parse(new[] { "--headless", "--level", "1", "--seed", "3" }, out _)!);
-        for (int i = 0; i < 150; i++) session.Tick(GameLoop.DefaultFrame);
+        var frames = new List<double>();
+        var steps = new List<double>();
+        for (int i = 0; i < 150; i++)
+        {
+            var world = session.Scene.FindSystem<PhysicsWorld>()!;
+            long steps0 = world.StepCount, ticks0 = world.WorldStepTicks;
+            long t0 = Stopwatch.GetTimestamp();
+            session.Tick(GameLoop.DefaultFrame);
+            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            if (i < 60) continue;
+            frames.Add(us);
+            long n = world.StepCount - steps0, ticks = world.WorldStepTicks - ticks0;
+            for (long k = 0; k < n; k++) steps.Add(ticks * 1e6 / Stopwatch.Frequency / n);
+        }
         Assert.True(session.PhysicsStepMicroseconds > 0, "no step timed");
-        Assert.True(session.FrameMicroseconds >= session.PhysicsStepMicroseconds,
-            $"frame {session.FrameMicroseconds} µs, step {session.PhysicsStepMicroseconds} µs");
+        Assert.Equal(Median(steps), session.PhysicsStepMicroseconds);
+        Assert.True(session.FrameMicroseconds > 0 && session.FrameMicroseconds <= Median(frames),
+            $"frame {session.FrameMicroseconds} µs inside, {Median(frames)} µs outside");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 
     // Headless, nobody reads the error screen: the run fails at once instead of "timing out" with

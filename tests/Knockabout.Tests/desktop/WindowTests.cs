@@ -71,3 +71,36 @@ public class WindowTests
         return (px[o] << 16) | (px[o + 1] << 8) | px[o + 2];
     }
 }
+
+/// <summary>Its own class, so its two starts run beside the other window tests rather than after them.</summary>
+public class FullscreenWindowTests
+{
+    // F11 tapped (pressed and let go between two frames, as xdotool's "key" does) switches to
+    // fullscreen, and the next start opens fullscreen: both pictures fill the 1600×900 screen
+    // instead of the 1280×720 window. The window library's own key state lost the tap.
+    [WindowFact]
+    public void ATapOfF11GoesFullscreenAndTheNextStartKeepsIt()
+    {
+        if (DisplayServer.Find("xdotool") == null) return; // nothing to press keys with
+        var dir = Directory.CreateTempSubdirectory("knockabout-f11-");
+        try
+        {
+            var first = Path.Combine(dir.FullName, "first.png");
+            var next = Path.Combine(dir.FullName, "next.png");
+            var (code, output) = DisplayServer.RunScript(TimeSpan.FromMinutes(2), "1600x900",
+                "dotnet \"$GAME\" --seconds 4 --screenshot \"$FIRST\" --data-dir \"$DATA\" & until xdotool search --name Knockabout >/dev/null 2>&1; do sleep 0.2; done; sleep 1.5; xdotool mousemove 640 360 key F11; wait $! || exit $?; " +
+                "dotnet \"$GAME\" --frames 10 --screenshot \"$NEXT\" --data-dir \"$DATA\"",
+                ("GAME", DisplayServer.GameDll), ("FIRST", first), ("NEXT", next), ("DOTNET_TieredCompilation", "1"), ("DATA", Path.Combine(dir.FullName, "data")));
+            Assert.True(code == 0, $"game exited with {code}:\n{output}");
+            foreach (var shot in new[] { first, next })
+            {
+                var (w, h, _) = PngPixels.Read(shot);
+                Assert.True((w, h) == (1600, 900), $"{Path.GetFileName(shot)} is {w}x{h}, not the whole screen");
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
