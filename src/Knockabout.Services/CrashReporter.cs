@@ -32,6 +32,12 @@ public sealed class CrashReporter : ICrashReporting
     /// <summary>Runs before a fatal exit (flush the event store, …).</summary>
     public event Action? BeforeExit;
 
+    /// <summary>
+    /// Called with the report's path before its text is written: puts something beside it (the
+    /// session's replay) and returns the line the report gives it, or null. A failure costs only that line.
+    /// </summary>
+    public Func<string, string?>? Attach { get; set; }
+
     /// <summary>Replaced in tests; ends the process by default.</summary>
     public Action<int> Exit { get; set; } = Environment.Exit;
 
@@ -88,6 +94,14 @@ public sealed class CrashReporter : ICrashReporting
         sb.AppendLine("exception:");
         sb.AppendLine(exception.ToString());
         sb.AppendLine();
+        string? attached = null;
+        try { attached = Attach?.Invoke(path); }
+        catch (Exception e) { attached = $"attachment failed: {e.Message}"; }
+        if (attached != null)
+        {
+            sb.AppendLine(attached);
+            sb.AppendLine();
+        }
         sb.AppendLine("recent log lines:");
         foreach (var line in Debug.RecentLines()) sb.AppendLine(line);
         File.WriteAllText(path, sb.ToString());

@@ -75,6 +75,11 @@ internal static class ReplayRun
             Console.Error.WriteLine($"replay diverged at frame {p.Played} (t = {session.SimSeconds.ToString("0.000", CultureInfo.InvariantCulture)} s)");
             return DivergedExitCode;
         }
+        if (p.File.EndsInCrash)
+        {
+            Console.Error.WriteLine($"replay {path}: its recording crashed in frame {p.Played}; every frame before it played the same, and that frame ran here without the fault (it came from outside the fight: the window, a device or another thread)");
+            return session.ExitCode;
+        }
         if (!p.File.Finished)
         {
             Console.Error.WriteLine($"replay {path} ends after frame {p.Played}: the file is cut short (its recording was stopped before it finished); it played to its last whole frame");

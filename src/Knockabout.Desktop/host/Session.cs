@@ -10,7 +10,8 @@ internal sealed class Session : IDisposable
     private readonly int _width, _height;
 
     /// <param name="player">Plays a replay instead of live input (the options then carry its level and seed).</param>
-    public Session(GameOptions options, IInputDevice? input = null, int width = Display.DefaultWidth, int height = Display.DefaultHeight, ReplayPlayer? player = null)
+    /// <param name="recordSession">Record the run for a crash report even without --record (a window's run; see <see cref="SessionReplay"/>).</param>
+    public Session(GameOptions options, IInputDevice? input = null, int width = Display.DefaultWidth, int height = Display.DefaultHeight, ReplayPlayer? player = null, bool recordSession = false)
     {
         Options = options;
         _input = options.Hold.Count > 0 ? new HeldKeys(input, options.Hold, () => Game != null && Game.Director.FightStarted) : input;
@@ -19,10 +20,12 @@ internal sealed class Session : IDisposable
         Player = player;
         Application.ResetQuit();
         // The player's settings as they were before anything of this run touched them.
-        string settings = options.Record != null ? SettingsText() : "";
-        if (options.Record != null) Recorder = new ReplayRecorder(options.Record, _input);
+        string? recordTo = options.Record ?? (recordSession && player == null ? SessionFile() : null);
+        string settings = recordTo != null ? SettingsText() : "";
+        if (recordTo != null) Recorder = new ReplayRecorder(recordTo, _input) { MaxBytes = options.Record != null ? long.MaxValue : SessionReplay.MaxBytes };
         // The outside services' local backends: events into the data directory's store, ads simulated.
         Services = LocalServices.Create(DataDirectory.Ensure());
+        if (Recorder is { } recorder) Services.Crash.Attach = report => SessionReplay.Attach(report, recorder);
         Game = new GameSession(options.Level, options.Seed, options.Autoplay, SceneCreated);
         Recorder?.Start(new ReplayHeader
         {
@@ -31,6 +34,16 @@ internal sealed class Session : IDisposable
             Physics = ReplayHeader.PhysicsOf(Game.Scene), Content = ReplayHeader.ContentOf(ContentPaths.InstallFolder),
             Settings = settings,
         });
+    }
+
+    private static string? SessionFile()
+    {
+        try { return SessionReplay.Start(DataDirectory.Ensure()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"session replay: cannot be kept in {DataDirectory.Path}: {e.Message}; a crash report will carry none");
+            return null;
+        }
     }
 
     private static string SettingsText()
@@ -106,7 +119,13 @@ internal sealed class Session : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Recorder?.BeginFrame(Game.Scene, dt);
         Player?.BeginFrame(Game.Scene);
-        Game.Tick(dt);
+        try { Game.Tick(dt); }
+        catch (Exception)
+        {
+            // The frame the fault cut short goes into the replay, which a crash report then carries.
+            Recorder?.Crashed();
+            throw;
+        }
         Recorder?.EndFrame(Game);
         Player?.EndFrame(Game);
         // Game time: paused frames (pause menu, a full-screen ad) and slow motion advance it less.

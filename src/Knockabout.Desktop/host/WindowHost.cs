@@ -40,7 +40,7 @@ internal static class WindowHost
 
         using var input = new RaylibInput();
         var header = replay?.File.Header;
-        using var session = new Session(options, input, header?.DisplayWidth ?? Raylib.GetScreenWidth(), header?.DisplayHeight ?? Raylib.GetScreenHeight(), replay);
+        using var session = new Session(options, input, header?.DisplayWidth ?? Raylib.GetScreenWidth(), header?.DisplayHeight ?? Raylib.GetScreenHeight(), replay, recordSession: true);
         var viewer = replay != null ? new ReplayViewer() : null;
         // A viewer of a recording has its own pause and speed: the knockout is not shown again there.
         var knockout = replay == null ? new Knockabout.Game.KnockoutReplay() : null;

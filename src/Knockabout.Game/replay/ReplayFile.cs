@@ -14,6 +14,8 @@ public sealed class ReplayFile
     /// <summary>The final world hash of a finished recording; null when the file ends early.</summary>
     public ulong? FinalHash { get; init; }
     public bool Finished => FinalHash != null;
+    /// <summary>The recording ended in a crash: its last frame is the one the crash cut short.</summary>
+    public bool EndsInCrash => Frames.Count > 0 && Frames[^1].Crashed;
 
     public static ReplayFile Load(string path)
     {
@@ -42,6 +44,7 @@ public sealed class ReplayFile
             switch (rest[0])
             {
                 case ReplayFrame.FrameTag:
+                case ReplayFrame.CrashTag:
                 {
                     int used = ReplayFrame.Decode(rest, last, out var f);
                     if (used == 0) return Cut();
@@ -49,6 +52,8 @@ public sealed class ReplayFile
                     frames.Add(f);
                     last = f;
                     at += used;
+                    // The frame a crash cut short is the recording's last.
+                    if (f.Crashed && at < data.Length) throw new ReplayFormatException($"the replay is damaged: something follows frame {frames.Count}, in which its recording crashed");
                     break;
                 }
                 case ReplayFrame.FullHashTag:

@@ -27,6 +27,8 @@ public struct ReplayFrame
     public string[]? Answers;
     public ulong Hash;
     public bool HasFullHash;
+    /// <summary>The recording crashed during this frame: its input is here, no world after it to check.</summary>
+    public bool Crashed;
 
     public readonly bool KeyHeld(KeyCode k) => (int)k < 64 ? (KeysLo & (1UL << (int)k)) != 0 : (KeysHi & (1UL << ((int)k - 64))) != 0;
 
@@ -37,13 +39,14 @@ public struct ReplayFrame
 
     // Record layout: 'F', a byte of flags (which fields changed since the frame before), those
     // fields, the 16-bit hash, and a checksum byte. A frame like the one before costs 5 bytes.
-    internal const byte FrameTag = (byte)'F', FullHashTag = (byte)'H', EndTag = (byte)'E';
+    // A 'C' record is laid out as an 'F' one: the frame a crash report cut short (its hash is 0).
+    internal const byte FrameTag = (byte)'F', FullHashTag = (byte)'H', EndTag = (byte)'E', CrashTag = (byte)'C';
     private const byte DtBit = 1, KeysBit = 2, ButtonsBit = 4, PointerBit = 8, DeltaBit = 16, StickBit = 32, DisplayBit = 64, DrainsBit = 128;
     internal const int MaxRecord = 2 + 4 + 16 + 1 + 8 + 8 + 8 + 12 + 3 + 2 + 1 + MaxAnswers * (2 + MaxAnswerBytes);
     internal const int MaxAnswers = 32, MaxAnswerBytes = 1024;
 
     /// <summary>Writes this frame into <paramref name="to"/> against the frame before; returns the bytes used.</summary>
-    internal readonly int Encode(in ReplayFrame before, Span<byte> to)
+    internal readonly int Encode(in ReplayFrame before, Span<byte> to, byte tag = FrameTag)
     {
         int n = 2;
         byte flags = 0;
@@ -80,7 +83,7 @@ public struct ReplayFrame
                 n += 2 + len;
             }
         }
-        to[0] = FrameTag;
+        to[0] = tag;
         to[1] = flags;
         BinaryPrimitives.WriteUInt16LittleEndian(to[n..], (ushort)Hash); n += 2;
         to[n] = (byte)ReplayChecksum.Of(to[..n]);
@@ -98,6 +101,7 @@ public struct ReplayFrame
         f.Drains = 0;
         f.Answers = null;
         f.HasFullHash = false;
+        f.Crashed = from.Length > 0 && from[0] == CrashTag;
         if (from.Length < 2) return 0;
         byte flags = from[1];
         int fixedPart = 2 + ((flags & DtBit) != 0 ? 4 : 0) + ((flags & KeysBit) != 0 ? 16 : 0) + ((flags & ButtonsBit) != 0 ? 1 : 0)

@@ -16,7 +16,8 @@ public sealed record ReplayHeader
 {
     /// <summary>The first bytes of every replay file.</summary>
     public static ReadOnlySpan<byte> Magic => "KNOCKRPL"u8;
-    public const ushort FormatVersion = 1;
+    /// <summary>Version 2: the world hash reads the bodies from the physics library; a crash frame record may end the file.</summary>
+    public const ushort FormatVersion = 2;
 
     public string GameVersion { get; init; } = CurrentGameVersion;
     public int Level { get; init; }

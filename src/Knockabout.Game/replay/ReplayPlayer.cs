@@ -74,6 +74,8 @@ public sealed class ReplayPlayer : IInputDevice
     {
         var f = _file.Frames[_index++];
         _answerAt = 0;
+        // The frame a crash cut short left no world to compare with: getting through it is the news.
+        if (f.Crashed) return true;
         ulong hash = WorldHash.Of(game);
         bool same = f.HasFullHash ? hash == f.Hash : (ushort)hash == (ushort)f.Hash;
         if (!same) DivergedAt = _index;

@@ -20,7 +20,7 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
     private readonly List<string> _answers = new();
     private ReplayFrame _last, _current;
     private long _frames;
-    private bool _closed;
+    private bool _closed, _inFrame;
 
     /// <summary>Creates the file at <paramref name="path"/>; <paramref name="inner"/> is the real device (null: no input).</summary>
     public ReplayRecorder(string path, IInputDevice? inner)
@@ -43,6 +43,8 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
     }
 
     public string FilePath { get; }
+    /// <summary>The file stops growing at this size (what it holds still plays); no limit by default.</summary>
+    public long MaxBytes { get; init; } = long.MaxValue;
     public long Frames => _frames;
     /// <summary>Bytes written so far, header included.</summary>
     public long Bytes => _file.CanWrite ? _file.Position : _bytesAtClose;
@@ -62,6 +64,7 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
     {
         _current = default;
         _current.Dt = dt;
+        _inFrame = true;
         var display = scene.GetSystem<Display>();
         _current.Width = display.Width;
         _current.Height = display.Height;
@@ -85,6 +88,7 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
     /// <summary>Call after the frame ran: notes the world hash and writes the frame.</summary>
     public void EndFrame(GameSession game)
     {
+        _inFrame = false;
         if (_closed) return;
         ulong hash = WorldHash.Of(game);
         _current.Hash = hash;
@@ -94,6 +98,12 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
         int n = _current.Encode(_last, _buffer);
         _frames++;
         if (_frames % ReplayFrame.FullHashEvery == 0) n += FullHash(_buffer.AsSpan(n), hash);
+        if (_file.Position + n > MaxBytes)
+        {
+            Debug.LogWarning($"replay {FilePath}: reached its size limit of {MaxBytes / (1 << 20)} MB; it ends at frame {_frames - 1}");
+            Dispose();
+            return;
+        }
         try
         {
             _file.Write(_buffer, 0, n);
@@ -153,6 +163,31 @@ public sealed class ReplayRecorder : IInputDevice, IDisposable
     public void FlushToDisk()
     {
         if (!_closed) _file.Flush(flushToDisk: true);
+    }
+
+    /// <summary>
+    /// Ends the file after a crash: the frame the crash cut short goes in as a crash record (its input,
+    /// no hash), so a replay feeds that frame too and meets the fault again; then the file is closed.
+    /// </summary>
+    public void Crashed()
+    {
+        if (_closed) return;
+        try
+        {
+            if (_inFrame)
+            {
+                _current.Hash = 0;
+                _current.Answers = _answers.Count > 0 ? _answers.ToArray() : null;
+                int n = _current.Encode(_last, _buffer, ReplayFrame.CrashTag);
+                if (_file.Position + n <= MaxBytes) _file.Write(_buffer, 0, n);
+                _inFrame = false;
+            }
+            _file.Flush(flushToDisk: true);
+        }
+        // Any failure: a crash may come from another thread while the game's own writes this file.
+        catch (Exception) { /* what reached the file still plays */ }
+        try { Dispose(); }
+        catch (Exception) { /* closing is all that is left */ }
     }
 
     internal static void Fill(InputFrame frame, in ReplayFrame f)

@@ -24,16 +24,22 @@ public class ReplayTests
         var rec = new ReplayRecorder(path, input);
         var game = new GameSession(1, seed: 31, autoplay: false, scene => { Install(scene, remote); rec.SceneCreated(scene); });
         rec.Start(new ReplayHeader { Level = 1, Seed = 31, Physics = ReplayHeader.PhysicsOf(game.Scene) });
-        for (int i = 0; i < Frames; i++)
+        RecordFrames(rec, game, Frames, input);
+        finalHash = WorldHash.Of(game);
+        rec.Finish(game);
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> recorded frames of <see cref="Script"/> (when given its input).</summary>
+    internal static void RecordFrames(ReplayRecorder rec, GameSession game, int frames, ScriptedInput? input = null)
+    {
+        for (int i = 0; i < frames; i++)
         {
-            Script(i, input);
+            if (input != null) Script(i, input);
             rec.BeginFrame(game.Scene, GameLoop.DefaultFrame);
             game.Tick(GameLoop.DefaultFrame);
             rec.EndFrame(game);
         }
-        finalHash = WorldHash.Of(game);
-        rec.Finish(game);
-        return File.ReadAllBytes(path);
     }
 
     // Plays every frame; returns the first frame whose world differs, or null, and the final world.
@@ -123,6 +129,51 @@ public class ReplayTests
             Assert.Null(diverged);
             Assert.Equal(file.Frames.Count, played);
         }
+    }
+
+    // A crash in the middle of a frame: that frame's input goes in as the last record, and a replay feeds it too.
+    [Fact]
+    public void ACrashCutFrameEndsTheFileAndIsPlayed()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "crash.knr");
+        var input = new ScriptedInput();
+        var rec = new ReplayRecorder(path, input);
+        var game = new GameSession(1, seed: 31, autoplay: false, rec.SceneCreated);
+        rec.Start(new ReplayHeader { Level = 1, Seed = 31, Physics = ReplayHeader.PhysicsOf(game.Scene) });
+        RecordFrames(rec, game, 100, input);
+        input.Hold(KeyCode.E);
+        rec.BeginFrame(game.Scene, GameLoop.DefaultFrame);
+        game.Scene.Input.BeginFrame(); // the frame polls its input (then the fault)
+        rec.Crashed();   // the fault struck after the frame's input was read
+        rec.EndFrame(game); // a late caller writes nothing more
+
+        var file = ReplayFile.Parse(File.ReadAllBytes(path));
+        Assert.True(file.EndsInCrash);
+        Assert.False(file.Finished);
+        Assert.Equal(101, file.Frames.Count);
+        Assert.True(file.Frames[^1].KeyHeld(KeyCode.E));
+        var (diverged, _, played) = Play(file);
+        Assert.Null(diverged);
+        Assert.Equal(101, played);
+    }
+
+    // A file given a size limit stops below it and still plays to its last whole frame.
+    [Fact]
+    public void ARecordingStopsAtItsSizeLimit()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "small.knr");
+        var rec = new ReplayRecorder(path, null) { MaxBytes = 900 };
+        var game = new GameSession(1, seed: 31, autoplay: true, rec.SceneCreated);
+        rec.Start(new ReplayHeader { Level = 1, Seed = 31, Autoplay = true, Physics = ReplayHeader.PhysicsOf(game.Scene) });
+        RecordFrames(rec, game, 300);
+        rec.Finish(game);
+        Assert.InRange(new FileInfo(path).Length, 1, 900);
+        var file = ReplayFile.Parse(File.ReadAllBytes(path));
+        Assert.False(file.Finished);
+        Assert.InRange(file.Frames.Count, 10, 299);
+        Assert.Null(Play(file).DivergedAt);
     }
 
     [Theory]
