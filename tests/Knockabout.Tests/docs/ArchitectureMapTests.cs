@@ -28,6 +28,28 @@ public class ArchitectureMapTests
         Assert.True(missing.Count == 0, "ARCHITECTURE.md names what the tree does not have: " + string.Join(", ", missing));
     }
 
+    // A project's folder table names that project's folders, all of them that hold code (a folder
+    // of the same name elsewhere does not count).
+    [Fact]
+    public void EachProjectTableListsItsOwnFolders()
+    {
+        var text = File.ReadAllText(Path.Combine(Root, "ARCHITECTURE.md"));
+        var problems = new List<string>();
+        foreach (var section in Regex.Split(text, "^## ", RegexOptions.Multiline))
+        {
+            var project = Regex.Match(section, @"^(Knockabout\.\w+)\s*\n");
+            if (!project.Success || !section.Contains("| folder |", StringComparison.Ordinal)) continue;
+            var dir = Path.Combine(Root, "src", project.Groups[1].Value);
+            var listed = Regex.Matches(section, @"^\| `([^`]+)/`", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
+            problems.AddRange(listed.Where(f => !Directory.Exists(Path.Combine(dir, f))).Select(f => $"{project.Groups[1].Value} has no {f}/"));
+            problems.AddRange(Directory.GetDirectories(dir)
+                .Where(d => !SourceIndex.IsBuildOutput(d + Path.DirectorySeparatorChar) && Directory.EnumerateFiles(d, "*.cs").Any())
+                .Select(d => Path.GetFileName(d)).Where(f => !listed.Contains(f))
+                .Select(f => $"{project.Groups[1].Value}/{f}/ is not in its table"));
+        }
+        Assert.True(problems.Count == 0, "ARCHITECTURE.md folder tables: " + string.Join("; ", problems));
+    }
+
     // A static no scene owns is shared by every game in the process (the tests run several side by
     // side), so each one is a decision the map explains; a new one that it does not name fails here.
     [Fact]
