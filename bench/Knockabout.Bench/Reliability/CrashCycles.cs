@@ -11,15 +11,15 @@ namespace Knockabout.Bench.Reliability;
 /// </summary>
 public static class CrashCycles
 {
-    /// <param name="maxKillMs">Latest moment of a kill after the start (short runs kill early).</param>
-    public static CaseReport Run(GameInstall install, int cycles, int seed, TextWriter progress, int maxKillMs = 2000)
+    /// <param name="maxKillMs">Latest moment of a kill after the run opened its log (short runs kill early).</param>
+    public static CaseReport Run(GameInstall install, int cycles, int seed, TextWriter progress, int maxKillMs = 5000)
     {
         var report = new CaseReport("crash");
         var rng = new Random(seed);
         var data = Directory.CreateTempSubdirectory("knockabout-crash-").FullName;
         long rowsBefore = 0;
         Dictionary<string, string> settingsBefore = new(StringComparer.Ordinal);
-        int killed = 0;
+        int killed = 0, storeGrew = 0;
         try
         {
             for (int i = 0; i < cycles; i++)
@@ -28,11 +28,14 @@ public static class CrashCycles
                 int killAfterMs = rng.Next(80, Math.Max(81, maxKillMs));
                 var args = new[] { "--headless", "--autoplay", "--level", level.ToString(CultureInfo.InvariantCulture), "--seconds", "600",
                     "--seed", rng.Next(1, 1_000_000).ToString(CultureInfo.InvariantCulture), "--json", "--data-dir", data };
-                string input = $"cycle {i + 1}: level {level}, kill after {killAfterMs} ms";
+                string input = $"cycle {i + 1}: level {level}, kill {killAfterMs} ms after its log opened";
+                var logsBefore = LogFiles(data);
                 var sw = Stopwatch.StartNew();
                 using (var p = GameProcess.Start(install, args, out var stdout, out var stderr))
                 {
-                    bool exited = p.WaitForExit(killAfterMs);
+                    // Counted from the run's log, not the process start: on a loaded machine the runtime's
+                    // own start-up took longer than the whole window, and every kill landed before a write.
+                    bool exited = !WaitForNewLog(p, data, logsBefore) || p.WaitForExit(killAfterMs);
                     if (!exited) { GameProcess.KillHard(p); killed++; }
                     p.WaitForExit();
                     if (exited)
@@ -43,7 +46,7 @@ public static class CrashCycles
                         if (v.Bad) { report.Count("start_failed", true, input, $"{v.Outcome}: {v.Detail}", 3); continue; }
                     }
                 }
-                var problem = CheckAfterKill(data, ref rowsBefore, ref settingsBefore);
+                var problem = CheckAfterKill(data, ref rowsBefore, ref settingsBefore, ref storeGrew);
                 report.Count(problem == null ? "intact" : problem.Value.Outcome, problem != null, input, problem?.Detail ?? "", 2);
                 if (problem != null && problem.Value.Outcome == "store_damaged") break; // every later cycle would repeat it
             }
@@ -53,6 +56,8 @@ public static class CrashCycles
             report.Figure("final_start_ok", verdict.Bad ? 0 : 1);
             if (verdict.Bad) report.Count("final_start_failed", true, "start after the last kill", $"{verdict.Outcome}: {verdict.Detail}", 3);
             report.Figure("killed_mid_run", killed);
+            // Kills that landed after the run had written: the ones that test the store.
+            report.Figure("cycles_store_grew", storeGrew);
             report.Figure("event_rows", StoreCheck.Events(data).Rows);
             progress.WriteLine($"crash: {report.Tried} cycles, {killed} killed mid-run, {report.Bad} bad");
         }
@@ -63,7 +68,25 @@ public static class CrashCycles
         return report;
     }
 
-    private static (string Outcome, string Detail)? CheckAfterKill(string data, ref long rowsBefore, ref Dictionary<string, string> settingsBefore)
+    private static HashSet<string> LogFiles(string data)
+    {
+        var logs = Path.Combine(data, "logs");
+        return Directory.Exists(logs) ? Directory.GetFiles(logs).ToHashSet(StringComparer.Ordinal) : new HashSet<string>(StringComparer.Ordinal);
+    }
+
+    /// <summary>Waits until the run has opened its log file; false when it exited first.</summary>
+    private static bool WaitForNewLog(Process p, string data, HashSet<string> before)
+    {
+        var limit = Stopwatch.StartNew();
+        while (limit.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (LogFiles(data).Any(f => !before.Contains(f))) return true;
+            if (p.WaitForExit(10)) return false;
+        }
+        return true;
+    }
+
+    private static (string Outcome, string Detail)? CheckAfterKill(string data, ref long rowsBefore, ref Dictionary<string, string> settingsBefore, ref int grewIn)
     {
         var settings = StoreCheck.Settings(data, out var why);
         if (settings == null) return ("settings_unreadable", why ?? "");
@@ -77,6 +100,7 @@ public static class CrashCycles
         var (integrity, rows) = StoreCheck.Events(data);
         if (integrity != "ok") return ("store_damaged", integrity);
         if (rows < rowsBefore) return ("events_lost", $"{rowsBefore} rows before, {rows} after");
+        if (rows > rowsBefore) grewIn++;
         rowsBefore = rows;
         return null;
     }
