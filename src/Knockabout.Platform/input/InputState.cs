@@ -79,6 +79,9 @@ public sealed partial class InputState
         foreach (var k in _lastSeen) _prevHeld.Add(k);
         Array.Copy(_lastSeenMouse, _prevMouse, 3);
         Device?.Poll(_frame);
+        // A drag ends when every button is up, whoever took the pointer for it (a button hidden
+        // by its own click never sees the release).
+        if (!_frame.MouseButtons[0] && !_frame.MouseButtons[1] && !_frame.MouseButtons[2]) PointerCapturedBy = null;
         _lastSeen.Clear();
         foreach (var k in _frame.held) _lastSeen.Add(k);
         Array.Copy(_frame.MouseButtons, _lastSeenMouse, 3);
@@ -136,7 +139,7 @@ public sealed partial class InputState
     /// <summary>Pixels of pointer motion (y up) to one unit of the mouse axes.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
 
-    /// <summary>The control that has taken the pointer for a drag (the mouse axes read 0 meanwhile).</summary>
+    /// <summary>The control that has taken the pointer for a drag (the mouse axes read 0 meanwhile); let go when every button is up.</summary>
     public object? PointerCapturedBy { get; set; }
 
     /// <summary>Pointer motion this frame in pixels, y up.</summary>

@@ -51,7 +51,12 @@ public sealed class Button : Behaviour
         Vector2 p = input.MousePosition;
         bool over = Interactable && IsTopmostAt(g, p);
         IsHovered = over;
-        if (input.GetMouseButtonDown(0) && over) _pressed = true;
+        // A press on a button is not a drag of the view: the mouse axes read 0 until it comes up.
+        if (input.GetMouseButtonDown(0) && over)
+        {
+            _pressed = true;
+            input.PointerCapturedBy ??= this;
+        }
         bool click = false;
         if (input.GetMouseButtonUp(0))
         {

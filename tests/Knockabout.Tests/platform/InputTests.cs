@@ -119,4 +119,35 @@ public class InputTests
         Assert.Equal(-2f, Input.GetAxis("Mouse X"), 4);
         Assert.Equal(1f, Input.GetAxis("Mouse Y"), 4);
     }
+
+    [Fact]
+    public void APressOnAnOnScreenButtonIsNoDragOfTheViewEvenWhenItsClickHidesIt()
+    {
+        var (scene, loop, dev) = Setup();
+        var canvas = new GameObject(scene, "canvas").AddComponent<Canvas>();
+        var go = new GameObject(scene, "button");
+        go.Transform.SetParent(canvas.Transform, false);
+        go.AddComponent<Image>().RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(200, 80));
+        var button = go.AddComponent<Button>();
+        button.OnClick.AddListener(() => go.SetActive(false));
+        dev.PointerPosition = new Vector2(150, 120);
+        loop.Tick(1 / 60f);
+
+        dev.PointerDown(new Vector2(150, 120));
+        loop.Tick(1 / 60f);
+        dev.PointerPosition = new Vector2(190, 120); // a finger slides a little on the button
+        loop.Tick(1 / 60f);
+        Assert.Equal(0f, Input.GetAxis("Mouse X"));
+        dev.PointerPosition = new Vector2(160, 120);
+        loop.Tick(1 / 60f);
+        dev.PointerUp();
+        loop.Tick(1 / 60f);
+        Assert.False(go.ActiveSelf); // clicked, and gone with the release
+
+        dev.PointerDown(new Vector2(600, 400)); // a drag over the arena turns the view again
+        loop.Tick(1 / 60f);
+        dev.PointerPosition = new Vector2(620, 400);
+        loop.Tick(1 / 60f);
+        Assert.Equal(2f, Input.GetAxis("Mouse X"), 4);
+    }
 }
