@@ -11,6 +11,7 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class Joystick : Behaviour
 {
+    /// <summary>The tag its object gets when it has none.</summary>
     public const string TagName = "Joystick";
 
     /// <summary>Directions shorter than this read as zero (0 = none).</summary>
@@ -35,8 +36,11 @@ public sealed class Joystick : Behaviour
 
     /// <summary>x sideways (right +), y up/down (up +), inside the unit circle.</summary>
     public Vector2 Direction { get { Refresh(); return _direction; } }
+    /// <summary>The direction's x.</summary>
     public float Horizontal => Direction.X;
+    /// <summary>The direction's y.</summary>
     public float Vertical => Direction.Y;
+    /// <summary>Whether the pointer is dragging the knob.</summary>
     public bool IsDragging { get { Refresh(); return _dragging; } }
 
     /// <summary>Where the knob sits, in pixels from the base's centre (for drawing it).</summary>
@@ -60,14 +64,17 @@ public sealed class Joystick : Behaviour
         _frame = -1; // take effect on the next read
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         if (GameObject.CompareTag(GameObject.Untagged)) GameObject.Tag = TagName;
     }
 
     // Readers may run before this Update in the same frame; Refresh makes the order not matter.
+    /// <inheritdoc/>
     protected override void Update() => Refresh();
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         EndDrag(GameObject.Scene.Input);

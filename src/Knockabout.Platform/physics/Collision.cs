@@ -13,12 +13,19 @@ public sealed class Collision
 {
     private readonly ContactPoint[][] _bySize = new ContactPoint[5][];
 
+    /// <summary>The other side's collider.</summary>
     public Collider Collider { get; internal set; } = null!;
+    /// <summary>The other side's object.</summary>
     public GameObject GameObject => Collider.GameObject;
+    /// <summary>The other collider's transform.</summary>
     public Transform Transform => Collider.Transform;
+    /// <summary>The other side's body; null when it is static.</summary>
     public Rigidbody? Rigidbody { get; internal set; }
+    /// <summary>The contact points (at most four), reused between steps.</summary>
     public ContactPoint[] Contacts { get; private set; } = Array.Empty<ContactPoint>();
+    /// <summary>How many contact points there are.</summary>
     public int ContactCount => Contacts.Length;
+    /// <summary>Contact point <paramref name="i"/>.</summary>
     public ContactPoint GetContact(int i) => Contacts[i];
     /// <summary>Velocity of the other side relative to this side at the moment the contact began.</summary>
     public Vector3 RelativeVelocity { get; internal set; }

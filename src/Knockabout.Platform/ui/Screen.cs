@@ -6,17 +6,24 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class Display : SceneSystem
 {
+    /// <summary>Width of a headless scene, in pixels.</summary>
     public const int DefaultWidth = 1280;
+    /// <summary>Height of a headless scene, in pixels.</summary>
     public const int DefaultHeight = 720;
+    /// <summary>Density of a headless scene, in dots per inch.</summary>
     public const float DefaultDpi = 96f;
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; private set; } = DefaultWidth;
+    /// <summary>Height in pixels.</summary>
     public int Height { get; private set; } = DefaultHeight;
+    /// <summary>Dots per inch; 0 when the device does not say.</summary>
     public float Dpi { get; private set; } = DefaultDpi;
 
     /// <summary>Bumped whenever the size changes, so layouts know to refresh.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The host's report of the surface: sizes below 1 count as 1, a bad density as 0 (unknown).</summary>
     public void Report(int width, int height, float dpi)
     {
         width = Math.Max(1, width);
@@ -33,7 +40,9 @@ public sealed class Display : SceneSystem
 public static class Screen
 {
     private static Display? D => Scene.CurrentOrNull?.GetSystem<Display>();
+    /// <summary>Width of the current scene's surface, in pixels.</summary>
     public static int Width => D?.Width ?? Display.DefaultWidth;
+    /// <summary>Height of the current scene's surface, in pixels.</summary>
     public static int Height => D?.Height ?? Display.DefaultHeight;
     /// <summary>Dots per inch of the display; 0 when the device does not say.</summary>
     public static float Dpi => D?.Dpi ?? Display.DefaultDpi;
