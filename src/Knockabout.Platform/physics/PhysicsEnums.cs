@@ -17,20 +17,32 @@ public enum ForceMode
 [Flags]
 public enum RigidbodyConstraints
 {
+    /// <summary>Free in every direction.</summary>
     None = 0,
+    /// <summary>No movement along world x.</summary>
     FreezePositionX = 2,
+    /// <summary>No movement along world y.</summary>
     FreezePositionY = 4,
+    /// <summary>No movement along world z.</summary>
     FreezePositionZ = 8,
+    /// <summary>No movement at all.</summary>
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    /// <summary>No turning about world x.</summary>
     FreezeRotationX = 16,
+    /// <summary>No turning about world y.</summary>
     FreezeRotationY = 32,
+    /// <summary>No turning about world z.</summary>
     FreezeRotationZ = 64,
+    /// <summary>No turning at all.</summary>
     FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    /// <summary>Neither movement nor turning.</summary>
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>How a body's contacts are found between steps.</summary>
 public enum CollisionDetectionMode
 {
+    /// <summary>Where the body is at each step.</summary>
     Discrete,
     /// <summary>Sweeps fast bodies so they do not pass through thin colliders.</summary>
     Continuous,
@@ -39,7 +51,10 @@ public enum CollisionDetectionMode
 /// <summary>What one axis of a <see cref="ConfigurableJoint"/> allows.</summary>
 public enum ConfigurableJointMotion
 {
+    /// <summary>No motion about the axis.</summary>
     Locked,
+    /// <summary>Motion within the axis's limit.</summary>
     Limited,
+    /// <summary>Any motion.</summary>
     Free,
 }

@@ -5,21 +5,27 @@ namespace Knockabout.Platform;
 /// <summary>Yield this from a routine to wait in scaled game time.</summary>
 public sealed class WaitForSeconds
 {
+    /// <summary>A wait of <paramref name="seconds"/> of game time.</summary>
     public WaitForSeconds(float seconds) => Seconds = seconds;
+    /// <summary>How long it waits.</summary>
     public float Seconds { get; }
 }
 
 /// <summary>Yield this from a routine to wait in unscaled (real) time.</summary>
 public sealed class WaitForSecondsRealtime
 {
+    /// <summary>A wait of <paramref name="seconds"/> of real time.</summary>
     public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+    /// <summary>How long it waits.</summary>
     public float Seconds { get; }
 }
 
 /// <summary>Yield this to resume once the condition holds (checked once per frame).</summary>
 public sealed class WaitUntil
 {
+    /// <summary>A wait for <paramref name="condition"/>.</summary>
     public WaitUntil(Func<bool> condition) => Condition = condition;
+    /// <summary>What it waits for.</summary>
     public Func<bool> Condition { get; }
 }
 
@@ -37,6 +43,7 @@ public sealed class Routine
     internal double resumeAtUnscaled;
     internal Func<bool>? until;
     internal Routine? waitFor;
+    /// <summary>Whether it has run to its end or was stopped.</summary>
     public bool Done { get; internal set; }
 }
 
@@ -49,6 +56,7 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(Scene scene) => _scene = scene;
 
+    /// <summary>Routines running now.</summary>
     public int Count => _routines.Count;
 
     internal Routine Start(Behaviour owner, IEnumerator body)
