@@ -71,6 +71,7 @@ public sealed class LevelBuilder
             if (Resources.Load(HitSoundsPath) is { } sounds) EngineObject.Instantiate(sounds);
             foreach (var o in def.Objects)
                 if (o.Wave == 1) Place(scene, def, o);
+                else Prepare(scene, def, o);
             if (_problems.Count > 0) loadError = string.Join(Environment.NewLine, _problems.Select(p => $"{def.Source}: {p}"));
         }
 
@@ -128,10 +129,11 @@ public sealed class LevelBuilder
         foreach (var o in def.Objects)
         {
             if (o.Wave != wave) continue;
-            var go = Place(scene, def, o);
+            var go = _waiting.Remove(o, out var built) ? built : Place(scene, def, o);
             if (go == null) continue;
             var (at, turn) = WaveEntry.Place(go.Transform.Position, go.Transform.Rotation, player, def.ArenaSize);
             go.Transform.SetPositionAndRotation(at, turn);
+            if (ReferenceEquals(go, built)) go.Transform.SetParent(null); // steps in: wakes where it stands
             foreach (var hc in go.GetComponentsInChildren<HitController>())
             {
                 if (!FighterTags.IsOpponent(hc.GameObject.Tag)) continue;
@@ -154,11 +156,27 @@ public sealed class LevelBuilder
         return null;
     }
 
-    private GameObject? Place(Scene scene, LevelDefinition def, LevelObject o)
+    // Later waves are built with the level, under a switched-off holder, and only step in when their
+    // wave comes: built mid-fight (templates cloned, machines attached) level 3's second opponent
+    // allocated ~100 B a frame over the fight.
+    private readonly Dictionary<LevelObject, GameObject> _waiting = new();
+    private GameObject? _waitingRoom;
+
+    private void Prepare(Scene scene, LevelDefinition def, LevelObject o)
+    {
+        if (_waitingRoom == null)
+        {
+            _waitingRoom = new GameObject(scene, "Waiting for their wave");
+            _waitingRoom.SetActive(false);
+        }
+        if (Place(scene, def, o, _waitingRoom.Transform) is { } go) _waiting[o] = go;
+    }
+
+    private GameObject? Place(Scene scene, LevelDefinition def, LevelObject o, Transform? parent = null)
     {
         var prefab = Resources.Load(o.Prefab);
         if (prefab == null) { _problems.Add($"objects[{o.Index}].prefab: no template is registered as \"{o.Prefab}\""); return null; }
-        var go = EngineObject.Instantiate(prefab, o.Position, MathX.Euler(o.Rotation));
+        var go = EngineObject.Instantiate(prefab, o.Position, MathX.Euler(o.Rotation), parent);
         if (o.Name != null) go.Name = o.Name;
         if (o.Tag != null) go.Tag = o.Tag;
         foreach (var ov in o.Overrides) Apply(go, o, ov);

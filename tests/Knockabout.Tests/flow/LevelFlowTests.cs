@@ -111,6 +111,8 @@ public class LevelFlowTests
         using var rig = new Rig(1, new LevelObject { Prefab = "FlowTests/Enemy", Wave = 2, Position = new Vector3(0, 0, 5), Index = 2 });
         Assert.Single(rig.Director.Opponents);
         Assert.Equal(2, rig.Director.Waves);
+        // Built with the level (not mid-fight), switched off until its wave.
+        var waiting = Assert.Single(rig.Scene.Objects, g => g.GetComponent<HitController>() != null && g.CompareTag("Enemy") && !g.ActiveInHierarchy);
         rig.Run(0.4f);
         rig.Input.Tap(KeyCode.Space);
         rig.Run(0.6f);
@@ -120,6 +122,9 @@ public class LevelFlowTests
         Assert.Equal(2, rig.Director.Wave);
         var second = Assert.Single(rig.Director.Opponents);
         Assert.False(second.dead);
+        Assert.Same(waiting, second.GameObject);
+        Assert.True(second.GameObject.ActiveInHierarchy);
+        Assert.Null(second.Transform.Parent);
         Assert.Equal(new Vector3(0, 0, 5), second.Transform.Position);
         Assert.Empty(rig.Host.Outcomes);
 
