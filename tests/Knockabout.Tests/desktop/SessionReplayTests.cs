@@ -42,6 +42,40 @@ public class SessionReplayTests
         Assert.Equal(Path.GetFileName(copy), kept[^1]);
     }
 
+    // A fault no component catches, in a frame of a run that records its session.
+    private sealed class FaultySystem : SceneSystem
+    {
+        public bool Armed;
+        public override void AfterUpdate()
+        {
+            if (Armed) throw new InvalidOperationException("the world broke");
+        }
+    }
+
+    [Fact]
+    public void ARunThatCrashesInAFrameLeavesThatFrameInTheReplayItsReportCarries()
+    {
+        var dir = Directory.CreateTempSubdirectory("knockabout-session-replay-");
+        try
+        {
+            using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, SettingsStore.FileName)));
+            var options = GameOptions.Parse(new[] { "--headless", "--level", "1", "--seed", "8" }, out _)!;
+            using var session = new Session(options, recordSession: true);
+            Assert.NotNull(session.Recorder);
+            Assert.Equal(SessionReplay.MaxBytes, session.Recorder!.MaxBytes);
+            for (int i = 0; i < 40; i++) session.Tick(GameLoop.DefaultFrame);
+            session.Scene.GetSystem<FaultySystem>().Armed = true;
+            var fault = Assert.Throws<InvalidOperationException>(() => session.Tick(GameLoop.DefaultFrame));
+
+            var report = session.Services.Crash.Write(fault);
+            Assert.Contains("replay of the session up to the crash", File.ReadAllText(report));
+            var file = ReplayFile.Parse(File.ReadAllBytes(Path.ChangeExtension(report, ".knr")));
+            Assert.True(file.EndsInCrash);
+            Assert.Equal(41, file.Frames.Count);
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Fact]
     public void AnAttachmentThatFailsCostsOnlyItsLine()
     {
