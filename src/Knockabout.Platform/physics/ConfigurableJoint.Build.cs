@@ -22,6 +22,7 @@ public sealed partial class ConfigurableJoint
     private JHandle<HingeAngle.HingeAngleData> _hinge;
     private bool _hasServo;
     private BallSocket? _socket;
+    private Vector3 _ownEnd, _otherEnd;
     private PointOnLine? _line;
     private PointOnPlane? _plane;
     private TwistServo? _xServo;
@@ -221,6 +222,9 @@ public sealed partial class ConfigurableJoint
             _socket.Initialize(anchorWorld.J());
             if (!AutoConfigureConnectedAnchor) _socket.Anchor1 = connectedWorld.J();
             Add(_socket);
+            // The two ends of the socket from each body's centre of mass, in its own frame, for the projection.
+            _ownEnd = EndFrom(own, anchorWorld);
+            if (other != null) _otherEnd = EndFrom(other, connectedWorld);
             return;
         }
         // The odd axis out: the free one for a line, the held one for a plane.
@@ -239,6 +243,31 @@ public sealed partial class ConfigurableJoint
             _plane.Initialize(axis, connectedWorld.J(), anchorWorld.J(), LinearLimit.Fixed);
             Add(_plane);
         }
+    }
+
+    private static Vector3 EndFrom(Rigidbody rb, Vector3 world)
+    {
+        var rot = rb.Transform.Rotation;
+        return Vector3.Transform(world - (rb.Transform.Position + Vector3.Transform(rb.comLocal, rot)), Quaternion.Conjugate(rot));
+    }
+
+    /// <summary>
+    /// After a step: a body left more than <see cref="ProjectionDistance"/> off its socket is moved
+    /// back to that distance (velocities kept). True when it moved, so a chain is gone over again.
+    /// </summary>
+    internal bool Project()
+    {
+        if (ProjectionMode != JointProjectionMode.Position || _socket == null || !_socket.IsValid || _b1 == null || _b2 == null) return false;
+        var own = Body;
+        if (own == null || own.IsKinematic || ConnectedBody == null) return false;
+        ref var d2 = ref _h2.Data;
+        ref var d1 = ref _h1.Data;
+        var gap = d2.Position.N() + Vector3.Transform(_ownEnd, d2.Orientation.N())
+            - (d1.Position.N() + Vector3.Transform(_otherEnd, d1.Orientation.N()));
+        float len = gap.Length();
+        if (!(len > _projectionDistance + 1e-4f)) return false;
+        _b2.Position = (d2.Position.N() - gap * (1f - _projectionDistance / len)).J();
+        return true;
     }
 
     /// <summary>

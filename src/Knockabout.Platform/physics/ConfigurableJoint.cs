@@ -55,6 +55,18 @@ public sealed partial class ConfigurableJoint : Joint
     }
 
     public bool AutoConfigureConnectedAnchor { get => _autoConnectedAnchor; set { _autoConnectedAnchor = value; Rebuild(); } }
+
+    /// <summary>
+    /// With <see cref="JointProjectionMode.Position"/>, a body the solver leaves more than
+    /// <see cref="ProjectionDistance"/> from its socket (a light limb given a big impulse) is moved
+    /// back to that distance after the step, its velocity kept. Only for a joint whose linear axes
+    /// are all locked and that has a connected body.
+    /// </summary>
+    public JointProjectionMode ProjectionMode { get; set; }
+
+    /// <summary>How far off its socket (metres) a projected body may be left.</summary>
+    public float ProjectionDistance { get => _projectionDistance; set => _projectionDistance = float.IsFinite(value) ? MathF.Max(0f, value) : 0.1f; }
+    private float _projectionDistance = 0.1f;
     public Vector3 Axis { get => _axis; set { _axis = value; Rebuild(); } }
     public Vector3 SecondaryAxis { get => _secondaryAxis; set { _secondaryAxis = value; Rebuild(); } }
     public bool ConfiguredInWorldSpace { get => _worldSpace; set { _worldSpace = value; Rebuild(); } }

@@ -48,6 +48,15 @@ public enum CollisionDetectionMode
     Continuous,
 }
 
+/// <summary>Whether a <see cref="ConfigurableJoint"/> pulls its body back when the solver leaves it too far off its socket.</summary>
+public enum JointProjectionMode
+{
+    /// <summary>The solver alone holds the joint.</summary>
+    None,
+    /// <summary>After each step the body is moved back to within <see cref="ConfigurableJoint.ProjectionDistance"/> of its socket.</summary>
+    Position,
+}
+
 /// <summary>What one axis of a <see cref="ConfigurableJoint"/> allows.</summary>
 public enum ConfigurableJointMotion
 {

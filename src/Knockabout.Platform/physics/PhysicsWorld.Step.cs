@@ -82,6 +82,7 @@ public sealed partial class PhysicsWorld
         WorldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         StepCount++;
 
+        ProjectJoints();
         WriteBack();
         CheckBreaks(substep);
         DeliverCollisions();
@@ -175,6 +176,19 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Dynamic bodies' poses go to their transforms, parents first so children land right.</summary>
+    // Joints that ask for it pull a body the solver left far off its socket back to it; a chain
+    // (thigh, shin, foot) is gone over again while something moved, so its far end follows.
+    private void ProjectJoints()
+    {
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < _joints.Count; i++)
+                if (_joints[i] is ConfigurableJoint { ProjectionMode: JointProjectionMode.Position } j && j.Project()) moved = true;
+            if (!moved) return;
+        }
+    }
+
     private void WriteBack()
     {
         for (int i = 0; i < _bodies.Count; i++)

@@ -250,6 +250,9 @@ public static class FighterBuilder
         return rb;
     }
 
+    /// <summary>How far a limb may be left off its socket after a physics step, in metres.</summary>
+    public const float LimbSlack = 0.2f;
+
     private static ConfigurableJoint Joint(GameObject go, Rigidbody? connected, Vector3 fighterPoint, float lowX, float highX,
         float swingY, float swingZ, float spring, float damper, bool worldJoint = false, Vector3? axis = null, Vector3? secondaryAxis = null)
     {
@@ -271,6 +274,10 @@ public static class FighterBuilder
             j.HighAngularXLimit = new SoftJointLimit { Limit = highX };
             j.AngularYLimit = new SoftJointLimit { Limit = swingY };
             j.AngularZLimit = new SoftJointLimit { Limit = swingZ };
+            // A kick's or punch's impulse gives a foot or forearm 80-120 m/s, more than the solver can
+            // hold in one step: the limb flew up to 2.7 m off its socket for a third of a second.
+            j.ProjectionMode = JointProjectionMode.Position;
+            j.ProjectionDistance = LimbSlack;
         }
         j.ConnectedBody = connected;
         // Fix where the joint meets its parent body now, in the parent's frame. Left to configure itself,

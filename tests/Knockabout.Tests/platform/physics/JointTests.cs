@@ -378,4 +378,40 @@ public class JointTests
         loop.RunFor(0.1f, 0.02f);
         Assert.True(weld == null);
     }
+
+    // A light end of a chain given a blow's impulse (100 N·s on 0.7 kg) leaves its socket by metres
+    // in one step; projected, it is put back within the distance every step, both links of the chain.
+    [Fact]
+    public void ProjectionKeepsAFlungChainOnItsSockets()
+    {
+        var (_, loop, _) = NewWorld();
+        var root = Box("root", new Vector3(0f, 1f, 0f), new Vector3(0.3f, 0.3f, 0.3f), 10f);
+        root.IsKinematic = true;
+        var shin = Box("shin", new Vector3(0f, 0.6f, 0f), new Vector3(0.1f, 0.5f, 0.1f), 1.5f);
+        var foot = Box("foot", new Vector3(0f, 0.3f, 0.05f), new Vector3(0.1f, 0.08f, 0.2f), 0.7f);
+        var joints = new[] { Socket(shin, root, new Vector3(0f, 0.25f, 0f)), Socket(foot, shin, new Vector3(0f, 0.05f, -0.05f)) };
+        loop.Tick(0.02f);
+        foot.AddForce(new Vector3(0f, 60f, 80f), ForceMode.Impulse);
+        for (int step = 0; step < 10; step++)
+        {
+            loop.Tick(0.02f);
+            foreach (var j in joints)
+            {
+                float gap = Vector3.Distance(j.Body!.Transform.TransformPoint(j.Anchor), j.ConnectedBody!.Transform.TransformPoint(j.ConnectedAnchor));
+                Assert.True(gap <= j.ProjectionDistance + 1e-3f, $"{j.GameObject.Name} {gap:F3} m off its socket after step {step + 1}");
+            }
+        }
+    }
+
+    private static ConfigurableJoint Socket(Rigidbody body, Rigidbody parent, Vector3 anchor)
+    {
+        var j = body.GameObject.AddComponent<ConfigurableJoint>();
+        j.Anchor = anchor;
+        j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        j.ConnectedBody = parent;
+        j.ConnectedAnchor = parent.Transform.InverseTransformPoint(body.Transform.TransformPoint(anchor));
+        j.ProjectionMode = JointProjectionMode.Position;
+        j.ProjectionDistance = 0.05f;
+        return j;
+    }
 }
