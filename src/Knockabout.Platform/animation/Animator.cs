@@ -32,16 +32,20 @@ public sealed class Animator : Behaviour
         set { _eventReceiver = value; RebindEvents(); }
     }
 
+    /// <summary>The states and clips it plays; setting one binds its clip events to the receiver.</summary>
     public AnimatorController? Controller
     {
         get => _controller;
         set { _controller = value; Bind(); }
     }
 
+    /// <summary>The state playing now; null without a controller.</summary>
     public string? CurrentStateName => _controller != null && _state >= 0 ? _controller.States[_state].Name : null;
     /// <summary>Seconds into the current state's clip.</summary>
     public float StateTime => _time;
+    /// <summary>Whether the idle state plays (or there is nothing to play).</summary>
     public bool IsIdle => _controller == null || _state == _controller.IdleState;
+    /// <summary>Whether a state answers <paramref name="trigger"/>.</summary>
     public bool HasTrigger(string trigger) => _controller != null && _controller.HasTrigger(trigger);
     /// <summary>The last trigger set, known or not.</summary>
     public string? LastTrigger { get; private set; }
@@ -60,6 +64,7 @@ public sealed class Animator : Behaviour
         FireEvents(-1f, 0f);
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         var c = _controller;

@@ -18,14 +18,18 @@ public abstract class FsmStateAction
     /// <summary>Name of the state holding this action.</summary>
     public string StateName { get; internal set; } = "";
 
+    /// <summary>Whether it has called <see cref="Finish"/> since its state was entered.</summary>
     public bool Finished { get; internal set; }
     internal bool entered;
 
     /// <summary>Puts every field back to its default (unset) value; runs before the graph's values are applied.</summary>
     public virtual void Reset() { }
 
+    /// <summary>Its state was entered.</summary>
     public virtual void OnEnter() { }
+    /// <summary>Once a frame while its state is active and it has not finished.</summary>
     public virtual void OnUpdate() { }
+    /// <summary>Its state is being left.</summary>
     public virtual void OnExit() { }
 
     /// <summary>
@@ -46,6 +50,7 @@ public abstract class FsmStateAction
         if (e != null && !e.IsNone) Fsm.SendEvent(e.Name);
     }
 
+    /// <summary>Fires the event <paramref name="name"/> on this action's own machine (handled at once); an empty name fires nothing.</summary>
     protected void Event(string? name)
     {
         if (!string.IsNullOrEmpty(name)) Fsm.SendEvent(name);
@@ -54,6 +59,7 @@ public abstract class FsmStateAction
     /// <summary>True while this action's state is the active one (an event it fired may have moved the machine on).</summary>
     protected bool StillActive => Fsm.IsActiveState(StateName);
 
+    /// <summary>The scene the machine runs in.</summary>
     protected Scene Scene => Fsm.GameObject.Scene;
 }
 

@@ -30,6 +30,7 @@ public sealed partial class StateMachine : Behaviour
         set => _fsmName = value;
     }
 
+    /// <summary>The graph it runs; setting one leaves the active state and, once started, enters the new graph's start state.</summary>
     public FsmGraph? Graph
     {
         get => _graph;
@@ -53,8 +54,10 @@ public sealed partial class StateMachine : Behaviour
     /// <summary>Writes every transition to the debug log ("Flow: Title -> Fight on tap"), for following a level's flow.</summary>
     public bool LogTransitions { get; set; }
 
+    /// <summary>The active state's name; null before start or without a graph.</summary>
     public string? ActiveStateName => _running && _active >= 0 ? _graph!.States[_active].Name : null;
 
+    /// <summary>Whether <paramref name="stateName"/> is the active state.</summary>
     public bool IsActiveState(string stateName) => ActiveStateName == stateName;
 
     // ---- scene-wide ------------------------------------------------------------------------------
@@ -85,11 +88,13 @@ public sealed partial class StateMachine : Behaviour
 
     internal override void OnAddedInternal() => Registry(GameObject.Scene).Add(this);
 
+    /// <inheritdoc/>
     protected override void Start()
     {
         if (!_running) EnterStart();
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (!_running || _active < 0 || _finishSent) return;

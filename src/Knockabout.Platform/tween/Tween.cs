@@ -2,7 +2,14 @@ using System.Reflection;
 
 namespace Knockabout.Platform;
 
-public enum Ease { ExponentialOut, Linear }
+/// <summary>How a tween's value moves from start to end.</summary>
+public enum Ease
+{
+    /// <summary>Fast at first, slowing towards the end (1 − 2^(−10t)).</summary>
+    ExponentialOut,
+    /// <summary>At an even rate.</summary>
+    Linear,
+}
 
 /// <summary>
 /// Value tweens: a float goes from a start to an end value over a time (scaled seconds) with an
@@ -62,9 +69,12 @@ public sealed class TweenHandle
         startFrame = target.Scene.Clock.FrameCount;
     }
 
+    /// <summary>False once it has delivered its end value or was stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
+    /// <summary>Scaled seconds since it started.</summary>
     public float Elapsed => elapsed;
 
+    /// <summary>Stops it where it is; the end value is not delivered.</summary>
     public void Stop() => IsRunning = false;
 }
 
@@ -74,6 +84,7 @@ public sealed class TweenSystem : SceneSystem
     private readonly List<TweenHandle> _tweens = new(16);
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
 
+    /// <summary>Tweens held now (a stopped one leaves at the next pass).</summary>
     public int Count => _tweens.Count;
 
     internal void Add(TweenHandle h) => _tweens.Add(h);
@@ -84,6 +95,7 @@ public sealed class TweenSystem : SceneSystem
             if (ReferenceEquals(t.target, target)) t.IsRunning = false;
     }
 
+    /// <inheritdoc/>
     public override void AfterUpdate()
     {
         if (_tweens.Count == 0) return;
