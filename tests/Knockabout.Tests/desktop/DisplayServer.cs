@@ -34,7 +34,7 @@ internal static class DisplayServer
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-n", ServerNumber(), "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-n", ServerNumber(), "-s", ServerArgs("1280x720"), "dotnet", GameDll }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Wait(psi, timeout);
     }
@@ -47,10 +47,15 @@ internal static class DisplayServer
     public static (int exitCode, string output) RunScript(TimeSpan timeout, string screen, string script, params (string name, string value)[] env)
     {
         var psi = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-n", ServerNumber(), "-s", $"-screen 0 {screen}x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-n", ServerNumber(), "-s", ServerArgs(screen), "sh", "-c", script }) psi.ArgumentList.Add(a);
         foreach (var (name, value) in env) psi.Environment[name] = value;
         return Wait(psi, timeout);
     }
+
+    // A fresh X server resets when its last client leaves, and a client that connects meanwhile is
+    // refused: xdotool polling for the window before the game has connected ended the game with
+    // "the display cannot be reached" now and then on a busy machine. -noreset keeps it up.
+    private static string ServerArgs(string screen) => $"-screen 0 {screen}x24 -noreset";
 
     // "-a" alone starts looking at :99 like every other run on the machine; two runs looking at
     // once both take :99 and one game then talks to the other's server as it goes away.

@@ -45,7 +45,7 @@ public class WindowTests
         {
             var shot = Path.Combine(dir.FullName, "shot.png");
             var (code, output) = DisplayServer.RunScript(TimeSpan.FromMinutes(2),
-                "dotnet \"$GAME\" --seconds 4 --screenshot \"$SHOT\" --data-dir \"$DATA\" & until xdotool search --name Knockabout >/dev/null 2>&1; do sleep 0.2; done; sleep 1.5; xdotool mousemove 640 300 mousedown 1 mouseup 1; wait $!",
+                "dotnet \"$GAME\" --seconds 4 --screenshot \"$SHOT\" --data-dir \"$DATA\" & g=$!; until xdotool search --name Knockabout >/dev/null 2>&1; do kill -0 $g 2>/dev/null || break; sleep 0.2; done; sleep 1.5; xdotool mousemove 640 300 mousedown 1 mouseup 1; wait $g",
                 ("GAME", DisplayServer.GameDll), ("SHOT", shot), ("DOTNET_TieredCompilation", "1"), ("DATA", Path.Combine(dir.FullName, "data")));
             Assert.True(code == 0, $"game exited with {code}:\n{output}");
             var (w, _, px) = PngPixels.Read(shot);
@@ -88,7 +88,7 @@ public class FullscreenWindowTests
             var first = Path.Combine(dir.FullName, "first.png");
             var next = Path.Combine(dir.FullName, "next.png");
             var (code, output) = DisplayServer.RunScript(TimeSpan.FromMinutes(2), "1600x900",
-                "dotnet \"$GAME\" --seconds 4 --screenshot \"$FIRST\" --data-dir \"$DATA\" & until xdotool search --name Knockabout >/dev/null 2>&1; do sleep 0.2; done; sleep 1.5; xdotool mousemove 640 360 key F11; wait $! || exit $?; " +
+                "dotnet \"$GAME\" --seconds 4 --screenshot \"$FIRST\" --data-dir \"$DATA\" & g=$!; until xdotool search --name Knockabout >/dev/null 2>&1; do kill -0 $g 2>/dev/null || break; sleep 0.2; done; sleep 1.5; xdotool mousemove 640 360 key F11; wait $g || exit $?; " +
                 "dotnet \"$GAME\" --frames 10 --screenshot \"$NEXT\" --data-dir \"$DATA\"",
                 ("GAME", DisplayServer.GameDll), ("FIRST", first), ("NEXT", next), ("DOTNET_TieredCompilation", "1"), ("DATA", Path.Combine(dir.FullName, "data")));
             Assert.True(code == 0, $"game exited with {code}:\n{output}");
