@@ -14,6 +14,7 @@ public sealed class LevelBuilder
 {
     public const string FlowGraph = "content/fsm/level_flow.json";
     public const string FinisherGraph = "content/fsm/finisher.json";
+    public const string CountOutGraph = "content/fsm/count_out.json";
     public const string LevelNumberVariable = "levelNumber";
     public const string LevelNameVariable = "levelName";
     // Templates the combat content registers; a level without them still plays, without bars or thumps.
@@ -115,6 +116,9 @@ public sealed class LevelBuilder
             var finish = flowGo.AddComponent<StateMachine>();
             finish.FsmName = Finisher.MachineName;
             finish.LoadGraph(FinisherGraph);
+            var count = flowGo.AddComponent<StateMachine>();
+            count.FsmName = "Count Out";
+            count.LoadGraph(CountOutGraph);
         }
         flowGo.SetActive(true);
         return director;
