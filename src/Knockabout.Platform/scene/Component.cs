@@ -5,9 +5,13 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
 
+    /// <summary>The object it is attached to.</summary>
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached to a game object.");
+    /// <summary>Its object's transform.</summary>
     public Transform Transform => GameObject.Transform;
+    /// <summary>Its object's tag.</summary>
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
+    /// <summary>Whether its object has the tag <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
     internal void Attach(GameObject go)
@@ -16,11 +20,17 @@ public abstract class Component : EngineObject
         Name = go.Name;
     }
 
+    /// <summary>The first component of a kind on its object; null when there is none.</summary>
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    /// <summary>As <see cref="GetComponent{T}"/>, saying whether one was found.</summary>
     public bool TryGetComponent<T>(out T? component) where T : class => GameObject.TryGetComponent(out component);
+    /// <summary>Every component of a kind on its object.</summary>
     public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+    /// <summary>The first component of a kind on its object or the nearest ancestor that has one.</summary>
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    /// <summary>The first component of a kind on its object or a descendant, depth first (inactive ones only when asked).</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    /// <summary>Every component of a kind on its object and its descendants, depth first.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
 
     /// <summary>Called once the component is on its object (after the object's scene knows it).</summary>

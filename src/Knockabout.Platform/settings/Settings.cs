@@ -12,6 +12,7 @@ public static class Settings
     private static SettingsStore? _default;
     private static int _defaultVersion;
 
+    /// <summary>The store in use: the caller's scoped one, else the data directory's (made again when the data directory changes).</summary>
     public static SettingsStore Store
     {
         get
@@ -92,14 +93,24 @@ public static class Settings
         }
     }
 
+    /// <summary>The int under <paramref name="key"/>; <paramref name="defaultValue"/> when there is none or it is of another kind.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    /// <summary>The float under <paramref name="key"/>; <paramref name="defaultValue"/> when there is none or it is of another kind.</summary>
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    /// <summary>The text under <paramref name="key"/>; <paramref name="defaultValue"/> when there is none or it is of another kind.</summary>
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    /// <summary>Keeps an int under <paramref name="key"/>.</summary>
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    /// <summary>Keeps a float under <paramref name="key"/>; a value that is not finite is refused and logged.</summary>
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    /// <summary>Keeps a text under <paramref name="key"/>.</summary>
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    /// <summary>Whether anything is kept under <paramref name="key"/>.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
+    /// <summary>Forgets <paramref name="key"/>.</summary>
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+    /// <summary>Forgets every key.</summary>
     public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>Writes the store's file if anything changed.</summary>
     public static void Save() => Store.Save();
 }

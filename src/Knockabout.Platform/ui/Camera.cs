@@ -9,19 +9,26 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The tag that makes a camera the main one.</summary>
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
+    /// <summary>Nothing nearer than this is drawn (world units).</summary>
     public float NearClipPlane { get; set; } = 0.3f;
+    /// <summary>Nothing farther than this is drawn (world units).</summary>
     public float FarClipPlane { get; set; } = 1000f;
+    /// <summary>What fills the screen behind the scene.</summary>
     public Color BackgroundColor { get; set; } = new(0.45f, 0.62f, 0.85f);
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera; null when none.</summary>
     public static Camera? Main => Scene.CurrentOrNull?.GetSystem<CameraRegistry>().Main;
 
+    /// <summary>Width over height of the surface it draws on.</summary>
     public float Aspect => (float)PixelWidth / PixelHeight;
+    /// <summary>The surface's width in pixels.</summary>
     public int PixelWidth => Screen.Width;
+    /// <summary>The surface's height in pixels.</summary>
     public int PixelHeight => Screen.Height;
 
     internal override void OnAddedInternal() => GameObject.Scene.GetSystem<CameraRegistry>().Add(this);
@@ -52,6 +59,7 @@ public sealed class Camera : Behaviour
     /// <summary>The ray from the near plane through a screen pixel, for picking.</summary>
     public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
 
+    /// <summary>The ray from the near plane through a screen pixel (origin bottom left), for picking.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
         var dir = LocalDirectionThrough(screen.X, screen.Y);
@@ -74,11 +82,13 @@ public sealed class CameraRegistry : SceneSystem
 {
     private readonly List<Camera> _cameras = new(4);
 
+    /// <summary>The scene's cameras in creation order.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     internal void Add(Camera c) => _cameras.Add(c);
     internal void Remove(Camera c) => _cameras.Remove(c);
 
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera; null when none.</summary>
     public Camera? Main
     {
         get
