@@ -1,6 +1,19 @@
 namespace Knockabout.Platform;
 
-public enum FsmTargetKind { Owner, Name, Tag, Child, Scene }
+/// <summary>How an <see cref="FsmTarget"/> finds its object.</summary>
+public enum FsmTargetKind
+{
+    /// <summary>The machine's own object.</summary>
+    Owner,
+    /// <summary>The first object of that name in the scene.</summary>
+    Name,
+    /// <summary>The first object with that tag.</summary>
+    Tag,
+    /// <summary>A path of child names below the owner ("Arm/Hand").</summary>
+    Child,
+    /// <summary>Whichever object carries the component the action works on.</summary>
+    Scene,
+}
 
 /// <summary>
 /// Which object an action works on. In graph files: "owner" (the machine's own object, the
@@ -13,11 +26,15 @@ public sealed class FsmTarget
     private GameObject? _cached;
     private string[]? _parts;
 
+    /// <summary>How the object is found.</summary>
     public FsmTargetKind Kind { get; init; }
+    /// <summary>The name, tag or child path (empty for the owner and the scene).</summary>
     public string Value { get; init; } = "";
 
+    /// <summary>A target for the machine's own object.</summary>
     public static FsmTarget Owner => new();
 
+    /// <summary>How messages name the target ("object tagged \"Player\"").</summary>
     public override string ToString() => Kind switch
     {
         FsmTargetKind.Owner => "owner",

@@ -1,5 +1,11 @@
 namespace Knockabout.Platform;
 
+/// <summary>
+/// The keys the game knows. Each member is the key it names (<c>Alpha0</c>–<c>Alpha9</c> are the
+/// digit row), so the members go without a comment each; replays store the values, so new keys
+/// go at the end.
+/// </summary>
+#pragma warning disable CS1591
 public enum KeyCode
 {
     None = 0,
@@ -11,6 +17,7 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Comma, Period, Slash, Semicolon, Minus, Equals,
 }
+#pragma warning restore CS1591
 
 /// <summary>Key names as level data and editor fields give them ("q", "space", "up", "left shift"…).</summary>
 public static class KeyNames
@@ -39,6 +46,7 @@ public static class KeyNames
     /// <summary>The name level data and settings use for the key ("q", "space", "left shift"), or "" for none.</summary>
     public static string NameOf(KeyCode key) => NameOfKey.TryGetValue(key, out var n) ? n : "";
 
+    /// <summary>The key a name stands for, any letter case ("Q", "enter", "Left Shift"); false and None for a name it does not know.</summary>
     public static bool TryParse(string? name, out KeyCode key)
     {
         key = KeyCode.None;

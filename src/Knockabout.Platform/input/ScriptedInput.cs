@@ -17,10 +17,12 @@ public sealed class ScriptedInput : IInputDevice
     private Vector2 _lastPolled;
     private bool _polledOnce;
 
+    /// <summary>Where the pointer is, in screen pixels (origin bottom left).</summary>
     public Vector2 PointerPosition { get; set; }
     /// <summary>Stick tilt, each axis in [-1, 1]; setting it also reports a gamepad.</summary>
     public Vector2 Stick { get => _stick; set { _stick = value; HasGamepad = true; } }
     private Vector2 _stick;
+    /// <summary>Whether the device reports a gamepad.</summary>
     public bool HasGamepad { get; set; }
 
     /// <summary>Installs this device on a scene and returns it.</summary>
@@ -30,22 +32,31 @@ public sealed class ScriptedInput : IInputDevice
         return this;
     }
 
+    /// <summary>Holds the key down from the next frame until released.</summary>
     public void Hold(KeyCode key) => _held.Add(key);
+    /// <summary>Holds a key by its name (<see cref="KeyNames"/>); an unknown name holds nothing.</summary>
     public void Hold(string keyName) { if (KeyNames.TryParse(keyName, out var k)) Hold(k); }
+    /// <summary>Lets go of the key.</summary>
     public void Release(KeyCode key) => _held.Remove(key);
+    /// <summary>Lets go of every key and button.</summary>
     public void ReleaseAll() { _held.Clear(); Array.Clear(_buttons); }
 
     /// <summary>Key down for the next frame only, released on the frame after.</summary>
     public void Tap(KeyCode key) => _taps.Add(key);
+    /// <summary>Taps a key by its name; an unknown name taps nothing.</summary>
     public void Tap(string keyName) { if (KeyNames.TryParse(keyName, out var k)) Tap(k); }
 
+    /// <summary>Presses a pointer button (0 left, 1 right, 2 middle) where the pointer is.</summary>
     public void PressButton(int button = 0) => _buttons[button] = true;
+    /// <summary>Lets go of a pointer button.</summary>
     public void ReleaseButton(int button = 0) => _buttons[button] = false;
 
     /// <summary>Moves the pointer there and presses the button.</summary>
     public void PointerDown(Vector2 at, int button = 0) { PointerPosition = at; _buttons[button] = true; }
+    /// <summary>Lets go of the button where the pointer is.</summary>
     public void PointerUp(int button = 0) => _buttons[button] = false;
 
+    /// <summary>Reports the keys, buttons, pointer and stick as they are now; taps since the last poll read held once.</summary>
     public void Poll(InputFrame frame)
     {
         foreach (var k in _tapsPolled) if (!_held.Contains(k)) frame.SetKey(k, false);
