@@ -13,14 +13,17 @@ public abstract class EngineObject
     internal bool destroyed;
     internal bool destroyPending;
 
+    /// <summary>Its name (never null; the level data finds objects by it).</summary>
     public string Name { get => _name; set => _name = value ?? ""; }
 
     /// <summary>False once the object has been destroyed (at the end of the frame that asked for it).</summary>
     public bool IsAlive => !destroyed;
 
+    /// <summary>Whether <paramref name="o"/> is set and not destroyed.</summary>
     public static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
     // Every null test of a scene object goes through these: keep them inlined at the call.
+    /// <summary>Equal when both are the same live object or both are null or destroyed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
@@ -30,14 +33,19 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
+    /// <summary>The opposite of ==.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
+    /// <summary>True for a live object, false for null or a destroyed one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
 
+    /// <summary>Only the same live object is equal.</summary>
     public override bool Equals(object? obj) => ReferenceEquals(this, obj) && !destroyed;
+    /// <summary>By identity.</summary>
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+    /// <summary>Its name.</summary>
     public override string ToString() => _name;
 
     /// <summary>Destroys a game object (with its children and components) or a single component at the end of the frame.</summary>
@@ -53,10 +61,14 @@ public abstract class EngineObject
         scene?.ScheduleDestroy(obj, delay);
     }
 
+    /// <summary>Makes the template's object in the current scene, at the root.</summary>
     public static GameObject Instantiate(Prefab prefab) => prefab.Create(Scene.Current, null, null, null);
+    /// <summary>Makes the template's object in the current scene under <paramref name="parent"/>.</summary>
     public static GameObject Instantiate(Prefab prefab, Transform? parent) => prefab.Create(Scene.Current, parent, null, null);
+    /// <summary>Makes the template's object in the current scene at a world pose.</summary>
     public static GameObject Instantiate(Prefab prefab, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
         => prefab.Create(Scene.Current, null, position, rotation);
+    /// <summary>Makes the template's object in the current scene at a world pose, under <paramref name="parent"/>.</summary>
     public static GameObject Instantiate(Prefab prefab, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent)
         => prefab.Create(Scene.Current, parent, position, rotation);
 
@@ -70,5 +82,6 @@ public abstract class EngineObject
         root.GameObject.SurvivesSceneChange = true;
     }
 
+    /// <summary>The first component of a kind on a live, active object of the current scene; null when there is none.</summary>
     public static T? FindObjectOfType<T>() where T : Component => Scene.Current.FindObjectOfType<T>();
 }

@@ -14,6 +14,7 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed partial class SettingsStore
 {
+    /// <summary>The file's name in the data directory.</summary>
     public const string FileName = "settings.json";
     private const int Format = 1;
 
@@ -22,11 +23,13 @@ public sealed partial class SettingsStore
     private bool _loaded;
     private bool _dirty;
 
+    /// <summary>A store kept in <paramref name="filePath"/>; the file is read on first use.</summary>
     public SettingsStore(string filePath) => FilePath = System.IO.Path.GetFullPath(filePath);
 
     /// <summary>The store in the data directory (see <see cref="DataDirectory"/>).</summary>
     public static SettingsStore InDataDirectory() => new(System.IO.Path.Combine(DataDirectory.Path, FileName));
 
+    /// <summary>The full path of its file.</summary>
     public string FilePath { get; }
 
     /// <summary>Save after every change (the default). When off, call <see cref="Save"/>.</summary>
@@ -35,11 +38,16 @@ public sealed partial class SettingsStore
     /// <summary>Where the last unreadable file was moved, if one was.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>The int under <paramref name="key"/>; <paramref name="defaultValue"/> when there is none or it is of another kind.</summary>
     public int GetInt(string key, int defaultValue = 0) => Get(key) is int i ? i : defaultValue;
+    /// <summary>The float under <paramref name="key"/>; <paramref name="defaultValue"/> when there is none or it is of another kind.</summary>
     public float GetFloat(string key, float defaultValue = 0f) => Get(key) is float f ? f : defaultValue;
+    /// <summary>The text under <paramref name="key"/>; <paramref name="defaultValue"/> when there is none or it is of another kind.</summary>
     public string GetString(string key, string defaultValue = "") => Get(key) is string s ? s : defaultValue;
 
+    /// <summary>Keeps an int under <paramref name="key"/>.</summary>
     public void SetInt(string key, int value) => Set(key, value);
+    /// <summary>Keeps a float under <paramref name="key"/>; a value that is not finite is refused and logged.</summary>
     public void SetFloat(string key, float value)
     {
         // JSON has no NaN or infinity; keep the file readable.
@@ -50,13 +58,16 @@ public sealed partial class SettingsStore
         }
         Set(key, value);
     }
+    /// <summary>Keeps a text under <paramref name="key"/> (null keeps "").</summary>
     public void SetString(string key, string value) => Set(key, value ?? "");
 
+    /// <summary>Whether anything is kept under <paramref name="key"/>.</summary>
     public bool HasKey(string key)
     {
         lock (_gate) { EnsureLoaded(); return _values.ContainsKey(key); }
     }
 
+    /// <summary>Forgets <paramref name="key"/>.</summary>
     public void DeleteKey(string key)
     {
         lock (_gate)
@@ -66,6 +77,7 @@ public sealed partial class SettingsStore
         }
     }
 
+    /// <summary>Forgets every key.</summary>
     public void DeleteAll()
     {
         lock (_gate)
@@ -76,6 +88,7 @@ public sealed partial class SettingsStore
         }
     }
 
+    /// <summary>The keys kept now (a copy).</summary>
     public IReadOnlyCollection<string> Keys
     {
         get { lock (_gate) { EnsureLoaded(); return _values.Keys.ToArray(); } }
