@@ -12,9 +12,11 @@ public sealed partial class FsmGraph
 {
     internal FsmGraph() { }
 
+    /// <summary>The graph's name (a machine takes it unless it is given its own).</summary>
     public string Name { get; private set; } = "";
     /// <summary>Where the graph came from (a file path or a name given to <see cref="Parse"/>).</summary>
     public string SourceName { get; private set; } = "";
+    /// <summary>The state a machine enters when it starts.</summary>
     public string StartState => States[StartIndex].Name;
 
     internal int StartIndex;
@@ -24,8 +26,11 @@ public sealed partial class FsmGraph
     internal readonly Dictionary<string, VariableDef> Variables = new(StringComparer.Ordinal);
     internal readonly HashSet<string> Events = new(StringComparer.Ordinal) { FsmEvent.Finished };
 
+    /// <summary>Its states, in file order.</summary>
     public IEnumerable<string> StateNames => States.Select(s => s.Name);
+    /// <summary>The variables every machine running it gets.</summary>
     public IEnumerable<string> VariableNames => Variables.Keys;
+    /// <summary>The events it knows ("FINISHED" always among them).</summary>
     public IEnumerable<string> EventNames => Events;
 
     internal sealed class VariableDef
@@ -164,6 +169,7 @@ internal abstract class ValueSpec
 /// <summary>A graph file that cannot be used; the message names the file and the JSON path of every problem.</summary>
 public sealed class FsmGraphException : Exception
 {
+    /// <summary>The problems of <paramref name="source"/>, one per line of the message.</summary>
     public FsmGraphException(string source, IReadOnlyList<string> problems)
         : base(string.Join("\n", problems.Select(p => source + ": " + p)))
     {
@@ -171,6 +177,7 @@ public sealed class FsmGraphException : Exception
         Problems = problems;
     }
 
+    /// <summary>The graph file as messages name it.</summary>
     public new string Source { get; }
     /// <summary>Each problem as "json.path: what is wrong".</summary>
     public IReadOnlyList<string> Problems { get; }

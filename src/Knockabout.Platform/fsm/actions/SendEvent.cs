@@ -6,16 +6,22 @@ namespace Knockabout.Platform.FsmActions;
 /// </summary>
 public sealed class SendEvent : FsmStateAction
 {
+    /// <summary>The object whose machines get the event (this machine's own by default).</summary>
     public FsmTarget target = FsmTarget.Owner;
+    /// <summary>Only the machine of this name on the target; unset: every machine there (or this one, on the owner).</summary>
     public FsmString fsmName = null!;
+    /// <summary>The event.</summary>
     public FsmString eventName = null!;
+    /// <summary>Set as the scene's event data before sending, when given.</summary>
     public FsmString eventData = null!;
+    /// <summary>Scaled seconds to wait first (0: at once).</summary>
     public FsmFloat delay = null!;
 
     private double _due;
     private readonly List<GameObject> _objects = new(4);
     private bool _sending;
 
+    /// <inheritdoc/>
     public override void Reset()
     {
         target = FsmTarget.Owner;
@@ -25,6 +31,7 @@ public sealed class SendEvent : FsmStateAction
         delay = new FsmFloat();
     }
 
+    /// <inheritdoc/>
     public override void Check(FsmCheck check)
     {
         if (!eventName.UseVariable && eventName.Value.Length == 0) check.Fail("eventName", "an event name is needed");
@@ -34,6 +41,7 @@ public sealed class SendEvent : FsmStateAction
 
     private bool ToSelf => target.Kind == FsmTargetKind.Owner && fsmName.IsNone;
 
+    /// <inheritdoc/>
     public override void OnEnter()
     {
         if (delay.Value > 0f) { _due = Scene.Clock.Time + delay.Value; return; }
@@ -41,6 +49,7 @@ public sealed class SendEvent : FsmStateAction
         Send();
     }
 
+    /// <inheritdoc/>
     public override void OnUpdate()
     {
         if (Scene.Clock.Time + 1e-9 < _due) return;
