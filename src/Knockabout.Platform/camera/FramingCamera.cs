@@ -10,13 +10,21 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class FramingCamera : Behaviour
 {
+    /// <summary>The view's fixed pitch, degrees (down is positive).</summary>
     public float Pitch = 20f;
+    /// <summary>The view's fixed yaw, degrees.</summary>
     public float Yaw;
+    /// <summary>The view's fixed roll, degrees.</summary>
     public float Roll;
+    /// <summary>Room kept left of the targets, world units.</summary>
     public float MarginLeft = 1f;
+    /// <summary>Room kept right of the targets, world units.</summary>
     public float MarginRight = 1f;
+    /// <summary>Room kept above the targets, world units.</summary>
     public float MarginTop = 1f;
+    /// <summary>Room kept below the targets, world units.</summary>
     public float MarginBottom = 1f;
+    /// <summary>About how long the camera takes to reach a new goal, seconds.</summary>
     public float SmoothTime = 0.19f;
     /// <summary>Closest the camera comes to the nearest target along its view, in world units.</summary>
     public float MinimumDistance = 3f;
@@ -31,11 +39,13 @@ public sealed class FramingCamera : Behaviour
     /// <summary>The camera this component drives (the one on its object).</summary>
     public Camera? Camera => _camera != null ? _camera : _camera = GetComponent<Camera>();
 
+    /// <summary>What it keeps in view (destroyed ones are skipped).</summary>
     public GameObject[] Targets => _targets;
 
     /// <summary>Replaces the whole target list.</summary>
     public void SetTargets(GameObject[]? targets) => _targets = targets ?? Array.Empty<GameObject>();
 
+    /// <summary>The rotation the camera is given (pitch, yaw, roll).</summary>
     public Quaternion ViewRotation => MathX.Euler(Pitch, Yaw, Roll);
 
     /// <summary>Where the camera is heading; false when no live target is left.</summary>
@@ -56,7 +66,9 @@ public sealed class FramingCamera : Behaviour
             new FramingMargins(MarginLeft, MarginRight, MarginTop, MarginBottom), MinimumDistance, Viewport, out goal);
     }
 
+    /// <inheritdoc/>
     protected override void Awake() => GameObject.Scene.GetSystem<FramingCameras>().Add(this);
+    /// <inheritdoc/>
     protected override void OnDestroy() => GameObject.Scene.GetSystem<FramingCameras>().Remove(this);
 
     internal void Frame()
@@ -75,6 +87,7 @@ public sealed class FramingCameras : SceneSystem
     internal void Add(FramingCamera c) => _cameras.Add(c);
     internal void Remove(FramingCamera c) => _cameras.Remove(c);
 
+    /// <inheritdoc/>
     public override void AfterLateUpdate()
     {
         for (int i = 0; i < _cameras.Count; i++)

@@ -135,6 +135,7 @@ public sealed partial class Rigidbody : Component
 
     internal bool capsAngularVelocity;
 
+    /// <summary>Whether gravity pulls the body.</summary>
     public bool UseGravity
     {
         get => _useGravity;
@@ -143,6 +144,7 @@ public sealed partial class Rigidbody : Component
 
     internal bool Kinematic => _isKinematic;
 
+    /// <summary>A kinematic body follows its transform and pushes others without being pushed; turning it off hands the body back to the physics where the transform put it.</summary>
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -157,6 +159,7 @@ public sealed partial class Rigidbody : Component
         }
     }
 
+    /// <summary>The world-axis motions the body may not make.</summary>
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
@@ -170,6 +173,7 @@ public sealed partial class Rigidbody : Component
         set => Constraints = value ? _constraints | RigidbodyConstraints.FreezeRotation : _constraints & ~RigidbodyConstraints.FreezeRotation;
     }
 
+    /// <summary>Whether fast motion is swept so the body does not pass through thin colliders.</summary>
     public CollisionDetectionMode CollisionDetectionMode
     {
         get => _cdm;
@@ -186,6 +190,7 @@ public sealed partial class Rigidbody : Component
         }
     }
 
+    /// <summary>Linear velocity in m/s, world axes; a speed beyond the physics limit is refused and logged.</summary>
     public Vector3 Velocity
     {
         get { var b = B; return b == null ? Vector3.Zero : b.Velocity.N(); }
@@ -230,6 +235,7 @@ public sealed partial class Rigidbody : Component
         set => Transform.Position = value;
     }
 
+    /// <summary>The body's orientation; setting it turns the body at once.</summary>
     public Quaternion Rotation
     {
         get => Transform.Rotation;
@@ -238,10 +244,14 @@ public sealed partial class Rigidbody : Component
 
     /// <summary>Moves the body to a pose: a kinematic body travels there during the next step, a dynamic one is placed there.</summary>
     public void MovePosition(Vector3 position) => Transform.Position = position;
+    /// <summary>Turns the body to an orientation, as <see cref="MovePosition"/> moves it.</summary>
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
+    /// <summary>Whether the physics has put the body to rest (it skips it until something wakes it).</summary>
     public bool IsSleeping => B is { IsActive: false };
+    /// <summary>Makes a resting body move again.</summary>
     public void WakeUp() => B?.SetActivationState(true);
+    /// <summary>Puts the body to rest until something touches or wakes it.</summary>
     public void Sleep() => B?.SetActivationState(false);
 
     /// <summary>The joints on this body's object.</summary>

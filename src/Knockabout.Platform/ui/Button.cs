@@ -7,11 +7,16 @@ public sealed class ButtonClickedEvent
 {
     private readonly List<Action> _listeners = new(2);
 
+    /// <summary>Calls <paramref name="a"/> on every click, after the listeners added before it.</summary>
     public void AddListener(Action a) => _listeners.Add(a);
+    /// <summary>Stops calling <paramref name="a"/>.</summary>
     public void RemoveListener(Action a) => _listeners.Remove(a);
+    /// <summary>Stops calling every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
+    /// <summary>How many listeners there are.</summary>
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Calls every listener in the order they were added.</summary>
     public void Invoke()
     {
         for (int i = 0; i < _listeners.Count; i++) _listeners[i]();
@@ -29,18 +34,26 @@ public sealed class Button : Behaviour
     private Color _baseColor;
     private bool _baseColorKnown;
 
+    /// <summary>What a click calls.</summary>
     public ButtonClickedEvent OnClick { get; } = new();
+    /// <summary>Whether it takes clicks (a button that does not is drawn faded).</summary>
     public bool Interactable { get; set; } = true;
+    /// <summary>Whether the pointer is over it.</summary>
     public bool IsHovered { get; private set; }
+    /// <summary>Whether a press that began on it is held.</summary>
     public bool IsPressed => _pressed;
 
     /// <summary>The graphic that takes the hits and is tinted; the object's own graphic when unset.</summary>
     public Graphic? TargetGraphic { get => _target ??= GetComponent<Graphic>(); set { _target = value; _baseColorKnown = false; } }
 
+    /// <summary>Brightness factor of its graphic while hovered.</summary>
     public float HoverTint { get; set; } = 1.12f;
+    /// <summary>Brightness factor while pressed.</summary>
     public float PressedTint { get; set; } = 0.8f;
+    /// <summary>Alpha factor while not interactable.</summary>
     public float DisabledAlpha { get; set; } = 0.45f;
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         var g = TargetGraphic;
