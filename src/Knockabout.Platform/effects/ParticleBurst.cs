@@ -11,14 +11,21 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed class ParticleBurst : Behaviour
 {
+    /// <summary>How many particles one spray has.</summary>
     public int Count = 14;
+    /// <summary>Fastest start speed, m/s (each particle gets 40 to 100 % of it).</summary>
     public float Speed = 3.5f;
     /// <summary>How far the spray opens around the object's forward axis, in degrees.</summary>
     public float SpreadDegrees = 70f;
+    /// <summary>Seconds from the spray to its end.</summary>
     public float Lifetime = 1f;
+    /// <summary>Drawn size of a particle, world units.</summary>
     public float Size = 0.05f;
+    /// <summary>Vertical acceleration of the particles, m/s² (negative falls).</summary>
     public float Gravity = -9.81f;
+    /// <summary>The particles' colour.</summary>
     public Color Colour = new(0.55f, 0.02f, 0.03f);
+    /// <summary>At its end switch the object off for a pool instead of destroying it.</summary>
     public bool Recycle;
 
     private Vector3[] _positions = Array.Empty<Vector3>();
@@ -26,12 +33,15 @@ public sealed class ParticleBurst : Behaviour
     private float _age;
     private bool _pending = true;
 
+    /// <summary>Where the particles are now, world space.</summary>
     public ReadOnlySpan<Vector3> Positions => _positions;
+    /// <summary>Seconds since the spray.</summary>
     public float Age => _age;
     /// <summary>1 at the start, 0 at the end of its life.</summary>
     public float Fade => Lifetime <= 0f ? 0f : Math.Clamp(1f - _age / Lifetime, 0f, 1f);
 
     // The spray starts at the first frame, once whoever placed the object has put it where it belongs.
+    /// <inheritdoc/>
     protected override void OnEnable() => _pending = true;
 
     private void Spray()
@@ -56,6 +66,7 @@ public sealed class ParticleBurst : Behaviour
     }
 
     // Sized again while idle too, so a pooled spray's next use allocates nothing.
+    /// <inheritdoc/>
     protected override void OnDisable() => EnsureBuffers();
 
     private int EnsureBuffers()
@@ -71,6 +82,7 @@ public sealed class ParticleBurst : Behaviour
 
     private static float Range(System.Random r, float min, float max) => min + (max - min) * r.NextSingle();
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (_pending) Spray();
