@@ -72,6 +72,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 0.01f, cam.FarClipPlane));
         Raylib.BeginMode3D(view);
+        if (cam.LensShift != Vector2.Zero) ShiftLens(cam, width, height);
         _shapes!.Begin(ToRl(SunDirection), view.Position);
         foreach (var floor in registry.Floors)
             if (floor.GameObject.ActiveInHierarchy) DrawFloor(floor, eye);
@@ -100,6 +101,20 @@ internal sealed partial class SceneRenderer : IDisposable
         };
     }
 
+    // The same view through a frustum slid sideways and up or down, as Camera.LensShift says.
+    private static void ShiftLens(PCamera cam, int width, int height)
+    {
+        double near = Math.Max(0.01f, cam.NearClipPlane), far = Math.Max(cam.NearClipPlane + 0.01f, cam.FarClipPlane);
+        double top = near * Math.Tan(cam.FieldOfView * Math.PI / 360.0);
+        double right = top * width / Math.Max(1, height);
+        double dx = -2.0 * cam.LensShift.X * right, dy = -2.0 * cam.LensShift.Y * top;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(-right + dx, right + dx, -top + dy, top + dy, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
     private static void DrawSky(PCamera cam, Vector3 forward, int width, int height, Knockabout.Platform.Color ground)
     {
         var sky = cam.GetComponent<SkyGradient>();
@@ -113,7 +128,7 @@ internal sealed partial class SceneRenderer : IDisposable
         // The horizon sits where the camera's pitch puts it; above it the sky darkens to the top colour.
         float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         float tanHalf = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-        float horizon = height * 0.5f * (1f + MathF.Tan(pitch) / tanHalf);
+        float horizon = height * 0.5f * (1f + MathF.Tan(pitch) / tanHalf) - cam.LensShift.Y * height;
         int hy = (int)Math.Clamp(horizon, 0f, height);
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, ToRl(sky.Top), ToRl(sky.Horizon));
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Knockabout.Platform;
 
 namespace Knockabout.Game;
@@ -17,8 +18,14 @@ public sealed class FightersView : Behaviour
         if (framing == null) return;
         var showing = director?.screens?.Showing;
         bool controls = showing is GameScreens.Title or GameScreens.Hud;
-        framing.Viewport = controls
+        var view = controls
             ? HudLayout.FightersView(Screen.Width, Screen.Height, BannerResizer.CalculateBannerHeight(Screen.Dpi), showing == GameScreens.Title)
             : FramingSolver.FullView;
+        framing.Viewport = view;
+        // A follow or orbit camera looks straight at the player's fighter: slide its picture so that
+        // point sits in the middle of the part left for the fighters, not under the title's text.
+        var cam = Camera.Main;
+        if (cam != null)
+            cam.LensShift = framing.Enabled ? Vector2.Zero : new Vector2(view.X + view.Width * 0.5f - 0.5f, view.Y + view.Height * 0.5f - 0.5f);
     }
 }

@@ -21,6 +21,12 @@ public sealed class Camera : Behaviour
     /// <summary>What fills the screen behind the scene.</summary>
     public Color BackgroundColor { get; set; } = new(0.45f, 0.62f, 0.85f);
 
+    /// <summary>
+    /// Moves the picture on the screen without turning the camera, in fractions of the screen's width
+    /// and height: (0, -0.1) draws what the camera looks at a tenth of the height below the centre.
+    /// </summary>
+    public Vector2 LensShift { get; set; }
+
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera; null when none.</summary>
     public static Camera? Main => Scene.CurrentOrNull?.GetSystem<CameraRegistry>().Main;
 
@@ -44,8 +50,8 @@ public sealed class Camera : Behaviour
         // On the camera plane the projection is undefined; report the screen centre there.
         float d = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
         float t = TanHalfFov;
-        float ndcX = local.X / (d * t * Aspect);
-        float ndcY = local.Y / (d * t);
+        float ndcX = local.X / (d * t * Aspect) + 2f * LensShift.X;
+        float ndcY = local.Y / (d * t) + 2f * LensShift.Y;
         return new Vector3((ndcX + 1f) * 0.5f * PixelWidth, (ndcY + 1f) * 0.5f * PixelHeight, z);
     }
 
@@ -71,8 +77,8 @@ public sealed class Camera : Behaviour
     private Vector3 LocalDirectionThrough(float px, float py)
     {
         float t = TanHalfFov;
-        float ndcX = 2f * px / PixelWidth - 1f;
-        float ndcY = 2f * py / PixelHeight - 1f;
+        float ndcX = 2f * px / PixelWidth - 1f - 2f * LensShift.X;
+        float ndcY = 2f * py / PixelHeight - 1f - 2f * LensShift.Y;
         return new Vector3(ndcX * t * Aspect, ndcY * t, 1f);
     }
 }

@@ -124,6 +124,38 @@ public class HudLayoutTests
         finally { dir.Delete(true); }
     }
 
+    // Levels whose camera follows or orbits the player look straight at its fighter, which sat in the
+    // screen's middle: at 800x600 the title's text covered its head (level 5). The picture is slid
+    // so the fighter stands in the part left for the fighters, as the framed levels do.
+    [Theory]
+    [InlineData(5, 800, 600)]
+    [InlineData(5, 1920, 1080)]
+    [InlineData(6, 800, 600)]
+    public void AFollowedPlayerStandsClearOfTheTitlesText(int levelNumber, int width, int height)
+    {
+        var dir = Directory.CreateTempSubdirectory("knockabout-hud-");
+        try
+        {
+            using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
+            GameContent.Register();
+            var level = LevelLoader.Load(levelNumber);
+            var scene = new Scene(2) { ThrowOnCallbackException = true };
+            scene.GetSystem<Display>().Report(width, height, 96f);
+            var director = new LevelBuilder().Build(scene, level, null, levelNumber, new TestLevelHost());
+            new GameLoop(scene).RunFor(2f);
+            Assert.Equal(GameScreens.Title, director.screens!.Showing);
+            Assert.False(director.framing!.Enabled, "the level's own camera drives the view");
+            float textBottom = height - HudLayout.TitleTextDepth * height / HudLayout.ReferenceHeight;
+            var cam = Camera.Main!;
+            foreach (var body in director.Player!.GetComponentsInChildren<Collider>())
+            {
+                var top = cam.WorldToScreenPoint(body.Bounds.Center + new Vector3(0f, body.Bounds.Extents.Y, 0f));
+                Assert.True(top.Y <= textBottom, $"level {levelNumber} {width}x{height}: {body.GameObject.Name} reaches {top.Y} px, the title's text starts at {textBottom} px");
+            }
+        }
+        finally { dir.Delete(true); }
+    }
+
     private static GameObject? Find(Transform t, string name)
     {
         if (t.GameObject.Name == name) return t.GameObject;

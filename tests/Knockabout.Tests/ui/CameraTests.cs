@@ -34,6 +34,18 @@ public class CameraTests
         Assert.Equal(z, p.Z, 1e-4f);
     }
 
+    // A shifted lens slides the picture by its fraction of the screen; the view's direction stays.
+    [Fact]
+    public void ALensShiftSlidesThePicture()
+    {
+        var scene = new Scene();
+        var cam = MakeCamera(scene, Vector3.Zero, Vector3.UnitZ);
+        cam.LensShift = new Vector2(0.1f, -0.2f);
+        var p = cam.WorldToScreenPoint(new Vector3(0f, 0f, 10f));
+        Assert.Equal(640f + 128f, p.X, 0.5f);
+        Assert.Equal(360f - 144f, p.Y, 0.5f);
+    }
+
     [Fact]
     public void DepthIsAlongTheCameraAxisAndFollowsItsPose()
     {
@@ -50,14 +62,17 @@ public class CameraTests
     }
 
     [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(640f, 360f)]
-    [InlineData(1279f, 719f)]
-    [InlineData(100f, 600f)]
-    public void RayThroughAPixelProjectsBackOntoIt(float px, float py)
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(640f, 360f, 0f, 0f)]
+    [InlineData(1279f, 719f, 0f, 0f)]
+    [InlineData(100f, 600f, 0f, 0f)]
+    [InlineData(100f, 600f, 0.1f, -0.2f)]
+    [InlineData(1200f, 50f, -0.05f, 0.15f)]
+    public void RayThroughAPixelProjectsBackOntoIt(float px, float py, float shiftX, float shiftY)
     {
         var scene = new Scene();
         var cam = MakeCamera(scene, new Vector3(1f, 2f, -5f), new Vector3(0f, 1f, 3f));
+        cam.LensShift = new Vector2(shiftX, shiftY);
         var ray = cam.ScreenPointToRay(new Vector2(px, py));
         Assert.Equal(1f, ray.Direction.Length(), 1e-4f);
         foreach (var d in new[] { 1f, 7f, 40f })
