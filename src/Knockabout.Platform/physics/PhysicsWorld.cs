@@ -15,7 +15,9 @@ public sealed partial class PhysicsWorld : SceneSystem
 {
     /// <summary>Solver defaults for a 15-body humanoid at 0.02 s (see docs/physics-tuning.md).</summary>
     public const int DefaultSubsteps = 4;
+    /// <summary>Solver iterations per substep a world starts with.</summary>
     public const int DefaultSolverIterations = 5;
+    /// <summary>Relaxation iterations per substep a world starts with.</summary>
     public const int DefaultRelaxationIterations = 4;
     /// <summary>
     /// Sweep passes per step for continuous bodies. Each pass keeps one first impact per swept shape
@@ -41,6 +43,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private bool _collidersMoved;
     private int _nextColliderId = 1;
 
+    /// <summary>A deterministic world with the default solver settings (a scene makes its own on first use).</summary>
     public PhysicsWorld()
     {
         World = new World
@@ -129,6 +132,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>Physics runs after the other systems' fixed work.</summary>
     public override int Order => 100;
 
+    /// <summary>Gravity, m/s² (a change wakes every body).</summary>
     public Vector3 Gravity
     {
         get => World.Gravity.N();
@@ -153,6 +157,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         set => World.SolverIterations = (Math.Max(1, value), World.SolverIterations.relaxation);
     }
 
+    /// <summary>Relaxation iterations per substep (0 for none).</summary>
     public int RelaxationIterations
     {
         get => World.SolverIterations.relaxation;
@@ -182,6 +187,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>Length of one physics step (the fixed step).</summary>
     public float StepLength => (float)Scene.Clock.FixedDeltaTime;
 
+    /// <summary>The bodies in the world, in the order they joined.</summary>
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
     // ---- registration --------------------------------------------------------------------------

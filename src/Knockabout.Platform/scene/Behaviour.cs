@@ -16,6 +16,7 @@ public abstract class Behaviour : Component
     internal bool enabledCalled;
     internal CallbackMask callbacks;
 
+    /// <summary>Whether its callbacks run; switching it calls <see cref="OnEnable"/> or <see cref="OnDisable"/> on an active object.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -30,16 +31,27 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && Alive(this) && GameObject.ActiveInHierarchy;
 
+    /// <summary>Once, when it is added to an active object (or when its object first becomes active).</summary>
     protected virtual void Awake() { }
+    /// <summary>Each time it becomes enabled on an active object.</summary>
     protected virtual void OnEnable() { }
+    /// <summary>Once, before its first Update.</summary>
     protected virtual void Start() { }
+    /// <summary>Once a frame.</summary>
     protected virtual void Update() { }
+    /// <summary>Once a physics step, before the world steps.</summary>
     protected virtual void FixedUpdate() { }
+    /// <summary>Once a frame after every Update.</summary>
     protected virtual void LateUpdate() { }
+    /// <summary>Each time it stops being enabled on an active object.</summary>
     protected virtual void OnDisable() { }
+    /// <summary>When it or its object is destroyed.</summary>
     protected virtual void OnDestroy() { }
+    /// <summary>A collider of this object began touching another (see <see cref="Collision"/>: do not keep it).</summary>
     protected virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>A trigger of this object, or this object in a trigger, began overlapping <paramref name="other"/>.</summary>
     protected virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>The pointer's button went down over one of this object's colliders.</summary>
     protected virtual void OnMouseDown() { }
     /// <summary>A joint on this object broke under the given force (N); it is removed after this call.</summary>
     protected virtual void OnJointBreak(float breakForce) { }
@@ -75,16 +87,22 @@ public abstract class Behaviour : Component
         GameObject.Scene.Routines.After(this, seconds, then);
     }
 
+    /// <summary>Ends the routine (null does nothing).</summary>
     public void StopCoroutine(Routine? routine) { if (routine != null) GameObject.Scene.Routines.Stop(routine); }
+    /// <summary>Ends every routine and <see cref="RunAfter"/> call of this behaviour.</summary>
     public void StopAllCoroutines() => GameObject.Scene.Routines.StopAll(this);
 
     // ---- delayed calls by name -----------------------------------------------------------
 
     /// <summary>Calls this behaviour's own parameterless operation (public or private) by name after a delay in scaled time.</summary>
     public void Invoke(string methodName, float delay) => GameObject.Scene.Invokes.Schedule(this, methodName, delay, -1f);
+    /// <summary>As <see cref="Invoke"/>, then again every <paramref name="repeatRate"/> seconds until cancelled.</summary>
     public void InvokeRepeating(string methodName, float delay, float repeatRate) => GameObject.Scene.Invokes.Schedule(this, methodName, delay, repeatRate);
+    /// <summary>Drops this behaviour's pending calls of <paramref name="methodName"/>.</summary>
     public void CancelInvoke(string methodName) => GameObject.Scene.Invokes.Cancel(this, methodName);
+    /// <summary>Drops every pending call of this behaviour.</summary>
     public void CancelInvoke() => GameObject.Scene.Invokes.Cancel(this, null);
+    /// <summary>Whether a call of <paramref name="methodName"/> is pending.</summary>
     public bool IsInvoking(string methodName) => GameObject.Scene.Invokes.IsPending(this, methodName);
 
     // ---- which callbacks a type overrides (cached per type) -------------------------------
