@@ -5,9 +5,10 @@ namespace Knockabout.Bench.Reliability;
 
 /// <summary>
 /// A long autoplay through the levels, in this process on its own thread with its own data
-/// directory and services: the bot fights, retries and goes on level after level. Reports the
-/// exceptions and errors logged, NaN frames, managed-heap growth after warm-up, and how the
-/// event store grew (rows and bytes per game hour, and that every row reached the disk).
+/// directory and services (the shipped build settings, ads and all): the bot fights, retries and
+/// goes on level after level. Reports the exceptions and errors logged, NaN frames, managed-heap
+/// growth after warm-up, and how the event store grew (rows and bytes per game hour, and that
+/// every row reached the disk).
 /// </summary>
 public static class Soak
 {
@@ -36,7 +37,10 @@ public static class Soak
         {
             using var settings = Settings.UseStore(new SettingsStore(Path.Combine(data, SettingsStore.FileName)));
             using var log = new LogCapture();
-            var services = LocalServices.Create(data, BuildSettings.Parse("""{"connection_probe_url": "https://127.0.0.1:9/"}""", "soak settings"));
+            // The shipped build settings, ads and all (settings of its own had no ad key, so every level
+            // logged "no SDK key set" and played without ads); only the probe goes to a closed local port.
+            File.WriteAllText(Path.Combine(data, BuildSettings.OverrideFileName), """{"connection_probe_url": "https://127.0.0.1:9/"}""");
+            var services = LocalServices.Create(data, BuildSettings.LoadFor(data));
             try
             {
                 var game = new GameSession(1, seed, autoplay: true, scene => services.Install(scene.GetSystem<ServiceHub>()));
@@ -67,6 +71,8 @@ public static class Soak
                 report.Figure("levels_lost", game.Stats.Losses);
                 report.Figure("exceptions", exceptions);
                 report.Figure("errors_logged", errors);
+                foreach (var g in entries.Where(e => e.Level == LogLevel.Error).GroupBy(e => e.Message.Split('\n')[0]).OrderByDescending(g => g.Count()).Take(3))
+                    report.Tally($"error logged ({g.Count()}x): {(g.Key.Length > 120 ? g.Key[..117] + "..." : g.Key)}");
                 report.Figure("nan_frames", game.Stats.NanCount);
                 double growth = (heapEnd - Math.Max(0, heapAfterWarmUp)) / (1024.0 * 1024.0);
                 report.Figure("heap_growth_mb", growth);
