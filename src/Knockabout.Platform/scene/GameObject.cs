@@ -3,6 +3,7 @@ namespace Knockabout.Platform;
 /// <summary>An object in the scene: a name, a tag, an active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
+    /// <summary>The tag of an object given none.</summary>
     public const string Untagged = "Untagged";
 
     private string _tag = Untagged;
@@ -10,8 +11,10 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> components = new(4);
     internal int creationIndex;
 
+    /// <summary>A new object at the root of the current scene.</summary>
     public GameObject(string name = "GameObject") : this(Scene.Current, name) { }
 
+    /// <summary>A new object at the root of <paramref name="scene"/>, with a transform at the origin.</summary>
     public GameObject(Scene scene, string name = "GameObject")
     {
         Scene = scene;
@@ -22,10 +25,14 @@ public sealed class GameObject : EngineObject
         scene.Register(this);
     }
 
+    /// <summary>The scene it lives in.</summary>
     public Scene Scene { get; }
+    /// <summary>Its place in the hierarchy and the world (always its first component).</summary>
     public Transform Transform { get; }
+    /// <summary>Its components in the order they were added (destroyed ones until the frame ends).</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Its tag; empty or null sets <see cref="Untagged"/>.</summary>
     public string Tag
     {
         get => _tag;
@@ -39,8 +46,10 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Whether it has exactly the tag <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 
+    /// <summary>Its own active flag (its parents may still switch it off).</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Kept by <see cref="Scene.Clear"/> (a level change); set with <see cref="EngineObject.DontDestroyOnLoad"/>.</summary>
@@ -48,6 +57,7 @@ public sealed class GameObject : EngineObject
 
     internal bool cachedActive;
 
+    /// <summary>Whether it and every ancestor are active and it is not destroyed.</summary>
     public bool ActiveInHierarchy => cachedActive && !destroyed;
 
     internal bool ComputeActiveInHierarchy()
@@ -57,6 +67,7 @@ public sealed class GameObject : EngineObject
         return true;
     }
 
+    /// <summary>Switches it on or off; its behaviours get OnEnable or OnDisable as the hierarchy's state changes.</summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
@@ -66,6 +77,7 @@ public sealed class GameObject : EngineObject
 
     // ---- components -------------------------------------------------------------------------
 
+    /// <summary>Adds a new component of a kind (Awake and OnEnable run now on an active object).</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -73,6 +85,7 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>Adds a component of a type known at run time; a type that is no concrete component throws.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -90,6 +103,7 @@ public sealed class GameObject : EngineObject
         Scene.OnComponentAdded(c);
     }
 
+    /// <summary>The first live component of a kind; null when there is none.</summary>
     public T? GetComponent<T>() where T : class
     {
         var list = components;
@@ -107,12 +121,14 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>As <see cref="GetComponent{T}"/>, saying whether one was found.</summary>
     public bool TryGetComponent<T>(out T? component) where T : class
     {
         component = GetComponent<T>();
         return component != null;
     }
 
+    /// <summary>Every live component of a kind, in the order they were added.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var result = new List<T>();
@@ -121,6 +137,7 @@ public sealed class GameObject : EngineObject
         return result.ToArray();
     }
 
+    /// <summary>The first component of a kind on this object or the nearest ancestor that has one.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
@@ -131,6 +148,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of a kind on this object or a descendant, depth first (inactive ones only when asked).</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
@@ -165,10 +183,12 @@ public sealed class GameObject : EngineObject
 
     /// <summary>The first active object with this tag, in creation order; null when none.</summary>
     public static GameObject? FindWithTag(string tag) => Scene.Current.FindWithTag(tag);
+    /// <summary>As <see cref="FindWithTag"/>.</summary>
     public static GameObject? FindGameObjectWithTag(string tag) => Scene.Current.FindWithTag(tag);
     /// <summary>All active objects with this tag, in creation order.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag) => Scene.Current.FindAllWithTag(tag);
     /// <summary>The same, into a reused list (per-step lookups that must not allocate).</summary>
     public static int FindGameObjectsWithTag(string tag, List<GameObject> results) => Scene.Current.FindAllWithTag(tag, results);
+    /// <summary>The first active object of that name in the current scene, in creation order; null when none.</summary>
     public static GameObject? Find(string name) => Scene.Current.FindByName(name);
 }

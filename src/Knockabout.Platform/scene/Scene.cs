@@ -11,8 +11,11 @@ public sealed partial class Scene
 {
     [ThreadStatic] private static Scene? _current;
 
+    /// <summary>The scene this thread runs (the last one made or ticked here); throws when there is none.</summary>
     public static Scene Current => _current ?? throw new InvalidOperationException("No scene is current on this thread; create a Scene first.");
+    /// <summary>As <see cref="Current"/>, null when there is none.</summary>
     public static Scene? CurrentOrNull => _current;
+    /// <summary>Makes <paramref name="scene"/> this thread's current scene.</summary>
     public static void SetCurrent(Scene scene) => _current = scene;
 
     private readonly List<GameObject> _objects = new(256);
@@ -21,6 +24,7 @@ public sealed partial class Scene
     private readonly List<SceneSystem> _systems = new();
     private int _nextCreationIndex;
 
+    /// <summary>An empty scene whose random numbers follow <paramref name="seed"/>; it becomes this thread's current scene.</summary>
     public Scene(int seed = 0)
     {
         Clock = new Clock();
@@ -32,12 +36,17 @@ public sealed partial class Scene
         _current = this;
     }
 
+    /// <summary>Its time.</summary>
     public Clock Clock { get; }
+    /// <summary>Its input, as read at the start of each frame.</summary>
     public InputState Input { get; }
+    /// <summary>Its random numbers (the fight's only source of chance).</summary>
     public RandomSource Random { get; }
     /// <summary>The seed the scene's random numbers started from; other seeded sources derive theirs from it.</summary>
     public int Seed { get; }
+    /// <summary>Its behaviours' routines.</summary>
     public RoutineRunner Routines { get; }
+    /// <summary>Its behaviours' delayed calls by name.</summary>
     public InvokeScheduler Invokes { get; }
 
     /// <summary>When set, an exception in a callback is rethrown instead of logged (tests).</summary>
@@ -45,10 +54,12 @@ public sealed partial class Scene
 
     /// <summary>All live objects in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
+    /// <summary>The transforms without a parent, in sibling order.</summary>
     public IReadOnlyList<Transform> Roots => _roots;
 
     // ---- systems ---------------------------------------------------------------------------------
 
+    /// <summary>The scene's system of a kind, made on first use.</summary>
     public T GetSystem<T>() where T : SceneSystem, new()
     {
         var found = FindSystem<T>();
@@ -58,6 +69,7 @@ public sealed partial class Scene
         return s;
     }
 
+    /// <summary>The scene's system of a kind; null when none was made.</summary>
     public T? FindSystem<T>() where T : SceneSystem
     {
         // Looked up many times a frame (the screen's size by every laid-out element): remember
@@ -84,6 +96,7 @@ public sealed partial class Scene
         public static readonly int Id = Interlocked.Increment(ref _systemKinds) - 1;
     }
 
+    /// <summary>Adds a system made elsewhere, placed by its <see cref="SceneSystem.Order"/>; it joins the passes from the next one.</summary>
     public void AddSystem(SceneSystem system)
     {
         // A new system may come first for a kind already looked up.
@@ -142,6 +155,7 @@ public sealed partial class Scene
 
     // ---- finding -----------------------------------------------------------------------------------
 
+    /// <summary>The first active object with this tag, in creation order; null when none.</summary>
     public GameObject? FindWithTag(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return null;
@@ -153,6 +167,7 @@ public sealed partial class Scene
         return null;
     }
 
+    /// <summary>All active objects with this tag, in creation order.</summary>
     public GameObject[] FindAllWithTag(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<GameObject>();
@@ -174,6 +189,7 @@ public sealed partial class Scene
         return results.Count;
     }
 
+    /// <summary>The first active object of that name, in creation order; null when none.</summary>
     public GameObject? FindByName(string name)
     {
         foreach (var g in _objects)
@@ -181,6 +197,7 @@ public sealed partial class Scene
         return null;
     }
 
+    /// <summary>The first component of a kind on an active object, in creation order; null when none.</summary>
     public T? FindObjectOfType<T>() where T : Component
     {
         foreach (var g in _objects)
@@ -192,6 +209,7 @@ public sealed partial class Scene
         return null;
     }
 
+    /// <summary>Every live component of a kind on the active objects, in creation order.</summary>
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var result = new List<T>();
@@ -204,6 +222,7 @@ public sealed partial class Scene
         return result;
     }
 
+    /// <summary>A new object at a world position, under <paramref name="parent"/> when given.</summary>
     public GameObject CreateObject(string name, Vector3 position, Transform? parent = null)
     {
         var go = new GameObject(this, name);
