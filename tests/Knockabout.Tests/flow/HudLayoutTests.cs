@@ -70,22 +70,27 @@ public class HudLayoutTests
         return new Rect(c.X - half, c.Y - half, 2f * half, 2f * half);
     }
 
+    // Level 1 is framed; levels 5 and 6 follow and orbit the player (at 800x600 level 6's enemy
+    // stood under the strike buttons on the title until the view widened to take it in).
     [Theory]
-    [InlineData(800, 600)]
-    [InlineData(1920, 1080)]
-    public void NoControlCoversTheFightersOnTheTitleOrInTheFight(int width, int height)
+    [InlineData(1, 800, 600)]
+    [InlineData(1, 1920, 1080)]
+    [InlineData(5, 800, 600)]
+    [InlineData(6, 800, 600)]
+    [InlineData(6, 1920, 1080)]
+    public void NoControlCoversTheFightersOnTheTitleOrInTheFight(int levelNumber, int width, int height)
     {
         var dir = Directory.CreateTempSubdirectory("knockabout-hud-");
         try
         {
             using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
             GameContent.Register();
-            var level = LevelLoader.Load(1);
+            var level = LevelLoader.Load(levelNumber);
             var scene = new Scene(2) { ThrowOnCallbackException = true };
             scene.GetSystem<Display>().Report(width, height, 96f);
             var input = new ScriptedInput();
             input.AttachTo(scene);
-            var director = new LevelBuilder().Build(scene, level, null, 1, new TestLevelHost());
+            var director = new LevelBuilder().Build(scene, level, null, levelNumber, new TestLevelHost());
             var loop = new GameLoop(scene);
             var controls = new[] { "Joystick", "PunchRight", "PunchLeft", "Kick" }
                 .Select(n => Find(director.controls!.Transform, n)!.GetComponent<RectTransform>()!).ToArray();
@@ -106,7 +111,7 @@ public class HudLayoutTests
                     }
                     var shape = Rect.MinMax(min, max);
                     foreach (var c in controls)
-                        Assert.False(Overlap(shape, c.ScreenRect), $"{width}x{height} {when}: {body.GameObject.Name} at {shape} under {c.GameObject.Name} {c.ScreenRect}");
+                        Assert.False(Overlap(shape, c.ScreenRect), $"level {levelNumber} {width}x{height} {when}: {body.GameObject.Name} at {shape} under {c.GameObject.Name} {c.ScreenRect}");
                 }
             }
 
