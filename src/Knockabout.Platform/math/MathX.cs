@@ -8,12 +8,16 @@ namespace Knockabout.Platform;
 /// </summary>
 public static class MathX
 {
+    /// <summary>Degrees to radians: multiply by this.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Radians to degrees: multiply by this.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
     /// <summary>Squared tolerance under which two vectors count as equal (0.00001 squared, as stored).</summary>
     public const float VectorEqualitySqr = 9.9999994e-11f;
+    /// <summary>Length under which <see cref="Normalise"/> gives zero.</summary>
     public const float NormaliseThreshold = 0.00001f;
 
+    /// <summary>A turn of <paramref name="degrees"/> about <paramref name="axis"/> (any length; a zero axis gives no turn).</summary>
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
     {
         var len = axis.Length();
@@ -25,6 +29,7 @@ public static class MathX
     public static Quaternion Euler(float x, float y, float z)
         => AngleAxis(y, Vector3.UnitY) * AngleAxis(x, Vector3.UnitX) * AngleAxis(z, Vector3.UnitZ);
 
+    /// <summary>As <see cref="Euler(float, float, float)"/> with the angles in a vector.</summary>
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
     /// <summary>Euler angles in degrees, each in [0, 360), such that <see cref="Euler(Vector3)"/> gives the rotation back.</summary>
@@ -51,6 +56,7 @@ public static class MathX
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
 
+    /// <summary>Angle in [0, 360).</summary>
     public static float Wrap360(float deg)
     {
         deg %= 360f;
@@ -88,8 +94,10 @@ public static class MathX
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>As <see cref="LookRotation(Vector3, Vector3)"/> with world up.</summary>
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
+    /// <summary>The shortest turn that points <paramref name="from"/> along <paramref name="to"/> (none for a zero vector).</summary>
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
     {
         var a = Normalise(from);
@@ -114,6 +122,7 @@ public static class MathX
         return Quaternion.Lerp(a, b, t);
     }
 
+    /// <summary>Spherical interpolation with t clamped to [0, 1].</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f));
 
     /// <summary>Angle in degrees between two rotations.</summary>
@@ -140,17 +149,25 @@ public static class MathX
 
     /// <summary>Vector equality as the engine defines it: squared distance below 9.9999994e-11.</summary>
     public static bool Approximately(Vector3 a, Vector3 b) => (a - b).LengthSquared() < VectorEqualitySqr;
+    /// <summary>As the Vector3 equality, for points on the screen.</summary>
     public static bool Approximately(Vector2 a, Vector2 b) => (a - b).LengthSquared() < VectorEqualitySqr;
 
+    /// <summary>Equal within a millionth of the larger magnitude (or a few float epsilons near zero).</summary>
     public static bool Approximately(float a, float b)
         => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
+    /// <summary>From <paramref name="a"/> to <paramref name="b"/> by t clamped to [0, 1].</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+    /// <summary>From <paramref name="a"/> to <paramref name="b"/> by t, beyond either end too.</summary>
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    /// <summary>Where <paramref name="v"/> lies from a to b, clamped to [0, 1]; 0 when a equals b.</summary>
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);
+    /// <summary>From <paramref name="a"/> to <paramref name="b"/> by t clamped to [0, 1].</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+    /// <summary><paramref name="v"/> clamped to [0, 1].</summary>
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 
+    /// <summary>From <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDelta"/>, never past it.</summary>
     public static float MoveTowards(float current, float target, float maxDelta)
         => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
@@ -177,6 +194,7 @@ public static class MathX
         return output;
     }
 
+    /// <summary>The critically damped approach for each axis.</summary>
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
     {
         float vx = velocity.X, vy = velocity.Y, vz = velocity.Z;
@@ -188,6 +206,8 @@ public static class MathX
         return r;
     }
 
+    /// <summary>Whether no component is NaN or infinite.</summary>
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    /// <summary>Whether no component is NaN or infinite.</summary>
     public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }
