@@ -70,9 +70,19 @@ public static class NetworkCases
             {
                 if (phase == 1 && fault == null) server.Down();
                 if (phase == 2) server.Up();
-                var run = GameProcess.Run(install, GameArgs(data, runSeconds), RunLimit);
-                report.Max("peak_mb", run.PeakMb);
-                var log = NewLog(data, seen);
+                // A headless run goes as fast as it can and does not wait for the fetch: when it ended
+                // before the fetch either loaded or failed (a loaded machine), it runs again for longer.
+                GameRun run;
+                string log = "";
+                double seconds = runSeconds;
+                for (int attempt = 0; ; attempt++, seconds *= 2)
+                {
+                    run = GameProcess.Run(install, GameArgs(data, seconds), RunLimit);
+                    report.Max("peak_mb", run.PeakMb);
+                    log += NewLog(data, seen);
+                    if (attempt == 2 || log.Contains(LoadedLine, StringComparison.Ordinal) || FailureLogged(log)) break;
+                    report.Tally("run again: the fetch outlasted the run");
+                }
                 var v = RunVerdict.Of(run, data);
                 string when = phase == 1 ? "under the fault" : phase == 0 ? "first valid run" : "valid run after the fault";
                 if (v.Bad) problems.Add($"{when}: {v.Outcome} {v.Detail}");
@@ -190,7 +200,9 @@ public static class NetworkCases
         {
             ["remote_config_url"] = remote,
             ["collector_url"] = collector,
-            ["remote_config_timeout_seconds"] = 2,
+            // Short, so the silent and trickling servers fail within a run; not so short that a
+            // valid answer misses it on a loaded machine (2 s did, now and then, under dotnet test).
+            ["remote_config_timeout_seconds"] = 5,
             ["connection_probe_url"] = "",
             // Nobody closes a house ad in an idle run, and game time stands still under one: they close themselves.
             ["ad_network"] = new Dictionary<string, object> { ["auto_close_after"] = 1 },
