@@ -11,6 +11,7 @@ namespace Knockabout.Bench.Reliability;
 /// </summary>
 public static class CrashCycles
 {
+    /// <param name="cycles">Kills to make.</param>
     /// <param name="maxKillMs">Latest moment of a kill after the run opened its log (short runs kill early).</param>
     public static CaseReport Run(GameInstall install, int cycles, int seed, TextWriter progress, int maxKillMs = 5000)
     {
@@ -22,7 +23,9 @@ public static class CrashCycles
         int killed = 0, storeGrew = 0;
         try
         {
-            for (int i = 0; i < cycles; i++)
+            // N kills: a run that ends before its moment is checked as a clean run and another one starts
+            // (on a quiet machine half the levels ended within the window).
+            for (int i = 0; killed < cycles && i < cycles * 4; i++)
             {
                 int level = rng.Next(1, 6);
                 int killAfterMs = rng.Next(80, Math.Max(81, maxKillMs));
@@ -59,7 +62,7 @@ public static class CrashCycles
             // Kills that landed after the run had written: the ones that test the store.
             report.Figure("cycles_store_grew", storeGrew);
             report.Figure("event_rows", StoreCheck.Events(data).Rows);
-            progress.WriteLine($"crash: {report.Tried} cycles, {killed} killed mid-run, {report.Bad} bad");
+            progress.WriteLine($"crash: {report.Tried} runs, {killed} killed mid-run, {report.Bad} bad");
         }
         finally
         {
