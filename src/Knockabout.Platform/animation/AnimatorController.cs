@@ -3,7 +3,13 @@ using System.Text.Json;
 namespace Knockabout.Platform;
 
 /// <summary>What a clip event does when the clip's time passes it.</summary>
-public enum ClipEventKind { Call, Send }
+public enum ClipEventKind
+{
+    /// <summary>Call an operation on the event receiver.</summary>
+    Call,
+    /// <summary>Broadcast a state-machine event.</summary>
+    Send,
+}
 
 /// <summary>
 /// At a set time of a clip: call a public operation without arguments ("Component.Operation") on
@@ -11,7 +17,9 @@ public enum ClipEventKind { Call, Send }
 /// </summary>
 public sealed class ClipEvent
 {
+    /// <summary>Seconds into the clip.</summary>
     public float Time;
+    /// <summary>Call or send.</summary>
     public ClipEventKind Kind;
     /// <summary>The component's class name (Call only).</summary>
     public string Component = "";
@@ -22,17 +30,24 @@ public sealed class ClipEvent
 /// <summary>One state of an animation controller: a clip (none for a state that holds the rest pose), the trigger that enters it, its events.</summary>
 public sealed class AnimatorState
 {
+    /// <summary>The state's name.</summary>
     public string Name = "";
+    /// <summary>The trigger that enters it; null for one no trigger enters (the idle state).</summary>
     public string? Trigger;
+    /// <summary>What it plays; null holds the rest pose.</summary>
     public AnimationClip? Clip;
+    /// <summary>Whether the clip starts again at its end (else the state ends there).</summary>
     public bool Loop;
+    /// <summary>Its clip events, by time.</summary>
     public ClipEvent[] Events = Array.Empty<ClipEvent>();
 }
 
 /// <summary>A bad controller or clip file: names the file and everything wrong with it.</summary>
 public sealed class AnimationDataException : ContentFileException
 {
+    /// <summary>One problem of <paramref name="file"/>.</summary>
     public AnimationDataException(string file, string problem) : base(file, new[] { problem }) { }
+    /// <summary>Every problem of <paramref name="file"/>.</summary>
     public AnimationDataException(string file, IReadOnlyList<string> problems) : base(file, problems) { }
 }
 
@@ -43,14 +58,19 @@ public sealed class AnimationDataException : ContentFileException
 /// </summary>
 public sealed class AnimatorController
 {
+    /// <summary>The controller file, for messages.</summary>
     public string Source = "";
+    /// <summary>Its states in file order.</summary>
     public AnimatorState[] States = Array.Empty<AnimatorState>();
+    /// <summary>Index of the state a model rests in.</summary>
     public int IdleState;
     /// <summary>What was wrong with the files read (each line names its file); empty when all were good.</summary>
     public List<string> Errors = new();
 
+    /// <summary>The state a model rests in.</summary>
     public AnimatorState Idle => States[IdleState];
 
+    /// <summary>Index of the state <paramref name="trigger"/> enters; -1 when none.</summary>
     public int FindTrigger(string trigger)
     {
         for (int i = 0; i < States.Length; i++)
@@ -58,6 +78,7 @@ public sealed class AnimatorController
         return -1;
     }
 
+    /// <summary>Whether a state answers <paramref name="trigger"/>.</summary>
     public bool HasTrigger(string trigger) => FindTrigger(trigger) >= 0;
 
     /// <summary>The schema controller files are checked with (content/schemas/animator.schema.json).</summary>

@@ -1,12 +1,23 @@
 namespace Knockabout.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a log line matters.</summary>
+public enum LogLevel
+{
+    /// <summary>What happened, for following a run.</summary>
+    Info,
+    /// <summary>Something off that the game works round.</summary>
+    Warning,
+    /// <summary>Something wrong: bad input, a failure.</summary>
+    Error,
+}
 
 /// <summary>One line of the debug log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, string? Context, DateTime Utc);
 
+/// <summary>Where log lines go (the console, a file).</summary>
 public interface ILogSink
 {
+    /// <summary>Takes one line; called under the log's lock, from any thread.</summary>
     void Write(in LogEntry entry);
 }
 
@@ -22,15 +33,21 @@ public static class Debug
 
     [ThreadStatic] private static List<LogCapture>? _captures;
 
+    /// <summary>Sends every later line to <paramref name="sink"/> as well.</summary>
     public static void AddSink(ILogSink sink) { lock (Gate) Sinks.Add(sink); }
+    /// <summary>Stops sending lines to <paramref name="sink"/>.</summary>
     public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
 
     /// <summary>The last lines logged anywhere (crash reports carry them).</summary>
     public static string[] RecentLines() => Recent.Snapshot();
 
+    /// <summary>An information line; <paramref name="context"/>'s name is added in brackets.</summary>
     public static void Log(object? message, EngineObject? context = null) => Write(LogLevel.Info, message, context);
+    /// <summary>A warning line.</summary>
     public static void LogWarning(object? message, EngineObject? context = null) => Write(LogLevel.Warning, message, context);
+    /// <summary>An error line.</summary>
     public static void LogError(object? message, EngineObject? context = null) => Write(LogLevel.Error, message, context);
+    /// <summary>An error line with the exception and its stack (for the log file, never a player's screen).</summary>
     public static void LogException(Exception e, EngineObject? context = null) => Write(LogLevel.Error, e.ToString(), context);
 
     private static void Write(LogLevel level, object? message, EngineObject? context)
@@ -53,6 +70,7 @@ public static class Debug
     internal static void Attach(LogCapture c) => (_captures ??= new()).Add(c);
     internal static void Detach(LogCapture c) => _captures?.Remove(c);
 
+    /// <summary>The console's form of a line: "HH:mm:ss.fff LEVEL message (context)".</summary>
     public static string Format(in LogEntry e)
     {
         var lvl = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
@@ -65,24 +83,33 @@ public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = new();
 
+    /// <summary>Starts collecting this thread's lines.</summary>
     public LogCapture() => Debug.Attach(this);
 
+    /// <summary>The lines so far.</summary>
     public IReadOnlyList<LogEntry> Entries => _entries;
+    /// <summary>Their messages.</summary>
     public IEnumerable<string> Messages => _entries.Select(e => e.Message);
+    /// <summary>The messages of one level.</summary>
     public IEnumerable<string> Of(LogLevel level) => _entries.Where(e => e.Level == level).Select(e => e.Message);
 
     internal void Add(in LogEntry e) { lock (_entries) _entries.Add(e); }
 
+    /// <summary>Forgets the lines so far.</summary>
     public void Clear() { lock (_entries) _entries.Clear(); }
 
+    /// <summary>Stops collecting.</summary>
     public void Dispose() => Debug.Detach(this);
 }
 
+/// <summary>Writes lines to the console: information to standard output, warnings and errors to standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>Lines below this level are left out.</summary>
     public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
     /// <summary>Information lines go to standard error too (standard output is kept for a result).</summary>
     public bool InfoToStandardError { get; init; }
+    /// <inheritdoc/>
     public void Write(in LogEntry e)
     {
         if (e.Level < MinimumLevel) return;
@@ -112,6 +139,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly Thread _thread;
     private bool _closed;
 
+    /// <summary>A sink appending to <paramref name="path"/>, with its own writer thread.</summary>
     public FileLogSink(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
@@ -122,9 +150,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
+    /// <summary>The full path of the file.</summary>
     public string Path { get; }
+    /// <summary>Lines below this level are left out.</summary>
     public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
 
+    /// <inheritdoc/>
     public void Write(in LogEntry e)
     {
         if (e.Level < MinimumLevel) return;
@@ -198,6 +229,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void OnProcessExit(object? sender, EventArgs e) => Drain();
 
+    /// <summary>The file's form of a line (UTC time, level, message, context; further lines indented).</summary>
     public static string FormatLine(in LogEntry e)
     {
         var lvl = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
@@ -237,6 +269,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Leaves the log, writes what waits and closes the file.</summary>
     public void Dispose()
     {
         Debug.RemoveSink(this);
