@@ -253,6 +253,9 @@ public sealed partial class LevelDirector : Behaviour
     {
         if (builder == null || level == null || IsLastWave) return;
         _wave++;
+        // The wave can end after this frame's look (a finisher's last clip hands its victim back
+        // later in the frame): count what was done to the beaten before they are gone.
+        WatchSounds();
         // The beaten leave the ring: a fighter keeps its first opponent until that one is gone,
         // so a body left lying would keep the player from turning to the newcomer.
         for (int i = _opponents.Count - 1; i >= 0; i--)

@@ -19,7 +19,19 @@ public class LevelFlowTests
     {
         var go = new GameObject(s, tag) { Tag = tag };
         go.AddComponent<HitController>();
+        go.AddComponent<DownOnCue>();
         return go;
+    }
+
+    // Knocks its fighter out in its own Update, after the director has looked this frame and before
+    // the flow does, as a finisher's last clip does.
+    private sealed class DownOnCue : Behaviour
+    {
+        public bool Cue;
+        protected override void Update()
+        {
+            if (Cue) GetComponent<HitController>()!.dead = true;
+        }
     }
 
     private sealed class Rig : IDisposable
@@ -116,10 +128,11 @@ public class LevelFlowTests
         rig.Run(0.4f);
         rig.Input.Tap(KeyCode.Space);
         rig.Run(0.6f);
-        rig.Enemy().dead = true;
+        rig.Enemy().GetComponent<DownOnCue>()!.Cue = true;
         rig.Run(2f);
         Assert.Equal(GameScreens.Hud, rig.Showing);
         Assert.Equal(2, rig.Director.Wave);
+        Assert.Equal(1, rig.Host.Stats.Knockouts); // counted though the beaten left in the frame it went down
         var second = Assert.Single(rig.Director.Opponents);
         Assert.False(second.dead);
         Assert.Same(waiting, second.GameObject);
@@ -128,9 +141,10 @@ public class LevelFlowTests
         Assert.Equal(new Vector3(0, 0, 5), second.Transform.Position);
         Assert.Empty(rig.Host.Outcomes);
 
-        second.dead = true;
+        second.GetComponent<DownOnCue>()!.Cue = true;
         rig.Run(2f);
         Assert.Equal(GameScreens.Win, rig.Showing);
+        Assert.Equal(2, rig.Host.Stats.Knockouts);
     }
 
     // The next bout starts from the level's places: the player, who had walked up to the far end, is
