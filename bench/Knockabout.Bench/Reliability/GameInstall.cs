@@ -18,13 +18,36 @@ public sealed class GameInstall
     /// <summary>Names another build's folder to attack instead (an older one, to see what the suite catches).</summary>
     public const string OtherBuildVariable = "KNOCKABOUT_RELIABILITY_GAME";
 
-    /// <summary>The game built next to this program (the bench and the tests both reference it).</summary>
+    /// <summary>
+    /// The game as its own project built it, in the repository this program was built in (the same
+    /// configuration), else the copy built next to this program (the bench and the tests both reference it).
+    /// </summary>
+    /// <remarks>
+    /// A Release build of the game lays ahead-of-time code and this machine's native libraries over its
+    /// output; the copy next to the bench has the game's description of that layout and the bench's own
+    /// (SQLite's native library in runtimes/), so the game could not open its event store there.
+    /// </remarks>
     public static GameInstall Beside()
     {
-        var dir = Environment.GetEnvironmentVariable(OtherBuildVariable) is { Length: > 0 } other ? other : AppContext.BaseDirectory;
+        var dir = Environment.GetEnvironmentVariable(OtherBuildVariable) is { Length: > 0 } other ? other : GameProjectOutput() ?? AppContext.BaseDirectory;
         if (!File.Exists(Path.Combine(dir, GameDll)) || !Directory.Exists(Path.Combine(dir, "content")))
             throw new InvalidOperationException($"no built game in {dir} (build the solution first)");
         return new GameInstall(dir);
+    }
+
+    // bin/<configuration>/<framework>/ of this program, mapped to the same folder of the game's project.
+    private static string? GameProjectOutput()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent?.Name;
+        for (var d = here.Parent?.Parent?.Parent; d != null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Knockabout.slnx"))) continue;
+            var game = Path.Combine(d.FullName, "src", "Knockabout.Desktop", "bin", configuration ?? "", framework);
+            return File.Exists(Path.Combine(game, GameDll)) && Directory.Exists(Path.Combine(game, "content")) ? game : null;
+        }
+        return null;
     }
 
     /// <summary>A private copy: the files the game loads, its content and native libraries (no language packs).</summary>
