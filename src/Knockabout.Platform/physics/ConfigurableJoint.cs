@@ -41,7 +41,9 @@ public sealed partial class ConfigurableJoint : Joint
             Debug.LogError($"{GameObject.Name}: refused the joint target {value} (not a rotation); keeping {_target}", this);
         }
     }
+    /// <summary>The drive that pulls the twist about the joint's X towards the target.</summary>
     public JointDrive AngularXDrive { get; set; }
+    /// <summary>The drive that pulls the swing (the tilt of X) towards the target.</summary>
     public JointDrive AngularYZDrive { get; set; }
 
     /// <summary>Anchor in the body's local space.</summary>
@@ -54,6 +56,7 @@ public sealed partial class ConfigurableJoint : Joint
         set { _connectedAnchor = value; _autoConnectedAnchor = false; Rebuild(); }
     }
 
+    /// <summary>Whether <see cref="ConnectedAnchor"/> is worked out to meet <see cref="Anchor"/> (setting the connected anchor turns this off).</summary>
     public bool AutoConfigureConnectedAnchor { get => _autoConnectedAnchor; set { _autoConnectedAnchor = value; Rebuild(); } }
 
     /// <summary>
@@ -67,20 +70,33 @@ public sealed partial class ConfigurableJoint : Joint
     /// <summary>How far off its socket (metres) a projected body may be left.</summary>
     public float ProjectionDistance { get => _projectionDistance; set => _projectionDistance = float.IsFinite(value) ? MathF.Max(0f, value) : 0.1f; }
     private float _projectionDistance = 0.1f;
+    /// <summary>The joint's X (twist) axis.</summary>
     public Vector3 Axis { get => _axis; set { _axis = value; Rebuild(); } }
+    /// <summary>The joint's Y axis.</summary>
     public Vector3 SecondaryAxis { get => _secondaryAxis; set { _secondaryAxis = value; Rebuild(); } }
+    /// <summary>Whether the axes are given in world space instead of the body's.</summary>
     public bool ConfiguredInWorldSpace { get => _worldSpace; set { _worldSpace = value; Rebuild(); } }
 
+    /// <summary>Movement along the joint's X.</summary>
     public ConfigurableJointMotion XMotion { get => _xm; set { _xm = value; Rebuild(); } }
+    /// <summary>Movement along the joint's Y.</summary>
     public ConfigurableJointMotion YMotion { get => _ym; set { _ym = value; Rebuild(); } }
+    /// <summary>Movement along the joint's Z.</summary>
     public ConfigurableJointMotion ZMotion { get => _zm; set { _zm = value; Rebuild(); } }
+    /// <summary>Turning about the joint's X (twist).</summary>
     public ConfigurableJointMotion AngularXMotion { get => _axm; set { if (_axm == value) return; _axm = value; AngularMotionChanged(); } }
+    /// <summary>Turning about the joint's Y.</summary>
     public ConfigurableJointMotion AngularYMotion { get => _aym; set { if (_aym == value) return; _aym = value; AngularMotionChanged(); } }
+    /// <summary>Turning about the joint's Z.</summary>
     public ConfigurableJointMotion AngularZMotion { get => _azm; set { if (_azm == value) return; _azm = value; AngularMotionChanged(); } }
 
+    /// <summary>The least twist, degrees.</summary>
     public SoftJointLimit LowAngularXLimit { get => _lowX; set { _lowX = value; Rebuild(); } }
+    /// <summary>The most twist, degrees.</summary>
     public SoftJointLimit HighAngularXLimit { get => _highX; set { _highX = value; Rebuild(); } }
+    /// <summary>The swing either way about Y, degrees.</summary>
     public SoftJointLimit AngularYLimit { get => _limY; set { _limY = value; Rebuild(); } }
+    /// <summary>The swing either way about Z, degrees.</summary>
     public SoftJointLimit AngularZLimit { get => _limZ; set { _limZ = value; Rebuild(); } }
 
     /// <summary>The body's rotation relative to its rest pose, in the joint frame (identity at rest).</summary>

@@ -2,7 +2,14 @@ using System.Numerics;
 
 namespace Knockabout.Platform;
 
-public enum Space { World, Self }
+/// <summary>Which frame a turn or move is given in.</summary>
+public enum Space
+{
+    /// <summary>World axes.</summary>
+    World,
+    /// <summary>The object's own axes.</summary>
+    Self,
+}
 
 /// <summary>
 /// Position, rotation and scale of an object, relative to its parent. World values are
@@ -16,12 +23,14 @@ public sealed class Transform : Component
     private Transform? _parent;
     internal readonly List<Transform> children = new(2);
 
+    /// <summary>Its parent; null at the root (or when the parent is destroyed). Setting it keeps the world pose.</summary>
     public Transform? Parent
     {
         get => _parent != null && !_parent.destroyed ? _parent : null;
         set => SetParent(value, true);
     }
 
+    /// <summary>The top of its chain of parents (itself at the root).</summary>
     public Transform Root
     {
         get
@@ -32,9 +41,12 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>How many children it has.</summary>
     public int ChildCount => children.Count;
+    /// <summary>Child <paramref name="index"/>, in sibling order.</summary>
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>The first direct child of that name; null when none (see <see cref="FindDeep"/>).</summary>
     public Transform? Find(string name)
     {
         foreach (var c in children)
@@ -54,6 +66,7 @@ public sealed class Transform : Component
         return null;
     }
 
+    /// <summary>Whether it is <paramref name="other"/> or below it.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t.Parent)
@@ -63,24 +76,28 @@ public sealed class Transform : Component
 
     // ---- local pose ----------------------------------------------------------------------------
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; NotifyPoseChanged(); }
     }
 
+    /// <summary>Rotation relative to the parent (normalised when set).</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); NotifyPoseChanged(); }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
         set { _localScale = value; NotifyPoseChanged(); }
     }
 
+    /// <summary><see cref="LocalRotation"/> as Euler degrees (see <see cref="MathX.ToEuler"/>).</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathX.ToEuler(_localRotation);
@@ -89,6 +106,7 @@ public sealed class Transform : Component
 
     // ---- world pose ----------------------------------------------------------------------------
 
+    /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
         get
@@ -99,6 +117,7 @@ public sealed class Transform : Component
         set { _localPosition = WorldToLocalPosition(value); NotifyPoseChanged(); }
     }
 
+    /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
         get
@@ -119,30 +138,35 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary><see cref="Rotation"/> as Euler degrees.</summary>
     public Vector3 EulerAngles
     {
         get => MathX.ToEuler(Rotation);
         set => Rotation = MathX.Euler(value);
     }
 
+    /// <summary>Its +z in the world; setting it turns the object to look that way with up kept up.</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = MathX.LookRotation(value, Vector3.UnitY);
     }
 
+    /// <summary>Its +x in the world; setting it turns the object the shortest way.</summary>
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
         set => Rotation = MathX.FromToRotation(Vector3.UnitX, value);
     }
 
+    /// <summary>Its +y in the world; setting it turns the object the shortest way.</summary>
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
         set => Rotation = MathX.FromToRotation(Vector3.UnitY, value);
     }
 
+    /// <summary>Sets the world pose in one change.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = WorldToLocalPosition(position);
@@ -178,6 +202,7 @@ public sealed class Transform : Component
 
     // ---- point and direction transforms ----------------------------------------------------------
 
+    /// <summary>A point of its local space in the world (scale, rotation and position applied up the chain).</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
         var v = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
@@ -185,6 +210,7 @@ public sealed class Transform : Component
         return p == null ? v : p.TransformPoint(v);
     }
 
+    /// <summary>A world point in its local space (a zero scale gives 0 on that axis).</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = Parent;
@@ -193,9 +219,12 @@ public sealed class Transform : Component
         return new Vector3(Div(v.X, _localScale.X), Div(v.Y, _localScale.Y), Div(v.Z, _localScale.Z));
     }
 
+    /// <summary>A local direction in the world (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    /// <summary>A world direction in its local space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>A local vector in the world (scale and rotation, no position).</summary>
     public Vector3 TransformVector(Vector3 local)
     {
         var v = Vector3.Transform(local * _localScale, _localRotation);
@@ -207,8 +236,10 @@ public sealed class Transform : Component
 
     // ---- turning -------------------------------------------------------------------------------
 
+    /// <summary>Turns its +z towards a world point, world up kept up.</summary>
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
 
+    /// <summary>Turns its +z towards a world point with its +y as near <paramref name="worldUp"/> as it can be; a point where it stands changes nothing.</summary>
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)
     {
         var dir = worldPosition - Position;
@@ -216,6 +247,7 @@ public sealed class Transform : Component
         Rotation = MathX.LookRotation(dir, worldUp);
     }
 
+    /// <summary>Turns its +z towards another transform.</summary>
     public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
 
     /// <summary>Rotates by Euler angles (degrees), in the own frame by default.</summary>
@@ -226,8 +258,10 @@ public sealed class Transform : Component
         else Rotation = q * Rotation;
     }
 
+    /// <summary>As <see cref="Rotate(Vector3, Space)"/> with the angles apart.</summary>
     public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
 
+    /// <summary>Turns by <paramref name="angleDegrees"/> about <paramref name="axis"/>, in the own frame by default.</summary>
     public void Rotate(Vector3 axis, float angleDegrees, Space relativeTo = Space.Self)
     {
         var q = MathX.AngleAxis(angleDegrees, axis);
@@ -235,12 +269,14 @@ public sealed class Transform : Component
         else Rotation = q * Rotation;
     }
 
+    /// <summary>Swings it round a world point about a world axis, turning it with the swing.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float angleDegrees)
     {
         var q = MathX.AngleAxis(angleDegrees, axis);
         SetPositionAndRotation(point + Vector3.Transform(Position - point, q), q * Rotation);
     }
 
+    /// <summary>Moves it, along its own axes by default.</summary>
     public void Translate(Vector3 translation, Space relativeTo = Space.Self)
     {
         Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
@@ -248,6 +284,7 @@ public sealed class Transform : Component
 
     // ---- hierarchy -----------------------------------------------------------------------------
 
+    /// <summary>Puts it under <paramref name="parent"/> (null: the root), keeping its world pose unless told not to; under its own descendant throws.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent != null && parent.IsChildOf(this))
@@ -270,12 +307,14 @@ public sealed class Transform : Component
         NotifyPoseChanged();
     }
 
+    /// <summary>Its place among its parent's children (or the roots).</summary>
     public int GetSiblingIndex()
     {
         var p = _parent;
         return p == null ? GameObject.Scene.RootIndexOf(this) : p.children.IndexOf(this);
     }
 
+    /// <summary>Moves it to a place among its siblings (clamped to the list).</summary>
     public void SetSiblingIndex(int index)
     {
         var p = _parent;
@@ -284,7 +323,9 @@ public sealed class Transform : Component
         p.children.Insert(Math.Clamp(index, 0, p.children.Count), this);
     }
 
+    /// <summary>Moves it first among its siblings.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
+    /// <summary>Moves it last among its siblings.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     internal void DetachFromParentForDestroy()
