@@ -30,6 +30,7 @@ internal static class WindowHost
         // Esc belongs to the game, not to Raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
+        FitToScreen();
         TextureLoader.Current = new RaylibTextureLoader();
         Audio.Device = RaylibAudio.Open();
         // A hit's pop: the camera shake, plus a rumble on a gamepad that has motors.
@@ -150,7 +151,19 @@ internal static class WindowHost
         {
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize(StartWidth, StartHeight);
+            FitToScreen();
         }
+    }
+
+    // A screen smaller than the start size gets a window that fits on it: a 1280×720 window on an
+    // 800×600 screen had its strike buttons and the bottom of the arena off the screen's edge.
+    private static void FitToScreen()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+        if (w <= 0 || h <= 0 || (w >= StartWidth && h >= StartHeight)) return;
+        Raylib.SetWindowSize(Math.Min(StartWidth, w), Math.Min(StartHeight, h));
+        Raylib.SetWindowPosition(0, 0);
     }
 
     private static void SaveScreenshot(string path)

@@ -104,3 +104,28 @@ public class FullscreenWindowTests
         }
     }
 }
+
+public class SmallScreenWindowTests
+{
+    // On a screen smaller than the 1280×720 start size the window fits the screen: it opened at
+    // 1280×720 on an 800×600 screen, with the strike buttons and the arena's foot off its edge.
+    [WindowFact]
+    public void OnASmallScreenTheWindowFitsTheScreen()
+    {
+        var dir = Directory.CreateTempSubdirectory("knockabout-small-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var (code, output) = DisplayServer.RunScript(TimeSpan.FromMinutes(2), "800x600",
+                "dotnet \"$GAME\" --frames 10 --screenshot \"$SHOT\" --data-dir \"$DATA\"",
+                ("GAME", DisplayServer.GameDll), ("SHOT", shot), ("DOTNET_TieredCompilation", "1"), ("DATA", Path.Combine(dir.FullName, "data")));
+            Assert.True(code == 0, $"game exited with {code}:\n{output}");
+            var (w, h, _) = PngPixels.Read(shot);
+            Assert.Equal((800, 600), (w, h));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
