@@ -5,6 +5,7 @@ namespace Knockabout.Platform;
 /// <summary>Fills the input state once per frame: the desktop host from its window, tests from a script.</summary>
 public interface IInputDevice
 {
+    /// <summary>Writes what is held now into <paramref name="frame"/> (what it held last frame is still there).</summary>
     void Poll(InputFrame frame);
 }
 
@@ -19,12 +20,15 @@ public interface IInputDevice
 public sealed class InputFrame
 {
     internal readonly HashSet<KeyCode> held = new();
+    /// <summary>Pointer buttons held: 0 left, 1 right, 2 middle.</summary>
     public readonly bool[] MouseButtons = new bool[3];
     /// <summary>Pointer in screen pixels, origin at the bottom left (y up), like UI rects and camera screen points.</summary>
     public Vector2 PointerPosition;
     /// <summary>Pointer motion since the last frame, same axes (moving up is +y).</summary>
     public Vector2 PointerDelta;
+    /// <summary>The gamepad's left stick, each axis in [-1, 1].</summary>
     public Vector2 GamepadLeftStick;
+    /// <summary>Whether a gamepad is there.</summary>
     public bool HasGamepad;
 
     /// <summary>Held in this frame (what a recording stores).</summary>
@@ -33,6 +37,7 @@ public sealed class InputFrame
     /// <summary>The keys held in this frame, walked without allocating.</summary>
     public HashSet<KeyCode>.Enumerator GetHeldKeys() => held.GetEnumerator();
 
+    /// <summary>Marks the key held or not.</summary>
     public void SetKey(KeyCode key, bool down)
     {
         if (down) held.Add(key); else held.Remove(key);
@@ -44,6 +49,7 @@ public sealed class InputFrame
     /// <summary>The button (0 left, 1 right, 2 middle) went down since the last poll: held for this frame.</summary>
     public void ButtonPressed(int button) => MouseButtons[button] = true;
 
+    /// <summary>Lets go of every key and button.</summary>
     public void ReleaseAll()
     {
         held.Clear();
@@ -58,7 +64,9 @@ public sealed partial class InputState
     private readonly HashSet<KeyCode> _prevHeld = new();
     private readonly bool[] _prevMouse = new bool[3];
 
+    /// <summary>What fills the frame each frame; none leaves it as it is.</summary>
     public IInputDevice? Device { get; set; }
+    /// <summary>This frame's held keys, buttons, pointer and stick.</summary>
     public InputFrame Frame => _frame;
 
     /// <summary>What the game asked for; the hosts keep the pointer shown (see <see cref="GetAxis"/>).</summary>
@@ -100,15 +108,23 @@ public sealed partial class InputState
     /// Holding the key is not affected.
     /// </summary>
     public void Use(KeyCode key) => _used.Add(key);
+    /// <summary>Held in the frame before and not in this one.</summary>
     public bool GetKeyUp(KeyCode key) => !_frame.held.Contains(key) && _prevHeld.Contains(key);
 
+    /// <summary>As <see cref="GetKey(KeyCode)"/> by key name (<see cref="KeyNames"/>); an unknown name reads false.</summary>
     public bool GetKey(string name) => KeyNames.TryParse(name, out var k) && GetKey(k);
+    /// <summary>As <see cref="GetKeyDown(KeyCode)"/> by key name.</summary>
     public bool GetKeyDown(string name) => KeyNames.TryParse(name, out var k) && GetKeyDown(k);
+    /// <summary>As <see cref="GetKeyUp(KeyCode)"/> by key name.</summary>
     public bool GetKeyUp(string name) => KeyNames.TryParse(name, out var k) && GetKeyUp(k);
 
+    /// <summary>The pointer in screen pixels, origin bottom left.</summary>
     public Vector2 MousePosition => _frame.PointerPosition;
+    /// <summary>Pointer button held (0 left, 1 right, 2 middle; others read false).</summary>
     public bool GetMouseButton(int button) => button is >= 0 and < 3 && _frame.MouseButtons[button];
+    /// <summary>Pointer button held now and not in the frame before.</summary>
     public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _frame.MouseButtons[button] && !_prevMouse[button];
+    /// <summary>Pointer button held in the frame before and not now.</summary>
     public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !_frame.MouseButtons[button] && _prevMouse[button];
 
     /// <summary>
@@ -129,6 +145,7 @@ public sealed partial class InputState
         _ => 0f,
     };
 
+    /// <summary>The same as <see cref="GetAxis"/> (the axes are never smoothed).</summary>
     public float GetAxisRaw(string name) => GetAxis(name);
 
     private float KeyAxis(KeyCode positive, KeyCode negative) => (GetKey(positive) ? 1f : 0f) - (GetKey(negative) ? 1f : 0f);
@@ -144,29 +161,55 @@ public sealed partial class InputState
 
     /// <summary>Pointer motion this frame in pixels, y up.</summary>
     public Vector2 PointerDelta => _frame.PointerDelta;
+    /// <summary>The gamepad's left stick.</summary>
     public Vector2 GamepadStick => _frame.GamepadLeftStick;
+    /// <summary>Whether a gamepad is there.</summary>
     public bool HasGamepad => _frame.HasGamepad;
 }
 
-public enum CursorLockMode { None, Locked, Confined }
+/// <summary>What the game asks of the pointer (a request the hosts decline: see <see cref="InputState.GetAxis"/>).</summary>
+public enum CursorLockMode
+{
+    /// <summary>Free.</summary>
+    None,
+    /// <summary>Held at the window's centre.</summary>
+    Locked,
+    /// <summary>Kept inside the window.</summary>
+    Confined,
+}
 
 /// <summary>Input of the current scene, for game code.</summary>
 public static class Input
 {
     private static InputState S => Scene.Current.Input;
+    /// <inheritdoc cref="InputState.GetKey(KeyCode)"/>
     public static bool GetKey(KeyCode key) => S.GetKey(key);
+    /// <inheritdoc cref="InputState.GetKeyDown(KeyCode)"/>
     public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
+    /// <inheritdoc cref="InputState.GetKeyUp(KeyCode)"/>
     public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
+    /// <inheritdoc cref="InputState.Use(KeyCode)"/>
     public static void Use(KeyCode key) => S.Use(key);
+    /// <inheritdoc cref="InputState.GetKey(string)"/>
     public static bool GetKey(string name) => S.GetKey(name);
+    /// <inheritdoc cref="InputState.GetKeyDown(string)"/>
     public static bool GetKeyDown(string name) => S.GetKeyDown(name);
+    /// <inheritdoc cref="InputState.GetKeyUp(string)"/>
     public static bool GetKeyUp(string name) => S.GetKeyUp(name);
+    /// <inheritdoc cref="InputState.GetAxis(string)"/>
     public static float GetAxis(string name) => S.GetAxis(name);
+    /// <inheritdoc cref="InputState.GetAxisRaw(string)"/>
     public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
+    /// <inheritdoc cref="InputState.MousePosition"/>
     public static Vector2 MousePosition => S.MousePosition;
+    /// <inheritdoc cref="InputState.GetMouseButton(int)"/>
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    /// <inheritdoc cref="InputState.GetMouseButtonDown(int)"/>
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    /// <inheritdoc cref="InputState.GetMouseButtonUp(int)"/>
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    /// <inheritdoc cref="InputState.CursorVisible"/>
     public static bool CursorVisible { get => S.CursorVisible; set => S.CursorVisible = value; }
+    /// <inheritdoc cref="InputState.CursorLock"/>
     public static CursorLockMode CursorLock { get => S.CursorLock; set => S.CursorLock = value; }
 }
