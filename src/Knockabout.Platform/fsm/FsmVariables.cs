@@ -2,7 +2,20 @@ using System.Globalization;
 
 namespace Knockabout.Platform;
 
-public enum VariableType { Unknown, Float, Int, Bool, String }
+/// <summary>The kind of a state-machine value.</summary>
+public enum VariableType
+{
+    /// <summary>Not known (an unbound any-kind field).</summary>
+    Unknown,
+    /// <summary>A float.</summary>
+    Float,
+    /// <summary>An int.</summary>
+    Int,
+    /// <summary>A bool.</summary>
+    Bool,
+    /// <summary>A string.</summary>
+    String,
+}
 
 /// <summary>
 /// A state-machine value: either a machine variable (shared by every action field bound to it)
@@ -19,6 +32,7 @@ public abstract class NamedVariable
     /// <summary>True when this is a machine variable (named), false for a literal.</summary>
     public bool UseVariable => Name.Length > 0;
 
+    /// <summary>Which kind it holds.</summary>
     public abstract VariableType Type { get; }
 
     /// <summary>The value boxed; setting converts from any of the four kinds.</summary>
@@ -26,8 +40,10 @@ public abstract class NamedVariable
 
     internal abstract NamedVariable CloneLiteral();
 
+    /// <summary>Its value as text, or "(none)".</summary>
     public override string ToString() => IsNone ? "(none)" : Convert.ToString(RawValue, CultureInfo.InvariantCulture) ?? "";
 
+    /// <summary>How graph files name a kind ("float", "int", "bool", "string"; "any" for unknown).</summary>
     public static string TypeName(VariableType t) => t switch
     {
         VariableType.Float => "float",
@@ -88,48 +104,76 @@ public abstract class NamedVariable
     };
 }
 
+/// <summary>A float value of a state machine (a variable or a literal).</summary>
 public sealed class FsmFloat : NamedVariable
 {
+    /// <summary>A literal of the default value.</summary>
     public FsmFloat() { }
+    /// <summary>A literal of <paramref name="value"/>.</summary>
     public FsmFloat(float value) => Value = value;
+    /// <summary>The value.</summary>
     public float Value { get; set; }
+    /// <inheritdoc/>
     public override VariableType Type => VariableType.Float;
+    /// <inheritdoc/>
     public override object RawValue { get => Value; set => Value = ToFloat(value); }
     internal override NamedVariable CloneLiteral() => new FsmFloat(Value) { IsNone = IsNone };
+    /// <summary>A literal of <paramref name="v"/>.</summary>
     public static implicit operator FsmFloat(float v) => new(v);
 }
 
+/// <summary>An int value of a state machine (a variable or a literal).</summary>
 public sealed class FsmInt : NamedVariable
 {
+    /// <summary>A literal of the default value.</summary>
     public FsmInt() { }
+    /// <summary>A literal of <paramref name="value"/>.</summary>
     public FsmInt(int value) => Value = value;
+    /// <summary>The value.</summary>
     public int Value { get; set; }
+    /// <inheritdoc/>
     public override VariableType Type => VariableType.Int;
+    /// <inheritdoc/>
     public override object RawValue { get => Value; set => Value = ToInt(value); }
     internal override NamedVariable CloneLiteral() => new FsmInt(Value) { IsNone = IsNone };
+    /// <summary>A literal of <paramref name="v"/>.</summary>
     public static implicit operator FsmInt(int v) => new(v);
 }
 
+/// <summary>A bool value of a state machine (a variable or a literal).</summary>
 public sealed class FsmBool : NamedVariable
 {
+    /// <summary>A literal of the default value.</summary>
     public FsmBool() { }
+    /// <summary>A literal of <paramref name="value"/>.</summary>
     public FsmBool(bool value) => Value = value;
+    /// <summary>The value.</summary>
     public bool Value { get; set; }
+    /// <inheritdoc/>
     public override VariableType Type => VariableType.Bool;
+    /// <inheritdoc/>
     public override object RawValue { get => Value; set => Value = ToBool(value); }
     internal override NamedVariable CloneLiteral() => new FsmBool(Value) { IsNone = IsNone };
+    /// <summary>A literal of <paramref name="v"/>.</summary>
     public static implicit operator FsmBool(bool v) => new(v);
 }
 
+/// <summary>A string value of a state machine (a variable or a literal).</summary>
 public sealed class FsmString : NamedVariable
 {
     private string _value = "";
+    /// <summary>A literal of "".</summary>
     public FsmString() { }
+    /// <summary>A literal of <paramref name="value"/>.</summary>
     public FsmString(string value) => Value = value;
+    /// <summary>The value (null stores "").</summary>
     public string Value { get => _value; set => _value = value ?? ""; }
+    /// <inheritdoc/>
     public override VariableType Type => VariableType.String;
+    /// <inheritdoc/>
     public override object RawValue { get => Value; set => Value = ToText(value); }
     internal override NamedVariable CloneLiteral() => new FsmString(Value) { IsNone = IsNone };
+    /// <summary>A literal of <paramref name="v"/>.</summary>
     public static implicit operator FsmString(string v) => new(v);
 }
 
@@ -141,7 +185,9 @@ public sealed partial class FsmVar
 {
     private NamedVariable? _target;
 
+    /// <summary>A field with nothing bound.</summary>
     public FsmVar() { IsNone = true; }
+    /// <summary>A field bound to <paramref name="target"/>.</summary>
     public FsmVar(NamedVariable target) => Bind(target);
 
     internal void Bind(NamedVariable? target)
@@ -152,10 +198,14 @@ public sealed partial class FsmVar
 
     /// <summary>The bound variable (or literal), null when none.</summary>
     public NamedVariable? Target => _target;
+    /// <summary>The bound variable's name; empty for a literal or none.</summary>
     public string Name => _target?.Name ?? "";
+    /// <summary>Whether nothing is bound.</summary>
     public bool IsNone { get; private set; }
+    /// <summary>The bound value's kind; unknown when none.</summary>
     public VariableType VariableType => IsNone ? VariableType.Unknown : _target!.Type;
 
+    /// <summary>The value boxed (null when none); a write converts to the bound kind, and is ignored when none or null.</summary>
     public object? Value
     {
         get => IsNone ? null : _target!.RawValue;
@@ -163,21 +213,31 @@ public sealed partial class FsmVar
     }
 
     // Typed, so reading or writing a number allocates nothing (same conversions as Value).
+    /// <summary>The value as a float.</summary>
     public float FloatValue { get => ReadFloat(); set => WriteFloat(value); }
+    /// <summary>The value as an int.</summary>
     public int IntValue { get => ReadInt(); set => WriteInt(value); }
+    /// <summary>The value as a bool.</summary>
     public bool BoolValue { get => ReadBool(); set => WriteBool(value); }
+    /// <summary>The value as text ("" when none).</summary>
     public string StringValue { get => ReadText() ?? ""; set => WriteText(value); }
 
+    /// <summary>The value as text, or "(none)".</summary>
     public override string ToString() => IsNone ? "(none)" : _target!.ToString();
 }
 
 /// <summary>A named event an action fires on its own machine (checked against the graph's events).</summary>
 public sealed class FsmEvent
 {
+    /// <summary>The event a state sends itself when all its actions have finished.</summary>
     public const string Finished = "FINISHED";
 
+    /// <summary>The event <paramref name="name"/> (null or "" for none).</summary>
     public FsmEvent(string name) => Name = name ?? "";
+    /// <summary>The event's name.</summary>
     public string Name { get; }
+    /// <summary>Whether no event is set.</summary>
     public bool IsNone => Name.Length == 0;
+    /// <summary>The event's name.</summary>
     public override string ToString() => Name;
 }
