@@ -20,11 +20,13 @@ public sealed class CountOut : FsmStateAction
     private readonly float[] _downSince = new float[Slots];
     private readonly float[] _upSince = new float[Slots];
     private LevelDirector? _director;
+    private bool _counting;
 
     public override void Reset()
     {
         seconds = new FsmFloat(10f);
         _director = null;
+        _counting = false;
         Array.Clear(_fighters);
     }
 
@@ -35,7 +37,15 @@ public sealed class CountOut : FsmStateAction
     {
         _director ??= Owner.GetComponent<LevelDirector>() ?? Scene.FindObjectOfType<LevelDirector>();
         var d = _director;
-        if (d == null || !d.FightStarted || d.IsPaused || d.FinisherRunning || d.PlayerDown || !AnyStanding(d.Opponents)) return;
+        if (d == null || !d.FightStarted || d.IsPaused || d.FinisherRunning || d.PlayerDown || !AnyStanding(d.Opponents))
+        {
+            // The count starts again afterwards: a player lying through the gap before the next
+            // wave is not counted out the moment it steps in.
+            if (_counting) Array.Fill(_downSince, -1f);
+            _counting = false;
+            return;
+        }
+        _counting = true;
         float now = (float)Scene.Clock.Time;
         Watch(d.Player, now);
         var opponents = d.Opponents;
