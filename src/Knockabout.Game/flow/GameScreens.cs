@@ -70,20 +70,21 @@ public sealed class GameScreens
         // Results keep the middle of the screen for the fighters (the camera circles the winner there):
         // the headline in a band along the top, the buttons along the bottom above the banner, to
         // the sides of the MREC the result screens show in the middle.
-        var bottom = new Vector2(0.5f, 0f);
+        var left = new Vector2(0f, 0f);
+        var right = new Vector2(1f, 0f);
         var win = Add(root, Win);
         ResultBand(win.Transform);
         UiKit.Label(win.Transform, "Headline", "You win!", 76f, top, new Vector2(0, -62), new Vector2(900, 96)).Color = new Color(1f, 0.9f, 0.35f);
         WinDetail = UiKit.Label(win.Transform, "Detail", "", 28f, top, new Vector2(0, -128), new Vector2(900, 40));
-        NextButton = UiKit.Button(win.Transform, "Next", "Next level", bottom, new Vector2(ResultButtonX, ResultButtonY), new Vector2(300, 70), d.NextLevel);
-        BonusButton = UiKit.Button(win.Transform, "Bonus", "Ad: start stronger", bottom, new Vector2(-ResultButtonX - 30f, ResultButtonY), new Vector2(360, 70), d.WatchBonusAd);
+        NextButton = UiKit.Button(win.Transform, "Next", "Next level", right, new Vector2(-ResultButtonInset - 150f, ResultButtonY), new Vector2(300, 70), d.NextLevel);
+        BonusButton = UiKit.Button(win.Transform, "Bonus", "Ad: start stronger", left, new Vector2(ResultButtonInset + 175f, ResultButtonY), new Vector2(350, 70), d.WatchBonusAd);
         BonusButton.GameObject.SetActive(false);
 
         var lose = Add(root, Lose);
         ResultBand(lose.Transform);
         UiKit.Label(lose.Transform, "Headline", "Knocked out", 76f, top, new Vector2(0, -62), new Vector2(900, 96)).Color = new Color(1f, 0.45f, 0.4f);
-        RetryButton = UiKit.Button(lose.Transform, "Retry", "Retry", bottom, new Vector2(-ResultButtonX, ResultButtonY), new Vector2(300, 70), d.RetryLevel);
-        ContinueButton = UiKit.Button(lose.Transform, "Continue", "Watch an ad to continue", bottom, new Vector2(ResultButtonX + 30f, ResultButtonY), new Vector2(360, 70), d.WatchContinueAd);
+        RetryButton = UiKit.Button(lose.Transform, "Retry", "Retry", left, new Vector2(ResultButtonInset + 150f, ResultButtonY), new Vector2(300, 70), d.RetryLevel);
+        ContinueButton = UiKit.Button(lose.Transform, "Continue", "Watch an ad to continue", right, new Vector2(-ResultButtonInset - 175f, ResultButtonY), new Vector2(350, 70), d.WatchContinueAd, fontSize: 26f);
         ContinueButton.GameObject.SetActive(false);
         ResultButtons = new[] { NextButton, BonusButton, RetryButton, ContinueButton };
         var clearance = canvas.GameObject.AddComponent<BannerClearance>();
@@ -149,8 +150,12 @@ public sealed class GameScreens
 
     /// <summary>Height of a result button's centre above the screen's bottom edge, before the banner's room.</summary>
     public const float ResultButtonY = 54f;
-    /// <summary>How far left or right of the middle the result buttons sit: clear of a 300 dp MREC at the usual densities.</summary>
-    public const float ResultButtonX = 330f;
+    /// <summary>
+    /// Gap between a result button and its side of the screen: the buttons keep to the bottom corners,
+    /// clear of the 300 dp MREC in the middle, on a screen as narrow as 800x600 (placed from the middle,
+    /// the left one was cut off there).
+    /// </summary>
+    public const float ResultButtonInset = 14f;
 
     // A shade behind the headline, full width, fading out towards the fighters.
     private static void ResultBand(Transform parent)

@@ -62,6 +62,37 @@ public class HudLayoutTests
         }
     }
 
+    // The result buttons stay whole on the screen and beside the MREC the result screens show in the
+    // middle, down to 800x600 (placed from the middle, "Ad: start stronger" was cut off there).
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void ResultButtonsStayOnTheScreenBesideTheMrec(int width, int height)
+    {
+        var scene = new Scene(1) { ThrowOnCallbackException = true };
+        scene.GetSystem<Display>().Report(width, height, 96f);
+        var dir = Directory.CreateTempSubdirectory("knockabout-hud-");
+        try
+        {
+            using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
+            var def = new LevelDefinition { Level = 1, Name = "Empty", Source = "levels/test.json", Objects = new List<LevelObject>() };
+            var director = new LevelBuilder().Build(scene, def, null, 1, new TestLevelHost());
+            new GameLoop(scene).RunFor(0.1f);
+            var s = director.screens!;
+            float mrec = 300f * 96f / 160f;
+            var middle = new Rect((width - mrec) * 0.5f, 0f, mrec, height);
+            foreach (var b in new[] { s.NextButton, s.BonusButton, s.RetryButton, s.ContinueButton })
+            {
+                var r = b.GetComponent<RectTransform>()!.ScreenRect;
+                Assert.True(r.X >= 0f && r.X + r.Width <= width && r.Y >= 0f, $"{width}x{height}: {b.GameObject.Name} at {r}");
+                Assert.False(Overlap(r, middle), $"{width}x{height}: {b.GameObject.Name} at {r} meets the MREC's column");
+            }
+        }
+        finally { dir.Delete(true); }
+    }
+
     // A control's square on screen (pixels from the bottom left), its centre given from the bottom-left or -right corner.
     private static Rect Around(Vector2 centre, float size, float scale, float rightEdge)
     {
