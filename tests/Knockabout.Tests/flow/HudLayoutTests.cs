@@ -12,16 +12,8 @@ public class HudLayoutTests
     [InlineData(800, 1000, 160f)]
     public void StickAndStrikeButtonsStayAboveTheBanner(int width, int height, float dpi)
     {
-        var scene = new Scene(1) { ThrowOnCallbackException = true };
-        scene.GetSystem<Display>().Report(width, height, dpi);
-        var dir = Directory.CreateTempSubdirectory("knockabout-hud-");
-        try
+        InEmptyLevel(width, height, dpi, director =>
         {
-            using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
-            var def = new LevelDefinition { Level = 1, Name = "Empty", Source = "levels/test.json", Objects = new List<LevelObject>() };
-            var director = new LevelBuilder().Build(scene, def, null, 1, new TestLevelHost());
-            new GameLoop(scene).RunFor(0.1f);
-
             float banner = BannerResizer.CalculateBannerHeight(dpi);
             foreach (var name in new[] { "Joystick", "PunchRight", "PunchLeft", "Kick" })
             {
@@ -34,8 +26,7 @@ public class HudLayoutTests
             Assert.Equal(banner, slot.SizeDelta.Y);
             Assert.Equal(0f, slot.ScreenRect.Y, 1);
             Assert.Equal(width, slot.ScreenRect.Width, 1);
-        }
-        finally { dir.Delete(true); }
+        });
     }
 
     [Theory]
@@ -71,15 +62,8 @@ public class HudLayoutTests
     [InlineData(1920, 1080)]
     public void ResultButtonsStayOnTheScreenBesideTheMrec(int width, int height)
     {
-        var scene = new Scene(1) { ThrowOnCallbackException = true };
-        scene.GetSystem<Display>().Report(width, height, 96f);
-        var dir = Directory.CreateTempSubdirectory("knockabout-hud-");
-        try
+        InEmptyLevel(width, height, 96f, director =>
         {
-            using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
-            var def = new LevelDefinition { Level = 1, Name = "Empty", Source = "levels/test.json", Objects = new List<LevelObject>() };
-            var director = new LevelBuilder().Build(scene, def, null, 1, new TestLevelHost());
-            new GameLoop(scene).RunFor(0.1f);
             var s = director.screens!;
             float mrec = 300f * 96f / 160f;
             var middle = new Rect((width - mrec) * 0.5f, 0f, mrec, height);
@@ -89,6 +73,22 @@ public class HudLayoutTests
                 Assert.True(r.X >= 0f && r.X + r.Width <= width && r.Y >= 0f, $"{width}x{height}: {b.GameObject.Name} at {r}");
                 Assert.False(Overlap(r, middle), $"{width}x{height}: {b.GameObject.Name} at {r} meets the MREC's column");
             }
+        });
+    }
+
+    // A level with no objects on a screen of this size and density, a moment after it was built.
+    private static void InEmptyLevel(int width, int height, float dpi, Action<LevelDirector> check)
+    {
+        var scene = new Scene(1) { ThrowOnCallbackException = true };
+        scene.GetSystem<Display>().Report(width, height, dpi);
+        var dir = Directory.CreateTempSubdirectory("knockabout-hud-");
+        try
+        {
+            using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
+            var def = new LevelDefinition { Level = 1, Name = "Empty", Source = "levels/test.json", Objects = new List<LevelObject>() };
+            var director = new LevelBuilder().Build(scene, def, null, 1, new TestLevelHost());
+            new GameLoop(scene).RunFor(0.1f);
+            check(director);
         }
         finally { dir.Delete(true); }
     }
