@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly List<Begun> _begun = new(32);
     private readonly List<Collision> _collisionPool = new(32);
-    private HashSet<long> _triggerPairs = new(), _triggerPairsPrev = new();
+    private HashSet<long> _triggerPairs = new(16), _triggerPairsPrev = new(16);
     private readonly List<(Collider a, Collider b)> _triggerEntered = new(8);
 
     // ---- filters ----------------------------------------------------------------------------------

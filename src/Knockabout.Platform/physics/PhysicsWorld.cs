@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         World.NarrowPhaseFilter = this;
         _onBeginCollide = OnBeginCollide;
         PrewarmContacts(ContactPoolSize);
+        MakeStepRoom();
         // The notices handed to listeners are reused; made up front (with room for every number of
         // contact points) the first blows of a fight do not make them.
         for (int i = 0; i < CollisionPoolSize; i++)
@@ -215,6 +216,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         b.Position = rb.Transform.Position.J();
         b.Orientation = rb.Transform.Rotation.J();
         b.BeginCollide += _onBeginCollide;
+        MakeContactRoom(b, isStatic: false);
         rb.shapesDirty = rb.massDirty = true;
         MarkJointsDirty(rb);
         _dampingDirty = true;
@@ -400,6 +402,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         for (int i = 0; i < _joints.Count; i++)
             if (_joints[i].dirty) anyJoint |= BuildJoint(_joints[i]);
         if (anyJoint) RefreshNoCollide();
+        MakeIslandRoom();
         _breakable.Clear();
         for (int i = 0; i < _joints.Count; i++)
             if (_joints[i].CanBreak) _breakable.Add(_joints[i]);
@@ -655,6 +658,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         b.Position = ct.Position.J();
         b.Orientation = ct.Rotation.J();
         b.BeginCollide += _onBeginCollide;
+        MakeContactRoom(b, isStatic: true);
         c.staticBody = b;
         c.shape = s;
         _byShape[s.ShapeId] = c;
