@@ -3,12 +3,14 @@ using Knockabout.Platform;
 namespace Knockabout.Game;
 
 /// <summary>
-/// Every frame of the fight: a fighter that has lain on the ground for <see cref="seconds"/> is
-/// counted out, knocked out as by a last blow. A fighter's balance cannot right a body lying flat
-/// (its pelvis then faces up or down and the stand-up push never starts), so such a fighter never
-/// rose and its bout never ended. The time counts from the fall; standing for
-/// <see cref="FallCounter.StandSeconds"/> (the down test flickers as a body settles) starts it again.
-/// Nothing counts before the fight, under the pause, during a finisher or once a side is out.
+/// Every frame of the fight: a fighter that has lain on the ground for <see cref="seconds"/> takes
+/// the count, a blow's worth of its health (its own damage per blow), and again every
+/// <see cref="seconds"/> it stays down, until it rises or is out. A fighter's balance cannot right a
+/// body lying flat (its pelvis then faces up or down and the stand-up push never starts), so such a
+/// fighter never rose and its bout never ended; a tough one (the boss) lasts several counts. The
+/// time counts from the fall; standing for <see cref="FallCounter.StandSeconds"/> (the down test
+/// flickers as a body settles) starts it again. Nothing counts before the fight, under the pause,
+/// during a finisher or once a side is out.
 /// </summary>
 public sealed class CountOut : FsmStateAction
 {
@@ -74,9 +76,11 @@ public sealed class CountOut : FsmStateAction
         _upSince[s] = -1f;
         if (_downSince[s] < 0f) _downSince[s] = now;
         if (now - _downSince[s] < seconds.Value) return;
-        _downSince[s] = -1f;
-        Debug.Log(fighter.CompareTag(FighterTags.Player) ? "Count out: the player stayed down" : "Count out: an opponent stayed down", fighter);
-        fighter.SetForce();
+        _downSince[s] = now;
+        Debug.Log(fighter.CompareTag(FighterTags.Player) ? "Count: the player stays down" : "Count: an opponent stays down", fighter);
+        // The bar's own blow, so the knockout comes as from any last blow; a fighter without a bar is out.
+        if (fighter.healthBarFSM == null) fighter.SetForce();
+        else fighter.ReduceHealth();
     }
 
     private int SlotOf(HitController fighter)
