@@ -25,6 +25,7 @@ public sealed partial class ConfigurableJoint
     /// </summary>
     internal override void PreStep(float h, int substeps)
     {
+        if (_twist != null && _axm == ConfigurableJointMotion.Limited) SpeculateTwist(h);
         if (!_hasServo) return;
         var targetRotation = TargetRotation;
         if (!_applied || h != _appliedStep || substeps != _appliedSubsteps || targetRotation != _appliedTarget
@@ -109,6 +110,44 @@ public sealed partial class ConfigurableJoint
         var rel = Quaternion.Normalize(_restRelFrame * (_swingTarget * twistNow) * _frameConj);
         if (hinge) _hinge.Data.Q0 = Quaternion.Conjugate(rel).J(); // the hinge keeps body 1 seen from body 2
         else _yzCapped!.TargetRelativeOrientation = rel.J();
+    }
+
+    /// <summary>
+    /// The twist limit as a speculative limit: a twist turning fast enough to pass a limit within the
+    /// coming step is slowed, by an impulse pair about the twist axis, to arrive at the limit as the
+    /// step ends. The library's limit acts only once passed, so left alone a twist overshot by up to
+    /// one substep's turn and was thrown back by the correction (a limb spun at 4 rad/s passed a 30°
+    /// limit by over 2° at two substeps); so the limit holds at any substep count.
+    /// </summary>
+    private void SpeculateTwist(float h)
+    {
+        var twist = _twist!;
+        if (!twist.IsValid || !twist.IsEnabled) return;
+        ref var d1 = ref _h1.Data;
+        ref var d2 = ref _h2.Data;
+        bool move1 = d1.MotionType == Jitter2.Dynamics.MotionType.Dynamic, move2 = d2.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
+        if (!move1 && !move2) return;
+        var localAxis = Vector3.Transform(Vector3.UnitX, _frame);
+        var a2 = Vector3.Transform(localAxis, d2.Orientation.N());
+        var a1 = Vector3.Transform(Vector3.Transform(localAxis, _restRel), d1.Orientation.N());
+        var axis = JitterMath.SafeNormalize(a1 + a2, Vector3.Zero);
+        if (axis == Vector3.Zero) return;
+        float rate = Vector3.Dot(d2.AngularVelocity.N() - d1.AngularVelocity.N(), axis);
+        float angle = (float)twist.Angle;
+        var limit = TwistLimit();
+        float lo = (float)limit.From, hi = (float)limit.To;
+        float allowed;
+        if (rate > 0f && angle <= hi && angle + rate * h > hi) allowed = (hi - angle) / h;
+        else if (rate < 0f && angle >= lo && angle + rate * h < lo) allowed = (lo - angle) / h;
+        else return;
+        var ja = axis.J();
+        float k = (move1 ? Vector3.Dot(axis, JVector.Transform(ja, d1.InverseInertiaWorld).N()) : 0f)
+                + (move2 ? Vector3.Dot(axis, JVector.Transform(ja, d2.InverseInertiaWorld).N()) : 0f);
+        if (!(k > 1e-12f)) return;
+        float impulse = (allowed - rate) / k;
+        var l = (axis * impulse).J();
+        if (move2) d2.AngularVelocity += JVector.Transform(l, d2.InverseInertiaWorld);
+        if (move1) d1.AngularVelocity -= JVector.Transform(l, d1.InverseInertiaWorld);
     }
 
     private static bool Same(in JointDrive a, in JointDrive b)

@@ -254,12 +254,19 @@ public class JointTests
         Assert.InRange(Angle(), 0f, held + 3f);
     }
 
+    // At every substep count: a limit the library enforces only once passed overshot by a substep's turn.
     [Theory]
-    [InlineData(4f, 30f)]    // turning +X stops at the high limit
-    [InlineData(-4f, -5f)]   // turning −X stops at the low limit
-    public void TwistLimitsAreLowAndHighInTheJointFrame(float spin, float expectedDeg)
+    [InlineData(4f, 30f, 0)]    // turning +X stops at the high limit
+    [InlineData(-4f, -5f, 0)]   // turning −X stops at the low limit
+    [InlineData(4f, 30f, 1)]
+    [InlineData(-4f, -5f, 1)]
+    [InlineData(4f, 30f, 2)]
+    [InlineData(-4f, -5f, 2)]
+    [InlineData(4f, 30f, 4)]
+    public void TwistLimitsAreLowAndHighInTheJointFrame(float spin, float expectedDeg, int substeps)
     {
         var (_, _, world) = NewWorld();
+        if (substeps > 0) world.SubstepCount = substeps;
         world.Gravity = Vector3.Zero;
         var (limb, j) = Limb(1f, Vector3.UnitX, Vector3.UnitY);
         j.AngularXMotion = ConfigurableJointMotion.Limited;
@@ -267,17 +274,19 @@ public class JointTests
         j.HighAngularXLimit = new SoftJointLimit(30f);
         world.Step(0.02f);
         limb.AngularVelocity = new Vector3(spin, 0, 0);
-        float extreme = 0f;
+        float extreme = 0f, twist = 0f;
         for (int i = 0; i < 30; i++)
         {
             world.Step(0.02f);
             var q = j.CurrentJointRotation;
-            float twist = 2f * MathF.Atan2(q.X, q.W) * 180f / MathF.PI;
+            twist = 2f * MathF.Atan2(q.X, q.W) * 180f / MathF.PI;
             if (MathF.Abs(twist) > MathF.Abs(extreme)) extreme = twist;
         }
-        // Reaches the limit on its own side and is stopped there (within a degree or two).
+        // Reaches the limit on its own side and is stopped there (within a degree or two), and held
+        // there rather than thrown back.
         Assert.InRange(MathF.Abs(extreme), MathF.Abs(expectedDeg) - 2f, MathF.Abs(expectedDeg) + 2f);
         Assert.Equal(MathF.Sign(expectedDeg), MathF.Sign(extreme));
+        Assert.InRange(twist * MathF.Sign(expectedDeg), MathF.Abs(expectedDeg) - 2f, MathF.Abs(expectedDeg) + 2f);
     }
 
     [Fact]
