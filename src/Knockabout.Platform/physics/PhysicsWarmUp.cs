@@ -95,6 +95,15 @@ public static class PhysicsWarmUp
             rb.Velocity = new Vector3(30f + i * 5f, i % 2 == 0 ? -4f : 2f, 0f);
             rb.AngularVelocity = new Vector3(0, 0, 20f);
         }
+        // One thrown straight down: the sweep that puts a fast body back where it met the floor.
+        {
+            var go = new GameObject(scene, "thrown");
+            go.Transform.Position = new Vector3(4f, 1.5f, 0);
+            go.AddComponent<SphereCollider>().Radius = 0.05f;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+            rb.Velocity = new Vector3(0f, -60f, 0f);
+        }
         for (int i = 0; i < 3; i++)
         {
             var go = new GameObject(scene, "heap" + i);

@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld
         World.Step(dt, Multithreaded);
         WorldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         StepCount++;
+        if (_fast.Count > 0) StopFastAtStill();
 
         ProjectJoints();
         WriteBack();
@@ -104,7 +105,64 @@ public sealed partial class PhysicsWorld
             float travel = (d.Velocity.Length() + d.AngularVelocity.Length() * rb.sweepReach) * dt;
             bool fast = travel > SweepGate * rb.sweepThickness;
             if (b.EnableCcd != fast) b.EnableCcd = fast;
+            if (fast && !rb.IsKinematic) _fast.Add((rb, d.Position));
         }
+    }
+
+    // The library's sweeps stop a fast body short of what it would hit only when the whole step is
+    // one substep: with more, a ball at 150 m/s passed a 2 cm wall within two steps. So after the
+    // step a fast body's core (a sphere of its half-thinnest width about its centre of mass) is swept
+    // along the way it went against what does not move by itself (statics, kinematic bodies): if the
+    // core met a surface it is put back where it met it, without its speed into that surface (a blow
+    // without bounce), and the contacts hold it there from the next step on. Bodies that move by
+    // themselves are left to the library's sweeps, which see both motions.
+    private Rigidbody? _sweeping;
+    private Jitter2.Collision.DynamicTree.SweepCastFilterPre? _stillTarget;
+    private readonly List<(Rigidbody body, Jitter2.LinearMath.JVector from)> _fast = new(16);
+
+    private bool StillTarget(Jitter2.Collision.IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape cs) return false;
+        var c = cs.Collider;
+        if (c.IsTrigger) return false;
+        var owner = c.owner;
+        var self = _sweeping!;
+        if (owner == self || (owner != null && (!owner.IsKinematic || self.noCollide.Contains(owner)))) return false;
+        for (int i = 0; i < self.colliders.Count; i++)
+        {
+            var mine = self.colliders[i];
+            if (mine.PassGroup != 0 && mine.PassGroup == c.PassGroup && mine.PassMember != c.PassMember) return false;
+            if (IsIgnoring(mine, c)) return false;
+        }
+        return true;
+    }
+
+    private void StopFastAtStill()
+    {
+        _stillTarget ??= StillTarget;
+        for (int i = 0; i < _fast.Count; i++)
+        {
+            var (rb, from) = _fast[i];
+            float radius = rb.sweepThickness;
+            if (rb.body == null || !(radius > 0f)) continue;
+            ref var d = ref rb.handle.Data;
+            var travel = d.Position - from;
+            if (travel.LengthSquared() < 1e-12f) continue;
+            _sweeping = rb;
+            bool hit = World.DynamicTree.SweepCastSphere(radius, from, travel, 1f, _stillTarget, null,
+                out _, out _, out var onSurface, out _, out float lambda);
+            _sweeping = null;
+            if (!hit || !(lambda > 0f) || lambda >= 1f) continue;
+            // The surface's normal where the core met it, pointing out towards the core's centre.
+            var met = from.N() + lambda * travel.N();
+            var n = JitterMath.SafeNormalize(met - onSurface.N(), Vector3.Zero);
+            if (n == Vector3.Zero || Vector3.Dot(travel.N(), n) >= 0f) continue;
+            d.Position = met.J();
+            var v = d.Velocity.N();
+            float closing = -Vector3.Dot(v, n);
+            if (closing > 0f) d.Velocity = (v + closing * n).J();
+        }
+        _fast.Clear();
     }
 
     /// <summary>Puts bodies whose transforms were set from outside where their transforms say.</summary>

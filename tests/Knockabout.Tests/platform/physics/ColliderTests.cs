@@ -292,12 +292,18 @@ public class PhysicsLifetimeTests
         return ball;
     }
 
+    // At every substep count: the library's own sweeps held only at one substep or four, not at two or three.
     [Theory]
-    [InlineData(CollisionDetectionMode.Continuous, false)]
-    [InlineData(CollisionDetectionMode.Discrete, true)]
-    public void ContinuousDetectionStopsAFastBodyAtAThinWall(CollisionDetectionMode mode, bool tunnels)
+    [InlineData(CollisionDetectionMode.Continuous, false, 0)]
+    [InlineData(CollisionDetectionMode.Continuous, false, 1)]
+    [InlineData(CollisionDetectionMode.Continuous, false, 2)]
+    [InlineData(CollisionDetectionMode.Continuous, false, 3)]
+    [InlineData(CollisionDetectionMode.Continuous, false, 4)]
+    [InlineData(CollisionDetectionMode.Discrete, true, 0)]
+    public void ContinuousDetectionStopsAFastBodyAtAThinWall(CollisionDetectionMode mode, bool tunnels, int substeps)
     {
         var (_, _, world) = NewWorld();
+        if (substeps > 0) world.SubstepCount = substeps;
         Wall(1.5f, 0.02f);
         var ball = Shot(150f, mode);
         Steps(world, 5);
