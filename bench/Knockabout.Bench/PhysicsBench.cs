@@ -173,8 +173,8 @@ internal static class PhysicsBench
     private static int Solver(bool json)
     {
         var settings = new List<Setting>();
-        foreach (int s in new[] { 1, 2, 4 })
-            foreach (int it in new[] { 5, 6, 12 })
+        foreach (int s in new[] { 1, 2, 3, 4 })
+            foreach (int it in new[] { 3, 4, 5, 6, 12 })
                 foreach (float inertia in new[] { 1f, 3f, 10f })
                     settings.Add(new Setting(s, it, inertia));
         for (int i = 0; i < 6; i++) Held(new Setting(2, 6, 1f)); // warm up the JIT before anything is timed

@@ -13,10 +13,10 @@ namespace Knockabout.Platform;
 /// </summary>
 public sealed partial class PhysicsWorld : SceneSystem
 {
-    /// <summary>Solver defaults for a 15-body humanoid at 0.02 s (see docs/physics-tuning.md).</summary>
-    public const int DefaultSubsteps = 4;
+    /// <summary>Substeps per step a world starts with, chosen for the fight at 0.02 s (see docs/physics-tuning.md).</summary>
+    public const int DefaultSubsteps = 3;
     /// <summary>Solver iterations per substep a world starts with.</summary>
-    public const int DefaultSolverIterations = 5;
+    public const int DefaultSolverIterations = 4;
     /// <summary>Relaxation iterations per substep a world starts with.</summary>
     public const int DefaultRelaxationIterations = 4;
     /// <summary>
