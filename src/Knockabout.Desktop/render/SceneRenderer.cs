@@ -62,17 +62,19 @@ internal sealed partial class SceneRenderer : IDisposable
         var view = ToRaylibCamera(cam, scene.FindSystem<CameraShake>()?.Offset ?? Vector3.Zero);
         if (replay != null)
         {
-            replay.Camera(out eye, out var target);
+            replay.Camera((float)width / Math.Max(1, height), cam.FieldOfView, out eye, out var target);
             forward = Vector3.Normalize(target - eye);
             view = new Camera3D { Position = ToRl(eye), Target = ToRl(target), Up = ToRl(Vector3.UnitY), FovY = cam.FieldOfView, Projection = CameraProjection.Perspective };
         }
         _replay = replay;
         var venue = registry.Floors.Count > 0 ? registry.Floors[0].GetComponent<ArenaVenue>() : null;
-        DrawSky(cam, forward, width, height, venue != null ? venue.GroundColor : LandColor);
+        // The live camera's lens shift places the live fighters; the replay's camera frames its own.
+        var shift = replay == null ? cam.LensShift : Vector2.Zero;
+        DrawSky(cam, forward, shift, width, height, venue != null ? venue.GroundColor : LandColor);
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 0.01f, cam.FarClipPlane));
         Raylib.BeginMode3D(view);
-        if (cam.LensShift != Vector2.Zero) ShiftLens(cam, width, height);
+        if (shift != Vector2.Zero) ShiftLens(cam, width, height);
         _shapes!.Begin(ToRl(SunDirection), view.Position);
         foreach (var floor in registry.Floors)
             if (floor.GameObject.ActiveInHierarchy) DrawFloor(floor, eye);
@@ -115,7 +117,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    private static void DrawSky(PCamera cam, Vector3 forward, int width, int height, Knockabout.Platform.Color ground)
+    private static void DrawSky(PCamera cam, Vector3 forward, Vector2 shift, int width, int height, Knockabout.Platform.Color ground)
     {
         var sky = cam.GetComponent<SkyGradient>();
         if (sky == null)
@@ -128,7 +130,7 @@ internal sealed partial class SceneRenderer : IDisposable
         // The horizon sits where the camera's pitch puts it; above it the sky darkens to the top colour.
         float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         float tanHalf = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-        float horizon = height * 0.5f * (1f + MathF.Tan(pitch) / tanHalf) - cam.LensShift.Y * height;
+        float horizon = height * 0.5f * (1f + MathF.Tan(pitch) / tanHalf) - shift.Y * height;
         int hy = (int)Math.Clamp(horizon, 0f, height);
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, ToRl(sky.Top), ToRl(sky.Horizon));
     }

@@ -35,7 +35,13 @@ public sealed class KnockoutReplay
     private int _age;
     private Vector3 _side = -Vector3.UnitX, _along = Vector3.UnitZ;
     private Vector3? _player;
-    private float _distance = 5f;
+    private float _reach;
+    // Nearest the camera stands, and how far a limb's outside reaches past its part's centre.
+    private const float NearDistance = 4.6f, Limb = 0.3f;
+    // Half a standing fighter round its centre of mass.
+    private static readonly Vector3 Body = new(0.4f, 0.95f, 0.4f);
+    // The replay's bars cover the top and bottom elevenths; the fighters keep inside what is left, and off the sides.
+    private const float Tall = 9f / 11f * 0.9f, Wide = 0.9f;
 
     public KnockoutReplay(int samples = Samples, int shapes = MaxShapes) => _ring = new PoseRing(samples, shapes);
 
@@ -55,32 +61,39 @@ public sealed class KnockoutReplay
     public void Capture(GameSession game)
     {
         var d = game.Director;
-        Vector3 focus = default;
-        int n = 0;
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
         bool down = false;
         if (d != null)
         {
-            Add(d.Player, ref focus, ref n, ref down);
+            Add(d.Player, ref low, ref high, ref down);
             if (d.Player != null && d.Player.ragdollCharacter != null) _player = d.Player.ragdollCharacter.CenterOfMass;
             var opponents = d.Opponents;
-            for (int i = 0; i < opponents.Count; i++) Add(opponents[i], ref focus, ref n, ref down);
+            for (int i = 0; i < opponents.Count; i++) Add(opponents[i], ref low, ref high, ref down);
         }
-        Capture(game.Scene, n > 0 ? focus / n : focus, game.LastOutcome != null, down);
+        if (low.X > high.X) low = high = default;
+        Capture(game.Scene, low, high, game.LastOutcome != null, down);
     }
 
-    private static void Add(HitController? f, ref Vector3 focus, ref int n, ref bool down)
+    // The box round the fighters' bodies, so the replay's camera can take them all in.
+    private static void Add(HitController? f, ref Vector3 low, ref Vector3 high, ref bool down)
     {
-        if (f == null || f.ragdollCharacter == null) return;
-        focus += f.ragdollCharacter.CenterOfMass;
-        n++;
-        down |= f.dead;
+        var r = f?.ragdollCharacter;
+        if (r == null || !r.GameObject.ActiveInHierarchy) return;
+        var at = r.CenterOfMass;
+        low = Vector3.Min(low, at - Body);
+        high = Vector3.Max(high, at + Body);
+        down |= f!.dead;
     }
 
     /// <summary>
     /// Keeps this frame's poses of <paramref name="scene"/>; <paramref name="outcome"/> says the level
     /// has ended, <paramref name="knockedOut"/> that a fighter is down. A new scene starts afresh.
     /// </summary>
-    public void Capture(Scene scene, Vector3 focus, bool outcome, bool knockedOut)
+    public void Capture(Scene scene, Vector3 focus, bool outcome, bool knockedOut) => Capture(scene, focus, focus, outcome, knockedOut);
+
+    /// <summary>As the other, with the box the fighters stand in (<paramref name="low"/> to <paramref name="high"/>) instead of a point.</summary>
+    public void Capture(Scene scene, Vector3 low, Vector3 high, bool outcome, bool knockedOut)
     {
         if (!ReferenceEquals(scene, _scene))
         {
@@ -98,7 +111,7 @@ public sealed class KnockoutReplay
         double t = scene.Clock.Time;
         if (_ring.Count == 0 || t - _ring.Time(_ring.Count - 1) >= MinGap)
         {
-            _ring.Begin(t, focus);
+            _ring.Begin(t, (low + high) * 0.5f, low, high);
             for (int i = 0; i < _tracked.Count; i++)
             {
                 var c = _tracked[i];
@@ -135,7 +148,14 @@ public sealed class KnockoutReplay
         float x = cam != null ? cam.Transform.Position.X - focus.X : -1f;
         _side = new Vector3(x >= 0f ? 1f : -1f, 0f, 0f);
         _along = new Vector3(0f, 0f, _player is { } p && p.Z > focus.Z ? 1f : -1f);
-        _distance = 4.6f;
+        // One reach for the whole replay: the camera keeps its distance while the fighters fly apart.
+        _reach = 0f;
+        for (int i = _age; i < _ring.Count; i++)
+        {
+            _ring.Bounds(i, out var low, out var high);
+            _reach = MathF.Max(_reach, (high - low).Length() * 0.5f);
+        }
+        _reach += Limb;
         Playing = true;
     }
 
@@ -187,14 +207,25 @@ public sealed class KnockoutReplay
         return Placement.Replayed;
     }
 
-    /// <summary>The replay's camera now: its eye and the point it looks at.</summary>
-    public void Camera(out Vector3 eye, out Vector3 target)
+    /// <summary>
+    /// The replay's camera now, for a picture <paramref name="aspect"/> wide per unit high seen with a
+    /// vertical field of view of <paramref name="fovY"/> degrees: its eye and the point it looks at,
+    /// far enough away that every fighter is in the picture.
+    /// </summary>
+    public void Camera(float aspect, float fovY, out Vector3 eye, out Vector3 target)
     {
         int next = Math.Min(_age + 1, _ring.Count - 1);
-        var focus = Vector3.Lerp(_ring.Focus(_age), _ring.Focus(next), Between(_age, next));
+        float u = Between(_age, next);
+        _ring.Bounds(_age, out var la, out var ha);
+        _ring.Bounds(next, out var lb, out var hb);
+        var focus = Vector3.Lerp(la + ha, lb + hb, u) * 0.5f;
         float angle = (AngleFrom + (AngleTo - AngleFrom) * Progress) * MathX.Deg2Rad;
         var dir = _side * MathF.Cos(angle) + _along * MathF.Sin(angle);
-        eye = focus + dir * _distance + new Vector3(0f, 0.45f, 0f);
+        float tanHalf = MathF.Tan(Math.Clamp(fovY, 10f, 150f) * (MathF.PI / 360f));
+        float fit = MathF.Min(tanHalf * Tall, tanHalf * MathF.Max(0.1f, aspect) * Wide);
+        // A sphere of the reach round the focus stays inside the cone the narrower side of the picture allows.
+        float distance = MathF.Max(NearDistance, _reach * MathF.Sqrt(1f + fit * fit) / fit);
+        eye = focus + dir * distance + new Vector3(0f, 0.45f, 0f);
         target = focus + new Vector3(0f, 0.05f, 0f);
     }
 

@@ -11,6 +11,7 @@ public sealed class PoseRing
 {
     private readonly double[] _times;
     private readonly Vector3[] _focus;
+    private readonly Vector3[] _low, _high; // the box round the fighters
     private readonly Vector3[] _positions;
     private readonly Quaternion[] _rotations; // a zero rotation marks a slot absent in that sample
     private int _head, _count;
@@ -22,6 +23,8 @@ public sealed class PoseRing
         Slots = slots;
         _times = new double[samples];
         _focus = new Vector3[samples];
+        _low = new Vector3[samples];
+        _high = new Vector3[samples];
         _positions = new Vector3[samples * slots];
         _rotations = new Quaternion[samples * slots];
     }
@@ -33,13 +36,18 @@ public sealed class PoseRing
     public void Clear() { _head = 0; _count = 0; }
 
     /// <summary>Starts the newest sample (taking the oldest one's place when full); every slot starts absent.</summary>
-    public void Begin(double time, Vector3 focus)
+    public void Begin(double time, Vector3 focus) => Begin(time, focus, focus, focus);
+
+    /// <summary>As <see cref="Begin(double, Vector3)"/>, with the box the fighters stood in.</summary>
+    public void Begin(double time, Vector3 focus, Vector3 low, Vector3 high)
     {
         int at = _head;
         _head = (_head + 1) % Capacity;
         if (_count < Capacity) _count++;
         _times[at] = time;
         _focus[at] = focus;
+        _low[at] = low;
+        _high[at] = high;
         Array.Clear(_rotations, at * Slots, Slots);
     }
 
@@ -57,6 +65,14 @@ public sealed class PoseRing
     public double Time(int age) => _times[Physical(age)];
 
     public Vector3 Focus(int age) => _focus[Physical(age)];
+
+    /// <summary>The box the fighters stood in at the sample <paramref name="age"/>.</summary>
+    public void Bounds(int age, out Vector3 low, out Vector3 high)
+    {
+        int at = Physical(age);
+        low = _low[at];
+        high = _high[at];
+    }
 
     /// <summary>The pose of a slot in a sample; false when the slot was absent then.</summary>
     public bool TryPose(int age, int slot, out Vector3 position, out Quaternion rotation)

@@ -103,6 +103,47 @@ public class KnockoutReplayTests
         Assert.Equal(plays, s.Replay.Playing);
     }
 
+    // Its camera takes in both fighters at any window shape, even when the blow sends one flying
+    // (at 800x600 they stood at the right edge, mostly cut off): every corner of the box they stood
+    // in projects inside the picture between the replay's bars, all through the replay.
+    [Theory]
+    [InlineData(800, 600, 60f, 1.5f)]
+    [InlineData(800, 600, 60f, 6f)]
+    [InlineData(1920, 1080, 60f, 6f)]
+    [InlineData(1920, 1080, 90f, 1.5f)]
+    [InlineData(1280, 1024, 45f, 4f)]
+    public void ItsCameraFramesBothFightersAtAnyWindowShape(int width, int height, float fov, float flung)
+    {
+        using var s = new Slide();
+        var low = new Vector3(-0.3f, 0f, -0.6f);
+        for (int i = 0; i < 240; i++)
+        {
+            // The one hit flies off along the fight line over the last second.
+            float gap = 1.2f + flung * Math.Clamp((i - 180) / 60f, 0f, 1f);
+            s.Loop.Tick(Frame);
+            s.Replay.Capture(s.Scene, low, low + new Vector3(0.6f, 1.8f, gap), outcome: i == 239, knockedOut: i == 239);
+        }
+        Assert.True(s.Replay.Playing);
+        float aspect = (float)width / height;
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, 0.3f, 1000f);
+        float bars = 1f - 2f * Math.Max(24, height / 11) / height;
+        while (s.Replay.Playing)
+        {
+            s.Replay.Camera(aspect, fov, out var eye, out var target);
+            var view = Matrix4x4.CreateLookAt(eye, target, Vector3.UnitY) * projection;
+            s.Replay.Ring.Bounds(s.Replay.Ring.AgeAt(s.Scene.Clock.Time - (1 - s.Replay.Progress) * KnockoutReplay.Seconds), out var a, out var b);
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? a.X : b.X, (k & 2) == 0 ? a.Y : b.Y, (k & 4) == 0 ? a.Z : b.Z);
+                var clip = Vector4.Transform(new Vector4(corner, 1f), view);
+                Assert.True(clip.W > 0f, $"{corner} behind the camera");
+                float x = clip.X / clip.W, y = clip.Y / clip.W;
+                Assert.True(MathF.Abs(x) <= 1f && MathF.Abs(y) <= bars, $"{width}x{height} fov {fov}: {corner} at ({x:0.00}, {y:0.00}), {s.Replay.Progress:0.00} through");
+            }
+            s.Replay.Advance(Frame * 4);
+        }
+    }
+
     [Fact]
     public void KeepingPosesAllocatesNothingPerFrame()
     {
