@@ -51,7 +51,8 @@ public class LevelCameraTests
         level.Loop.RunFor(0.3f);
         var orb = level.Scene.FindObjectOfType<PowerBonus>()!;
         var player = level.Scene.FindWithTag("Player")!;
-        Assert.Equal(new[] { level.Marker("Player"), orb.GameObject }, level.Framing.Targets);
+        // On the title the enemy is framed too, so it is on the screen before the fight.
+        Assert.Equal(new[] { level.Marker("Player"), orb.GameObject, level.Marker("Enemy") }, level.Framing.Targets);
 
         var body = player.GetComponent<RagdollCharacter>()!;
         var bar = player.GetComponent<HitController>()!.healthBarFSM!.GetComponent<StateMachine>()!;
@@ -60,6 +61,8 @@ public class LevelCameraTests
         // The player's fighter walks to the orb.
         level.Input.Tap(KeyCode.Space);
         level.Input.Hold(KeyCode.D);
+        level.Loop.RunFor(0.1f);
+        Assert.Equal(new[] { level.Marker("Player"), orb.GameObject }, level.Framing.Targets);
         for (int i = 0; i < 600 && !orb.Taken; i++) level.Loop.Tick(1f / 60f);
         Assert.True(orb.Taken);
         level.Loop.Tick(1f / 60f);

@@ -102,14 +102,18 @@ public class HudLayoutTests
     }
 
     // Level 1 is framed; levels 5 and 6 follow and orbit the player (at 800x600 level 6's enemy
-    // stood under the strike buttons on the title until the view widened to take it in).
+    // stood under the strike buttons on the title until the view widened to take it in); level 7
+    // frames the player and the bonus, and left its enemy by the R button on the title (in its fight
+    // the framing is the player's way to the bonus, on purpose).
     [Theory]
     [InlineData(1, 800, 600)]
     [InlineData(1, 1920, 1080)]
     [InlineData(5, 800, 600)]
     [InlineData(6, 800, 600)]
     [InlineData(6, 1920, 1080)]
-    public void NoControlCoversTheFightersOnTheTitleOrInTheFight(int levelNumber, int width, int height)
+    [InlineData(7, 800, 600, false)]
+    [InlineData(7, 1920, 1080, false)]
+    public void NoControlCoversTheFightersOnTheTitleOrInTheFight(int levelNumber, int width, int height, bool fight = true)
     {
         var dir = Directory.CreateTempSubdirectory("knockabout-hud-");
         try
@@ -141,6 +145,9 @@ public class HudLayoutTests
                         min = Vector2.Min(min, new Vector2(p.X, p.Y)); max = Vector2.Max(max, new Vector2(p.X, p.Y));
                     }
                     var shape = Rect.MinMax(min, max);
+                    // On the title every fighter is in the picture (level 7 framed the player and the bonus only).
+                    if (when == "on the title")
+                        Assert.True(min.X >= 0f && max.X <= width && min.Y >= 0f && max.Y <= height, $"level {levelNumber} {width}x{height}: {body.GameObject.Name} at {shape} off the screen on the title");
                     foreach (var c in controls)
                         Assert.False(Overlap(shape, c.ScreenRect), $"level {levelNumber} {width}x{height} {when}: {body.GameObject.Name} at {shape} under {c.GameObject.Name} {c.ScreenRect}");
                 }
@@ -149,6 +156,7 @@ public class HudLayoutTests
             loop.RunFor(1.5f);
             Assert.Equal(GameScreens.Title, director.screens!.Showing);
             Check("on the title");
+            if (!fight) return;
             input.Tap(KeyCode.Space);
             input.Hold(KeyCode.D);
             for (int i = 0; i < 6; i++)
