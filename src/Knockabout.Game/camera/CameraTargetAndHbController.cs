@@ -15,6 +15,7 @@ public sealed class CameraTargetAndHbController : Behaviour
 
     private readonly List<GameObject> _list = new(4);
     private readonly List<GameObject> _found = new(4);
+    private bool _placed;
 
     public void UpdateCameraTargets()
     {
@@ -32,13 +33,21 @@ public sealed class CameraTargetAndHbController : Behaviour
         if (cameraMultiTarget != null) cameraMultiTarget.SetTargets(_list.ToArray());
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Place();
+
+    // A frame drawn before the first physics step still shows the bars over their fighters.
+    protected override void LateUpdate()
     {
-        if (healthbars.Length == 0)
-        {
-            UpdateCameraTargets();
-            return;
-        }
+        if (!_placed) Place();
+    }
+
+    // Bars found in a step are placed in it too: the first frames drew them where they were made,
+    // stacked in the screen's middle.
+    private void Place()
+    {
+        if (healthbars.Length == 0) UpdateCameraTargets();
+        if (healthbars.Length == 0) return;
         CameraTargetMarkers.PlaceBars(healthbars, cameraMultiTarget, healthBarOffset);
+        _placed = true;
     }
 }

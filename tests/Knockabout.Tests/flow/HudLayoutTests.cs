@@ -113,20 +113,9 @@ public class HudLayoutTests
     [InlineData(6, 1920, 1080)]
     [InlineData(7, 800, 600, false)]
     [InlineData(7, 1920, 1080, false)]
-    public void NoControlCoversTheFightersOnTheTitleOrInTheFight(int levelNumber, int width, int height, bool fight = true)
-    {
-        var dir = Directory.CreateTempSubdirectory("knockabout-hud-");
-        try
+    public void NoControlCoversTheFightersOnTheTitleOrInTheFight(int levelNumber, int width, int height, bool fight = true) =>
+        InLevel(levelNumber, width, height, (scene, director, loop, input) =>
         {
-            using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
-            GameContent.Register();
-            var level = LevelLoader.Load(levelNumber);
-            var scene = new Scene(2) { ThrowOnCallbackException = true };
-            scene.GetSystem<Display>().Report(width, height, 96f);
-            var input = new ScriptedInput();
-            input.AttachTo(scene);
-            var director = new LevelBuilder().Build(scene, level, null, levelNumber, new TestLevelHost());
-            var loop = new GameLoop(scene);
             var controls = new[] { "Joystick", "PunchRight", "PunchLeft", "Kick" }
                 .Select(n => Find(director.controls!.Transform, n)!.GetComponent<RectTransform>()!).ToArray();
             var bodies = scene.FindObjectsOfType<RagdollCharacter>().SelectMany(f => f.GetComponentsInChildren<Collider>()).ToArray();
@@ -164,9 +153,7 @@ public class HudLayoutTests
                 loop.RunFor(0.5f);
                 if (director.screens.Showing == GameScreens.Hud) Check($"{0.5f * (i + 1)} s into the fight");
             }
-        }
-        finally { dir.Delete(true); }
-    }
+        });
 
     // Levels whose camera follows or orbits the player look straight at its fighter, which sat in the
     // screen's middle: at 800x600 the title's text covered its head (level 5). The picture is slid
@@ -175,18 +162,10 @@ public class HudLayoutTests
     [InlineData(5, 800, 600)]
     [InlineData(5, 1920, 1080)]
     [InlineData(6, 800, 600)]
-    public void AFollowedPlayerStandsClearOfTheTitlesText(int levelNumber, int width, int height)
-    {
-        var dir = Directory.CreateTempSubdirectory("knockabout-hud-");
-        try
+    public void AFollowedPlayerStandsClearOfTheTitlesText(int levelNumber, int width, int height) =>
+        InLevel(levelNumber, width, height, (_, director, loop, _) =>
         {
-            using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
-            GameContent.Register();
-            var level = LevelLoader.Load(levelNumber);
-            var scene = new Scene(2) { ThrowOnCallbackException = true };
-            scene.GetSystem<Display>().Report(width, height, 96f);
-            var director = new LevelBuilder().Build(scene, level, null, levelNumber, new TestLevelHost());
-            new GameLoop(scene).RunFor(2f);
+            loop.RunFor(2f);
             Assert.Equal(GameScreens.Title, director.screens!.Showing);
             Assert.False(director.framing!.Enabled, "the level's own camera drives the view");
             float textBottom = height - HudLayout.TitleTextDepth * height / HudLayout.ReferenceHeight;
@@ -196,6 +175,46 @@ public class HudLayoutTests
                 var top = cam.WorldToScreenPoint(body.Bounds.Center + new Vector3(0f, body.Bounds.Extents.Y, 0f));
                 Assert.True(top.Y <= textBottom, $"level {levelNumber} {width}x{height}: {body.GameObject.Name} reaches {top.Y} px, the title's text starts at {textBottom} px");
             }
+        });
+
+    // From the first frame each bar stands over its fighter: bars found in a physics step waited for
+    // the next one to be placed, so level 4's title at 1280x720 drew both stacked in the middle.
+    [Theory]
+    [InlineData(4, 1280, 720)]
+    [InlineData(2, 800, 600)]
+    public void TheBarsStandOverTheirFightersFromTheFirstFrame(int levelNumber, int width, int height) =>
+        InLevel(levelNumber, width, height, (scene, _, loop, _) =>
+        {
+            for (int frame = 0; frame < 3; frame++)
+            {
+                loop.Tick(1f / 60f);
+                var cam = Camera.Main!;
+                var bars = scene.FindObjectsOfType<HealthTarget>().ToArray();
+                Assert.NotEmpty(bars);
+                foreach (var bar in bars)
+                {
+                    var at = cam.WorldToScreenPoint(CameraTargetMarkers.MarkerOf(bar.targetCharacter)!.Transform.Position);
+                    var shown = bar.Transform.Position;
+                    Assert.True(MathF.Abs(shown.X - at.X) < 40f && shown.Y > at.Y, $"level {levelNumber} {width}x{height} frame {frame}: {bar.GameObject.Name} at {shown}, its fighter at {at}");
+                }
+            }
+        });
+
+    // A built level on a screen of this size at 96 dpi, with scripted keys, before its first frame.
+    private static void InLevel(int levelNumber, int width, int height, Action<Scene, LevelDirector, GameLoop, ScriptedInput> check)
+    {
+        var dir = Directory.CreateTempSubdirectory("knockabout-hud-");
+        try
+        {
+            using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.FullName, "settings.json")));
+            GameContent.Register();
+            var level = LevelLoader.Load(levelNumber);
+            var scene = new Scene(2) { ThrowOnCallbackException = true };
+            scene.GetSystem<Display>().Report(width, height, 96f);
+            var input = new ScriptedInput();
+            input.AttachTo(scene);
+            var director = new LevelBuilder().Build(scene, level, null, levelNumber, new TestLevelHost());
+            check(scene, director, new GameLoop(scene), input);
         }
         finally { dir.Delete(true); }
     }
