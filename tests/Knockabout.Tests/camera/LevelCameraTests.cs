@@ -73,13 +73,17 @@ public class LevelCameraTests
 
     [Theory]
     [InlineData(2, false)]  // the player and the enemy
-    [InlineData(4, true)]   // the player alone
+    [InlineData(4, true)]   // the player alone in the fight
     public void TargetPlayersFramesThePlayerWithOrWithoutTheEnemy(int n, bool onlyPlayer)
     {
         using var level = new Level(n);
         level.Loop.RunFor(0.3f);
-        var expected = onlyPlayer ? new[] { level.Marker("Player") } : new[] { level.Marker("Player"), level.Marker("Enemy") };
-        Assert.Equal(expected, level.Framing.Targets);
+        // On the title both are framed, so the enemy is on the screen before the fight.
+        var both = new[] { level.Marker("Player"), level.Marker("Enemy") };
+        Assert.Equal(both, level.Framing.Targets);
+        level.Input.Tap(KeyCode.Space);
+        level.Loop.RunFor(0.2f);
+        Assert.Equal(onlyPlayer ? new[] { level.Marker("Player") } : both, level.Framing.Targets);
         // The fighters' anchors still pin the bars above them.
         var bar = level.Scene.FindWithTag("Player")!.GetComponent<HitController>()!.healthBarFSM!;
         var cam = level.Framing.Camera!;

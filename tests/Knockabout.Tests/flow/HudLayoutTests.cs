@@ -103,14 +103,15 @@ public class HudLayoutTests
 
     // Level 1 is framed; levels 5 and 6 follow and orbit the player (at 800x600 level 6's enemy
     // stood under the strike buttons on the title until the view widened to take it in); level 7
-    // frames the player and the bonus, and left its enemy by the R button on the title (in its fight
-    // the framing is the player's way to the bonus, on purpose).
+    // frames the player and the bonus, and level 4 the player alone: both left their enemy by the R
+    // button on the title (in the fight that framing is on purpose).
     [Theory]
     [InlineData(1, 800, 600)]
     [InlineData(1, 1920, 1080)]
     [InlineData(5, 800, 600)]
     [InlineData(6, 800, 600)]
     [InlineData(6, 1920, 1080)]
+    [InlineData(4, 1280, 720, false)]
     [InlineData(7, 800, 600, false)]
     [InlineData(7, 1920, 1080, false)]
     public void NoControlCoversTheFightersOnTheTitleOrInTheFight(int levelNumber, int width, int height, bool fight = true) =>
