@@ -233,7 +233,6 @@ public sealed partial class PhysicsWorld
         if (wj != b.AngularVelocity) b.AngularVelocity = wj;
     }
 
-    /// <summary>Dynamic bodies' poses go to their transforms, parents first so children land right.</summary>
     // Joints that ask for it pull a body the solver left far off its socket back to it; a chain
     // (thigh, shin, foot) is gone over again while something moved, so its far end follows.
     private void ProjectJoints()
@@ -247,6 +246,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Dynamic bodies' poses go to their transforms, parents first so children land right.</summary>
     private void WriteBack()
     {
         for (int i = 0; i < _bodies.Count; i++)
