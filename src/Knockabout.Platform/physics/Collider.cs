@@ -43,6 +43,9 @@ public abstract class Collider : Component
     /// <summary>Who the collider belongs to within its <see cref="PassGroup"/> (a fighter's own parts still meet each other).</summary>
     public int PassMember { get; set; }
 
+    /// <summary>Whether the pass group lets the two pass through each other.</summary>
+    internal bool PassesThrough(Collider other) => PassGroup != 0 && PassGroup == other.PassGroup && PassMember != other.PassMember;
+
     /// <summary>Raycasts and pointer picks pass through it (invisible walls, for example), like an ignore-raycast layer.</summary>
     public bool IgnoreRaycast { get; set; }
 

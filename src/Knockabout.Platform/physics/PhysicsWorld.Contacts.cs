@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         // The cheapest answers first: most sweep pass pairs lie within one fighter.
         bool sweep = InSweepPass;
         if (sweep && ra != null && rb != null && ra.chain != null && ReferenceEquals(ra.chain, rb.chain)) return false;
-        if (ca.PassGroup != 0 && ca.PassGroup == cb.PassGroup && ca.PassMember != cb.PassMember) return false;
+        if (ca.PassesThrough(cb)) return false;
         if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(ca, cb))) return false;
         if (ra != null && rb != null && ra.noCollide.Count > 0 && ra.noCollide.Contains(rb)) return false;
         if (sweep) return WorthSweeping(ra, rb, ca.IsTrigger || cb.IsTrigger);

@@ -131,8 +131,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < self.colliders.Count; i++)
         {
             var mine = self.colliders[i];
-            if (mine.PassGroup != 0 && mine.PassGroup == c.PassGroup && mine.PassMember != c.PassMember) return false;
-            if (IsIgnoring(mine, c)) return false;
+            if (mine.PassesThrough(c) || IsIgnoring(mine, c)) return false;
         }
         return true;
     }
