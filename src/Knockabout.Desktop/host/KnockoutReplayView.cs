@@ -11,6 +11,8 @@ internal static class KnockoutReplayView
 {
     private static readonly Color Bar = new(0, 0, 0, 215);
     private static readonly Color Mark = new(220, 40, 40, 255);
+    // Made once: the speed never changes, and a string built each frame is garbage each frame.
+    private static readonly string Title = $"REPLAY  {KnockoutReplay.Speed:0.0}x";
 
     public static void Draw(KnockoutReplay replay, int width, int height)
     {
@@ -21,7 +23,7 @@ internal static class KnockoutReplayView
         int y = (bar - size) / 2;
         // The dot blinks like a recorder's light.
         if ((int)(Raylib.GetTime() * 2) % 2 == 0) Raylib.DrawCircle(20 + size / 2, y + size / 2, size * 0.4f, Mark);
-        Raylib.DrawText($"REPLAY  {KnockoutReplay.Speed:0.0}x", 28 + size, y, size, Color.White);
+        Raylib.DrawText(Title, 28 + size, y, size, Color.White);
         const string skip = "click or press a key to skip";
         int small = Math.Max(14, size * 3 / 4);
         Raylib.DrawText(skip, width - Raylib.MeasureText(skip, small) - 20, height - bar + (bar - small) / 2, small, new Color(220, 220, 220, 255));
