@@ -30,7 +30,7 @@ internal static class ReplayRun
             return null;
         }
         var h = file.Header;
-        if (h.DifferenceFrom(ReplayHeader.ContentOf(ContentPaths.InstallFolder), []) is { } why)
+        if (h.ContentDifference(ReplayHeader.ContentOf(ContentPaths.InstallFolder)) is { } why)
         {
             Console.Error.WriteLine($"replay {path} was recorded on other content and cannot be played here: {why}");
             exitCode = BadFileExitCode;
@@ -53,7 +53,7 @@ internal static class ReplayRun
 
     /// <summary>Refuses a replay whose physics settings are not the ones the first level runs with; null when they agree.</summary>
     public static string? PhysicsDifference(Session session) =>
-        session.Player!.File.Header.DifferenceFrom(session.Player.File.Header.Content, ReplayHeader.PhysicsOf(session.Game.Scene)) is { } why
+        session.Player!.File.Header.PhysicsDifference(ReplayHeader.PhysicsOf(session.Game.Scene)) is { } why
             ? $"replay {session.Options.Replay} cannot be played here: {why}" : null;
 
     /// <summary>Whether the run should go on: frames left and no divergence yet.</summary>

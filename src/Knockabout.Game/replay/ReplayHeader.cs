@@ -74,10 +74,10 @@ public sealed record ReplayHeader
     }
 
     /// <summary>
-    /// Why this replay cannot run on what is installed, or null: the first content file that
-    /// differs, is missing or was not there, else the first physics setting that differs.
+    /// Why this replay cannot run on the installed content, or null: the first content file that
+    /// differs, is missing or was not there.
     /// </summary>
-    public string? DifferenceFrom(IReadOnlyList<(string Path, ulong Hash)> installed, IReadOnlyList<(string Name, double Value)> physics)
+    public string? ContentDifference(IReadOnlyList<(string Path, ulong Hash)> installed)
     {
         var mine = Content.ToDictionary(c => c.Path, c => c.Hash, StringComparer.Ordinal);
         var theirs = installed.ToDictionary(c => c.Path, c => c.Hash, StringComparer.Ordinal);
@@ -88,6 +88,12 @@ public sealed record ReplayHeader
         }
         foreach (var (path, _) in installed)
             if (!mine.ContainsKey(path)) return $"{path} is installed but was not there when it was recorded";
+        return null;
+    }
+
+    /// <summary>Why this replay cannot run with these physics settings, or null: the first one that differs.</summary>
+    public string? PhysicsDifference(IReadOnlyList<(string Name, double Value)> physics)
+    {
         var recorded = Physics.ToDictionary(p => p.Name, p => p.Value, StringComparer.Ordinal);
         foreach (var (name, value) in physics)
             if (!recorded.TryGetValue(name, out var v) || v != value)

@@ -201,10 +201,11 @@ public class ReplayTests
     public void ChangedContentIsNamed()
     {
         var header = new ReplayHeader { Content = [("content/levels/level1.json", 1UL), ("content/fsm/level_flow.json", 2UL)], Physics = [("fixed_step", 0.02)] };
-        Assert.Null(header.DifferenceFrom([("content/fsm/level_flow.json", 2UL), ("content/levels/level1.json", 1UL)], [("fixed_step", 0.02)]));
-        Assert.Contains("content/levels/level1.json differs", header.DifferenceFrom([("content/levels/level1.json", 7UL), ("content/fsm/level_flow.json", 2UL)], []));
-        Assert.Contains("content/fsm/level_flow.json was part", header.DifferenceFrom([("content/levels/level1.json", 1UL)], []));
-        Assert.Contains("content/levels/level9.json is installed", header.DifferenceFrom([.. header.Content, ("content/levels/level9.json", 3UL)], []));
-        Assert.Contains("fixed_step", header.DifferenceFrom(header.Content, [("fixed_step", 0.01)]));
+        Assert.Null(header.ContentDifference([("content/fsm/level_flow.json", 2UL), ("content/levels/level1.json", 1UL)]));
+        Assert.Null(header.PhysicsDifference([("fixed_step", 0.02)]));
+        Assert.Contains("content/levels/level1.json differs", header.ContentDifference([("content/levels/level1.json", 7UL), ("content/fsm/level_flow.json", 2UL)]));
+        Assert.Contains("content/fsm/level_flow.json was part", header.ContentDifference([("content/levels/level1.json", 1UL)]));
+        Assert.Contains("content/levels/level9.json is installed", header.ContentDifference([.. header.Content, ("content/levels/level9.json", 3UL)]));
+        Assert.Contains("fixed_step", header.PhysicsDifference([("fixed_step", 0.01)]));
     }
 }
