@@ -15,17 +15,23 @@ internal sealed partial class SceneRenderer
     /// <summary>Draw the animated reference models (a debugging view).</summary>
     public bool DrawGhosts { get; set; }
 
-    private static void DrawAnimatedModels(Scene scene)
+    // Kept between frames: the view draws every frame without making garbage.
+    private readonly List<RagdollAnimationReference> _models = new();
+    private readonly Knockabout.Platform.Transform?[] _marks = new Knockabout.Platform.Transform?[12];
+
+    private void DrawAnimatedModels(Scene scene)
     {
         // Over the bodies, not inside them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        foreach (var r in scene.FindObjectsOfType<RagdollAnimationReference>())
+        foreach (var r in scene.FindObjectsOfType(_models))
         {
             // Idle, a model stands where its fighter was placed: only a playing one says anything.
             if (!r.GameObject.ActiveInHierarchy || r.GetComponent<Animator>() is not { IsIdle: false }) continue;
-            foreach (var mark in new[] { r.pelvis, r.body, r.upperArmRight, r.upperArmLeft, r.lowerArmRight, r.lowerArmLeft,
-                r.upperLegRight, r.upperLegLeft, r.lowerLegRight, r.lowerLegLeft, r.footRight, r.footLeft })
+            _marks[0] = r.pelvis; _marks[1] = r.body; _marks[2] = r.upperArmRight; _marks[3] = r.upperArmLeft;
+            _marks[4] = r.lowerArmRight; _marks[5] = r.lowerArmLeft; _marks[6] = r.upperLegRight; _marks[7] = r.upperLegLeft;
+            _marks[8] = r.lowerLegRight; _marks[9] = r.lowerLegLeft; _marks[10] = r.footRight; _marks[11] = r.footLeft;
+            foreach (var mark in _marks)
             {
                 if (mark == null) continue;
                 // From the bone's pivot (the joint) through the part's centre and as far again: the limb's line.
@@ -37,5 +43,8 @@ internal sealed partial class SceneRenderer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
+        // Holds no scene's objects once drawn.
+        _models.Clear();
+        Array.Clear(_marks);
     }
 }

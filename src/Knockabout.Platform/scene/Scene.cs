@@ -210,16 +210,19 @@ public sealed partial class Scene
     }
 
     /// <summary>Every live component of a kind on the active objects, in creation order.</summary>
-    public List<T> FindObjectsOfType<T>() where T : class
+    public List<T> FindObjectsOfType<T>() where T : class => FindObjectsOfType(new List<T>());
+
+    /// <summary>As <see cref="FindObjectsOfType{T}()"/>, into <paramref name="into"/> (cleared first): for a caller that asks every frame.</summary>
+    public List<T> FindObjectsOfType<T>(List<T> into) where T : class
     {
-        var result = new List<T>();
+        into.Clear();
         foreach (var g in _objects)
         {
             if (g.destroyed || !g.cachedActive) continue;
             foreach (var c in g.components)
-                if (c is T t && !c.destroyed) result.Add(t);
+                if (c is T t && !c.destroyed) into.Add(t);
         }
-        return result;
+        return into;
     }
 
     /// <summary>A new object at a world position, under <paramref name="parent"/> when given.</summary>
