@@ -142,16 +142,19 @@ public sealed class LevelBuilder
             {
                 if (!FighterTags.IsOpponent(hc.GameObject.Tag)) continue;
                 result.Add(hc);
-                if (canvas != null && Resources.Load(hc.CompareTag("Boss") ? BossBarPath : EnemyBarPath) is { } bar)
-                {
-                    var b = EngineObject.Instantiate(bar, canvas.Transform);
-                    if (b.GetComponent<HealthTarget>() is { } target) target.targetCharacter = hc.GameObject;
-                    hc.healthBarFSM = b;
-                }
+                if (canvas == null) continue;
+                GameObject? b;
+                if (_waitingBars.Remove(hc, out var ready)) { b = ready; b.Transform.SetParent(canvas.Transform, false); }
+                else b = BarFor(hc) is { } bar ? EngineObject.Instantiate(bar, canvas.Transform) : null;
+                if (b == null) continue;
+                if (b.GetComponent<HealthTarget>() is { } target) target.targetCharacter = hc.GameObject;
+                hc.healthBarFSM = b;
             }
         }
         return result;
     }
+
+    private static Prefab? BarFor(HitController hc) => Resources.Load(hc.CompareTag("Boss") ? BossBarPath : EnemyBarPath);
 
     private static GameObject? FindBarsCanvas(Scene scene)
     {
@@ -162,8 +165,10 @@ public sealed class LevelBuilder
 
     // Later waves are built with the level, under a switched-off holder, and only step in when their
     // wave comes: built mid-fight (templates cloned, machines attached) level 3's second opponent
-    // allocated ~100 B a frame over the fight.
+    // allocated ~100 B a frame over the fight. Their bodies and joints are made with the level too,
+    // held asleep out of play, and so are their health bars: made as it stepped in, ~34 KB.
     private readonly Dictionary<LevelObject, GameObject> _waiting = new();
+    private readonly Dictionary<HitController, GameObject> _waitingBars = new();
     private GameObject? _waitingRoom;
 
     private void Prepare(Scene scene, LevelDefinition def, LevelObject o)
@@ -172,8 +177,18 @@ public sealed class LevelBuilder
         {
             _waitingRoom = new GameObject(scene, "Waiting for their wave");
             _waitingRoom.SetActive(false);
+            scene.GetSystem<PhysicsWorld>().BuildAhead(_waitingRoom);
         }
-        if (Place(scene, def, o, _waitingRoom.Transform) is { } go) _waiting[o] = go;
+        if (Place(scene, def, o, _waitingRoom.Transform) is not { } go) return;
+        _waiting[o] = go;
+        if (Resources.Load(BarsCanvasPath) == null) return;
+        foreach (var hc in go.GetComponentsInChildren<HitController>(includeInactive: true))
+            if (FighterTags.IsOpponent(hc.GameObject.Tag) && BarFor(hc) is { } bar)
+            {
+                var b = EngineObject.Instantiate(bar, _waitingRoom.Transform);
+                if (b.GetComponent<HealthTarget>() is { } target) target.targetCharacter = hc.GameObject;
+                _waitingBars[hc] = b;
+            }
     }
 
     private GameObject? Place(Scene scene, LevelDefinition def, LevelObject o, Transform? parent = null)

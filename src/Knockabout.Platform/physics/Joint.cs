@@ -124,5 +124,5 @@ public abstract class Joint : Component
     }
 
     internal override void OnRemovedInternal() => world?.RemoveJoint(this);
-    internal override void OnActiveInHierarchyChanged(bool active) => world?.JointChanged(this);
+    internal override void OnActiveInHierarchyChanged(bool active) => world?.JointActiveChanged(this);
 }

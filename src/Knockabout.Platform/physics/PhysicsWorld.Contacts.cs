@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         var ra = ca.owner;
         var rb = cb.owner;
         if (ra == null && rb == null) return false; // two statics (the arena's floor and walls)
+        if (ra is { parked: true } || rb is { parked: true }) return false; // waiting for its wave
         // The cheapest answers first: most sweep pass pairs lie within one fighter.
         bool sweep = InSweepPass;
         if (sweep && ra != null && rb != null && ra.chain != null && ReferenceEquals(ra.chain, rb.chain)) return false;

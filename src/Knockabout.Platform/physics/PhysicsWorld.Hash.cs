@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i].body;
-            if (b == null) { hash.Add(-1L); continue; }
+            if (b == null || _bodies[i].parked) { hash.Add(-1L); continue; }
             // Thirteen floats, two to a mix.
             var p = b.Position; var q = b.Orientation; var v = b.Velocity; var w = b.AngularVelocity;
             hash.Add(p.X, p.Y); beside.Add(p.Z, q.X); hash.Add(q.Y, q.Z); beside.Add(q.W, v.X);

@@ -6,7 +6,7 @@ namespace Knockabout.Platform;
 public sealed partial class PhysicsWorld
 {
     private static readonly Jitter2.Collision.DynamicTree.RayCastFilterPre RaycastTarget =
-        static proxy => proxy is not IColliderShape cs || !cs.Collider.IgnoreRaycast;
+        static proxy => proxy is not IColliderShape cs || (!cs.Collider.IgnoreRaycast && cs.Collider.owner is not { parked: true });
 
     /// <summary>First collider along the ray within <paramref name="maxDistance"/> (triggers included).</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)

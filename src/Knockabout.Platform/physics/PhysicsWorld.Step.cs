@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
         {
             var rb = attention[i];
             var b = rb.body;
-            if (b != null)
+            if (b != null && !rb.parked)
             {
                 if (rb.IsKinematic) FollowTransform(rb, b, dt);
                 else
@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
                     if (rb.capsAngularVelocity) rb.ClampAngularVelocity();
                 }
             }
-            if ((b == null && rb.inWorld) || rb.NeedsAttentionEveryStep || rb.needsPrep || rb.hasPending) attention[kept++] = rb;
+            if ((b == null && rb.inWorld) || rb.parked || rb.NeedsAttentionEveryStep || rb.needsPrep || rb.hasPending) attention[kept++] = rb;
             else rb.inAttention = false;
         }
         attention.RemoveRange(kept, attention.Count - kept);
@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (j.constraints.Count == 0) continue;
+            if (j.constraints.Count == 0 || j.ownBody is { parked: true }) continue;
             j.PreStep(dt, substeps);
             j.stepped = true;
         }
@@ -77,6 +77,7 @@ public sealed partial class PhysicsWorld
         _stepLength = dt;
         GateSweeps(dt);
         _begun.Clear();
+        if (_parked.Count > 0) KeepParkedAsleep();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, Multithreaded);
         WorldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
@@ -100,7 +101,7 @@ public sealed partial class PhysicsWorld
         {
             var rb = _bodies[i];
             var b = rb.body;
-            if (b == null || !rb.Continuous) continue;
+            if (b == null || !rb.Continuous || rb.parked) continue;
             ref var d = ref rb.handle.Data;
             float travel = (d.Velocity.Length() + d.AngularVelocity.Length() * rb.sweepReach) * dt;
             bool fast = travel > SweepGate * rb.sweepThickness;
@@ -127,7 +128,7 @@ public sealed partial class PhysicsWorld
         if (c.IsTrigger) return false;
         var owner = c.owner;
         var self = _sweeping!;
-        if (owner == self || (owner != null && (!owner.IsKinematic || self.noCollide.Contains(owner)))) return false;
+        if (owner == self || (owner != null && (owner.parked || !owner.IsKinematic || self.noCollide.Contains(owner)))) return false;
         for (int i = 0; i < self.colliders.Count; i++)
         {
             var mine = self.colliders[i];
@@ -240,7 +241,7 @@ public sealed partial class PhysicsWorld
         {
             bool moved = false;
             for (int i = 0; i < _joints.Count; i++)
-                if (_joints[i] is ConfigurableJoint { ProjectionMode: JointProjectionMode.Position } j && j.Project()) moved = true;
+                if (_joints[i] is ConfigurableJoint { ProjectionMode: JointProjectionMode.Position } j && j.ownBody is not { parked: true } && j.Project()) moved = true;
             if (!moved) return;
         }
     }
@@ -251,7 +252,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.body == null) { rb.poseWritten = false; continue; }
+            if (rb.body == null || rb.parked) { rb.poseWritten = false; continue; }
             ref var d = ref rb.handle.Data;
             if (!float.IsFinite(d.Position.X + d.Position.Y + d.Position.Z + d.Velocity.X + d.Velocity.Y + d.Velocity.Z
                     + d.AngularVelocity.X + d.AngularVelocity.Y + d.AngularVelocity.Z
@@ -299,7 +300,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _breakable.Count; i++)
         {
             var j = _breakable[i];
-            if (j.broken || j.constraints.Count == 0 || !j.CanBreak) continue;
+            if (j.broken || j.constraints.Count == 0 || !j.CanBreak || j.ownBody is { parked: true }) continue;
             j.MeasureLoad(substep, out float force, out float torque);
             bool breaks = j.BreakForce <= 0f || force > j.BreakForce || j.BreakTorque <= 0f || torque > j.BreakTorque;
             if (!breaks) continue;

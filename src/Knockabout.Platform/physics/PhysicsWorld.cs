@@ -225,6 +225,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private void DestroyBody(Rigidbody rb)
     {
         var b = rb.body;
+        if (rb.parked) { rb.parked = false; _parked.Remove(rb); }
         if (b == null) return;
         b.BeginCollide -= _onBeginCollide;
         for (int i = 0; i < b.Shapes.Count; i++) _byShape.Remove(b.Shapes[i].ShapeId);
@@ -362,8 +363,9 @@ public sealed partial class PhysicsWorld : SceneSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.inWorld && !rb.GameObject.ActiveInHierarchy) { DestroyBody(rb); _ownersDirty = true; }
-            else if (!rb.inWorld && rb.GameObject.ActiveInHierarchy) _ownersDirty = true;
+            bool built = Built(rb.GameObject);
+            if (rb.inWorld && !built) { DestroyBody(rb); _ownersDirty = true; }
+            else if (!rb.inWorld && built) _ownersDirty = true;
         }
         if (_ownersDirty) ResolveOwners();
         if (_collidersMoved) CheckMovedColliders();
@@ -374,7 +376,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (!rb.inWorld && rb.GameObject.ActiveInHierarchy) CreateBody(rb);
+            if (!rb.inWorld && Built(rb.GameObject)) CreateBody(rb);
         }
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -403,6 +405,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             if (_joints[i].dirty) anyJoint |= BuildJoint(_joints[i]);
         if (anyJoint) RefreshNoCollide();
         MakeIslandRoom();
+        UpdateParking();
         _breakable.Clear();
         for (int i = 0; i < _joints.Count; i++)
             if (_joints[i].CanBreak) _breakable.Add(_joints[i]);
@@ -413,7 +416,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         j.dirty = false;
         j.RemoveConstraints(this);
-        if (j.broken || !j.GameObject.ActiveInHierarchy) return true;
+        if (j.broken || !Built(j.GameObject)) return true;
         if (j.Body == null) j.AttachToBody(j.GameObject.GetComponent<Rigidbody>());
         if (j.Body?.body == null) return true;
         var other = j.ConnectedBody;
@@ -435,7 +438,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 var rb = t.GameObject.GetComponent<Rigidbody>();
                 if (rb != null && rb.world == this) { found = rb; break; }
             }
-            if (found != null && !found.GameObject.ActiveInHierarchy) found = null;
+            if (found != null && !Built(found.GameObject)) found = null;
             if (ReferenceEquals(found, c.owner) && (found != null || c.staticBody != null || !c.GameObject.ActiveInHierarchy)) continue;
             DetachCollider(c);
             c.owner = found;
@@ -520,7 +523,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             var c = rb.colliders[i];
             c.shape = null;
-            if (!c.GameObject.ActiveInHierarchy) continue;
+            if (!Built(c.GameObject)) continue;
             var ct = c.Transform;
             c.relPos = Vector3.Transform(ct.Position - pos, inv);
             c.relRot = inv * ct.Rotation;
@@ -538,7 +541,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             for (int i = 0; i < rb.colliders.Count; i++)
             {
                 var c = rb.colliders[i];
-                if (!c.GameObject.ActiveInHierarchy || c.IsTrigger != (pass == 1)) continue;
+                if (!Built(c.GameObject) || c.IsTrigger != (pass == 1)) continue;
                 var ct = c.Transform;
                 var centre = Vector3.Transform(ct.TransformPoint(c.Center) - pos, inv);
                 var turn = c.relRot * (c is CapsuleCollider cap ? cap.AxisTurn : Quaternion.Identity);

@@ -32,6 +32,7 @@ public sealed partial class Rigidbody : Component
     internal Transform tr = null!;      // own transform, cached for the per-step loops
     internal Quaternion poseRot;
     internal bool inWorld;
+    internal bool parked;               // built ahead under a switched-off holder: asleep and out of play
     internal Rigidbody? chain;                 // a body of the jointed chain this one is part of (the same for the whole chain)
     internal float sweepThickness, sweepReach;   // half the thinnest width and the reach about the centre of mass
     internal bool Continuous => _cdm == CollisionDetectionMode.Continuous;

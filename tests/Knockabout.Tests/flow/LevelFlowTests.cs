@@ -123,8 +123,9 @@ public class LevelFlowTests
         using var rig = new Rig(1, new LevelObject { Prefab = "FlowTests/Enemy", Wave = 2, Position = new Vector3(0, 0, 5), Index = 2 });
         Assert.Single(rig.Director.Opponents);
         Assert.Equal(2, rig.Director.Waves);
-        // Built with the level (not mid-fight), switched off until its wave.
+        // Built with the level (not mid-fight), switched off until its wave, and so is its bar.
         var waiting = Assert.Single(rig.Scene.Objects, g => g.GetComponent<HitController>() != null && g.CompareTag("Enemy") && !g.ActiveInHierarchy);
+        var bar = Assert.Single(rig.Scene.Objects, g => g.GetComponent<HealthTarget>()?.targetCharacter == waiting);
         rig.Run(0.4f);
         rig.Input.Tap(KeyCode.Space);
         rig.Run(0.6f);
@@ -136,6 +137,8 @@ public class LevelFlowTests
         var second = Assert.Single(rig.Director.Opponents);
         Assert.False(second.dead);
         Assert.Same(waiting, second.GameObject);
+        Assert.Same(bar, second.healthBarFSM);
+        Assert.True(bar.ActiveInHierarchy);
         Assert.True(second.GameObject.ActiveInHierarchy);
         Assert.Null(second.Transform.Parent);
         Assert.Equal(new Vector3(0, 0, 5), second.Transform.Position);
