@@ -28,7 +28,12 @@ public sealed partial class PhysicsWorld
     private static readonly FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", AnyInstance);
     private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", AnyInstance);
     private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", AnyInstance);
-    private static readonly string[] StepLists = { "sortedContacts", "islandRanges", "dispatchArbiters", "retiredArbiters", "ccdContacts", "ccdShapes", "ccdBodies" };
+    private static readonly string[] StepLists = { "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "dispatchArbiters", "retiredArbiters", "ccdContacts", "ccdShapes", "ccdBodies" };
+    private static readonly string[] StepSets = { "ccdBodySet", "ccdPairs", "handleToIsland" };
+    private static readonly string[] StepBags = { "deferredArbiters", "brokenArbiters" };
+    /// <summary>Shapes swept in one step the library has a query (and its list of hits) ready for.</summary>
+    public const int SweepQueryRoom = 64;
+    private const int SweepHitRoom = 16;
     private static readonly string[] IslandSearchLists = { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" };
 
     private bool _bodiesEntered;
@@ -70,12 +75,49 @@ public sealed partial class PhysicsWorld
             var list = typeof(World).GetField(name, AnyInstance)?.GetValue(World);
             list?.GetType().GetProperty("Capacity")?.SetValue(list, StepListRoom);
         }
+        foreach (var name in StepSets)
+        {
+            var set = typeof(World).GetField(name, AnyInstance)?.GetValue(World);
+            set?.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(set, new object[] { StepListRoom });
+        }
+        foreach (var name in StepBags) SizeBag(typeof(World).GetField(name, AnyInstance)?.GetValue(World), StepListRoom);
+        SizeBag(typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", AnyInstance)?.GetValue(World.DynamicTree), StepListRoom);
+        MakeSweepQueries();
         var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
         foreach (var name in IslandSearchLists)
         {
             var list = helper?.GetProperty(name, BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null);
             if (list is Queue<JBody> q) q.EnsureCapacity(IslandRoom);
             else if (list is List<JBody> l && l.Capacity < IslandRoom) l.Capacity = IslandRoom;
+        }
+    }
+
+    // The library's small bags (pairs met, contacts broken, boxes moved) grow by doubling an array;
+    // an empty one is given the room at once.
+    private static void SizeBag(object? bag, int size)
+    {
+        var array = bag?.GetType().GetField("array", AnyInstance);
+        if (array == null || !array.FieldType.IsArray || array.GetValue(bag) is not Array a || a.Length >= size) return;
+        if (bag!.GetType().GetProperty("Count")?.GetValue(bag) is not int n || n != 0) return;
+        array.SetValue(bag, Array.CreateInstance(array.FieldType.GetElementType()!, size));
+    }
+
+    // A swept shape takes a query (with its list of hits) the library makes the first time so many
+    // shapes are swept in one step: a blow sweeping more limbs than ever made one mid-fight.
+    private void MakeSweepQueries()
+    {
+        var queries = typeof(World).GetField("ccdQueries", AnyInstance)?.GetValue(World) as System.Collections.IList;
+        var type = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic);
+        if (queries == null || type == null || queries.Count != 0) return;
+        var hits = type.GetField("Hits", AnyInstance);
+        for (int i = 0; i < SweepQueryRoom; i++)
+        {
+            object? q;
+            try { q = Activator.CreateInstance(type, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, null, new object[] { World }, null); }
+            catch (MissingMethodException) { return; }
+            if (q == null) return;
+            if (hits?.GetValue(q) is { } list) list.GetType().GetProperty("Capacity")?.SetValue(list, SweepHitRoom);
+            queries.Add(q);
         }
     }
 }

@@ -119,7 +119,7 @@ public sealed partial class PhysicsWorld
     // themselves are left to the library's sweeps, which see both motions.
     private Rigidbody? _sweeping;
     private Jitter2.Collision.DynamicTree.SweepCastFilterPre? _stillTarget;
-    private readonly List<(Rigidbody body, Jitter2.LinearMath.JVector from)> _fast = new(16);
+    private readonly List<(Rigidbody body, Jitter2.LinearMath.JVector from)> _fast = new(64);
 
     private bool StillTarget(Jitter2.Collision.IDynamicTreeProxy proxy)
     {
