@@ -16,7 +16,6 @@ internal static class CrowdBench
 {
     private const float Frame = 1f / 60f;
     private const float WarmUpSeconds = 3f, MeasuredSeconds = 4f;
-    private const double WarmUpWallSeconds = 3.0;
     private const float PairSpacing = 5f, RowSpacing = 8f;
 
     public static int Run(int fighters, bool spar, string threads, bool json)
@@ -83,27 +82,35 @@ internal static class CrowdBench
         double buildMs = build.Elapsed.TotalMilliseconds;
         if (spar) foreach (var f in crowd) f.StartFight();
 
-        // Long enough in game time for the first contacts and in wall time for the JIT's later tiers.
-        // The hash after the game-time part tells whether a threaded step repeats (and matches one thread).
-        var warm = Stopwatch.StartNew();
+        // Long enough for the first contacts; every size is measured over the same stretch of the
+        // fight (a warm-up in wall time let small crowds fight on to their knockouts first). The
+        // hash after it tells whether a threaded step repeats (and matches one thread).
         int warmFrames = (int)(WarmUpSeconds / Frame);
         for (int i = 0; i < warmFrames; i++) loop.Tick(Frame);
         var state = new StateHash();
         world.AddState(ref state);
         string hash = WorldHash.Text(state.Value);
-        while (warm.Elapsed.TotalSeconds < WarmUpWallSeconds) loop.Tick(Frame);
         GC.Collect();
         int frames = (int)(MeasuredSeconds / Frame);
-        long steps0 = world.StepCount, ticks0 = world.WorldStepTicks;
+        long steps0 = world.StepCount, ticks0 = world.WorldStepTicks, layer0 = world.StepTicks;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var phases = new double[(int)Jitter2.World.Timings.Last];
+        Jitter2.World.WorldStep sum = _ => { var t = world.World.DebugTimings; for (int k = 0; k < phases.Length; k++) phases[k] += t[k]; };
+        world.World.PostStep += sum;
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++) loop.Tick(Frame);
+        world.World.PostStep -= sum;
         double wallMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         long steps = world.StepCount - steps0;
         double physicsMs = (world.WorldStepTicks - ticks0) * 1000.0 / Stopwatch.Frequency;
+        // The layer's own part of the step: syncs, drives, sweeps, write-back and notices.
+        double layerMs = (world.StepTicks - layer0) * 1000.0 / Stopwatch.Frequency - physicsMs;
 
         double msPerStep = wallMs / steps;
+        var phaseMs = new Dictionary<string, double>();
+        for (int k = 0; k < phases.Length; k++)
+            if (phases[k] / steps >= 0.001) phaseMs[((Jitter2.World.Timings)k).ToString()] = Math.Round(phases[k] / steps, 3);
         var results = new Dictionary<string, object>
         {
             ["bench"] = "crowd",
@@ -115,6 +122,8 @@ internal static class CrowdBench
             ["steps"] = steps,
             ["ms_per_step"] = Math.Round(msPerStep, 3),
             ["physics_ms_per_step"] = Math.Round(physicsMs / steps, 3),
+            ["layer_ms_per_step"] = Math.Round(layerMs / steps, 3),
+            ["physics_phases_ms"] = phaseMs,
             ["us_per_fighter_step"] = Math.Round(msPerStep * 1000.0 / fighters, 2),
             ["alloc_bytes_per_frame"] = Math.Round((double)bytes / frames, 2),
             ["build_ms"] = Math.Round(buildMs, 1),
@@ -123,7 +132,7 @@ internal static class CrowdBench
         if (json) Console.WriteLine(JsonSerializer.Serialize(results));
         else
             Console.WriteLine($"crowd of {fighters} {(spar ? "sparring" : "standing")} fighters, threads {threads}: {msPerStep:0.000} ms/step "
-                + $"({physicsMs / steps:0.000} ms in the physics library), {msPerStep * 1000.0 / fighters:0.0} µs per fighter-step, "
+                + $"({physicsMs / steps:0.000} ms in the physics library, {layerMs / steps:0.000} in the layer around it), {msPerStep * 1000.0 / fighters:0.0} µs per fighter-step, "
                 + $"{(double)bytes / frames:0.##} B/frame, built in {buildMs:0} ms, world {hash} after {warmFrames} frames");
         return 0;
     }

@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Stopwatch ticks spent inside the physics library's own step since the world was made.</summary>
     public long WorldStepTicks { get; private set; }
 
+    /// <summary>Stopwatch ticks spent in whole steps (the library's and this layer's work) since the world was made.</summary>
+    public long StepTicks { get; private set; }
+
 
     /// <inheritdoc/>
     public override void FixedStep() => Step((float)Scene.Clock.FixedDeltaTime);
@@ -38,6 +41,7 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncIfNeeded();
         float substep = dt / World.SubstepCount;
         if (_dampingDirty)
@@ -89,6 +93,7 @@ public sealed partial class PhysicsWorld
         CheckBreaks(substep);
         DeliverCollisions();
         DeliverTriggers();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     // A continuous body is swept only in steps where its surface may travel more than half its own
