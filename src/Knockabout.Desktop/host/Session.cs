@@ -137,6 +137,7 @@ internal sealed class Session : IDisposable
         if (Frames >= RateWarmUpFrames)
         {
             _rateTickSeconds += took;
+            _rateFrames++;
             _rateSimSeconds += gameDt;
             _frameTimes.Add(took * 1e6);
         }
@@ -175,6 +176,22 @@ internal sealed class Session : IDisposable
     /// <summary>Median wall time of the physics library's step, in µs (the steps of the frames the rate counts).</summary>
     public double PhysicsStepMicroseconds => _stepTimes.Median();
 
+    /// <summary>Mean wall time of a frame, in µs (the frames the rate counts).</summary>
+    public double FrameMeanMicroseconds => _rateFrames == 0 ? 0 : _rateTickSeconds * 1e6 / _rateFrames;
+
+    /// <summary>Mean wall time of the physics library's step, in µs (the steps of the frames the rate counts).</summary>
+    public double PhysicsStepMeanMicroseconds => _rateSteps == 0 ? 0 : _rateStepTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / _rateSteps;
+
+    /// <summary>Physics steps per frame over the frames the rate counts (50 Hz physics in 60 Hz frames: 0.833).</summary>
+    public double StepsPerFrame => _rateFrames == 0 ? 0 : (double)_rateSteps / _rateFrames;
+
+    /// <summary>
+    /// The game's work around the physics library's steps, as a share of those steps: all the
+    /// time of the frames the rate counts less the time inside the library's step, over the latter.
+    /// </summary>
+    public double AroundStepPercent => _rateStepTicks == 0 ? 0
+        : 100.0 * (_rateTickSeconds * System.Diagnostics.Stopwatch.Frequency - _rateStepTicks) / _rateStepTicks;
+
     // A frame runs none, one or more physics steps; each of them counts as the frame's mean step.
     private void SampleSteps(bool keep)
     {
@@ -185,10 +202,13 @@ internal sealed class Session : IDisposable
         _worldSteps = world.StepCount;
         _worldTicks = world.WorldStepTicks;
         if (!keep || steps <= 0) return;
+        _rateSteps += steps;
+        _rateStepTicks += ticks;
         double us = ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency / steps;
         for (long i = 0; i < steps; i++) _stepTimes.Add(us);
     }
     private double _rateTickSeconds, _rateSimSeconds;
+    private long _rateFrames, _rateSteps, _rateStepTicks;
 
     private const int WarmUpFrames = 120;
     private int _fightFrames;

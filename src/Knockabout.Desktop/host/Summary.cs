@@ -38,6 +38,11 @@ internal static class Summary
             // Medians over the same frames: the frame against the physics library's step inside it.
             ["frame_us"] = Math.Round(session.FrameMicroseconds, 1),
             ["physics_step_us"] = Math.Round(session.PhysicsStepMicroseconds, 1),
+            // Means over the same frames, and the frames' work outside the library's steps as a share of them.
+            ["frame_mean_us"] = Math.Round(session.FrameMeanMicroseconds, 1),
+            ["physics_step_mean_us"] = Math.Round(session.PhysicsStepMeanMicroseconds, 1),
+            ["steps_per_frame"] = Math.Round(session.StepsPerFrame, 3),
+            ["around_step_percent"] = Math.Round(session.AroundStepPercent, 1),
             ["alloc_bytes_per_frame"] = Math.Round(session.AllocBytesPerFrame, 2),
             // The world at exit: a replay of this run ends on the same one.
             ["state_hash"] = Knockabout.Game.WorldHash.Text(Knockabout.Game.WorldHash.Of(session.Game)),

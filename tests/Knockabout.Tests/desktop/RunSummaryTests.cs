@@ -43,6 +43,7 @@ public class RunSummaryTests
         using var session = new Session(GameOptions.Parse(new[] { "--headless", "--level", "1", "--seed", "3" }, out _)!);
         var frames = new List<double>();
         var steps = new List<double>();
+        long stepCount = 0, stepTicks = 0;
         for (int i = 0; i < 150; i++)
         {
             var world = session.Scene.FindSystem<PhysicsWorld>()!;
@@ -53,12 +54,22 @@ public class RunSummaryTests
             if (i < 60) continue;
             frames.Add(us);
             long n = world.StepCount - steps0, ticks = world.WorldStepTicks - ticks0;
+            stepCount += n;
+            stepTicks += ticks;
             for (long k = 0; k < n; k++) steps.Add(ticks * 1e6 / Stopwatch.Frequency / n);
         }
         Assert.True(session.PhysicsStepMicroseconds > 0, "no step timed");
         Assert.Equal(Median(steps), session.PhysicsStepMicroseconds);
         Assert.True(session.FrameMicroseconds > 0 && session.FrameMicroseconds <= Median(frames),
             $"frame {session.FrameMicroseconds} µs inside, {Median(frames)} µs outside");
+        // The means read the same frames: steps per frame as counted, the mean step as timed, and
+        // the work around the steps is the frames' time less the steps' over the steps'.
+        Assert.Equal((double)stepCount / frames.Count, session.StepsPerFrame, 12);
+        double stepUs = stepTicks * 1e6 / Stopwatch.Frequency;
+        Assert.Equal(stepUs / stepCount, session.PhysicsStepMeanMicroseconds, 6);
+        Assert.True(session.FrameMeanMicroseconds > 0 && session.FrameMeanMicroseconds <= frames.Average());
+        double frameUs = session.FrameMeanMicroseconds * frames.Count;
+        Assert.Equal(100 * (frameUs - stepUs) / stepUs, session.AroundStepPercent, 6);
     }
 
     private static double Median(List<double> values)
