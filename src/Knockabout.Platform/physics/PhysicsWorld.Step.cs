@@ -123,7 +123,6 @@ public sealed partial class PhysicsWorld
     // without bounce), and the contacts hold it there from the next step on. Bodies that move by
     // themselves are left to the library's sweeps, which see both motions.
     private Rigidbody? _sweeping;
-    private Jitter2.Collision.DynamicTree.SweepCastFilterPre? _stillTarget;
     private readonly List<(Rigidbody body, Jitter2.LinearMath.JVector from)> _fast = new(64);
 
     private bool StillTarget(Jitter2.Collision.IDynamicTreeProxy proxy)
@@ -142,9 +141,35 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    // What a fast body's core can be stopped by: the shapes of statics and kinematic bodies, looked
+    // through directly. Asking the broad phase's tree for them walked its every branch around the
+    // fighters (all their limbs lie in it) for a handful of still shapes, a tenth of the step. Each
+    // shape is tested as the tree tests a leaf (its box in the tree, then the exact sweep), so the
+    // first hit found is the same.
+    private readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _still = new(32);
+
+    private void GatherStill()
+    {
+        _still.Clear();
+        var nodes = World.DynamicTree.Nodes;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var s = c.shape;
+            if (s == null || c.IsTrigger) continue;
+            var owner = c.owner;
+            if (owner == null ? c.staticBody == null : !owner.IsKinematic || owner.body == null) continue;
+            int at = ((Jitter2.Collision.IDynamicTreeProxy)s).NodePtr;
+            if (at < 0 || at >= nodes.Length || !ReferenceEquals(nodes[at].Proxy, s)) continue; // not in the tree
+            _still.Add(s);
+        }
+    }
+
     private void StopFastAtStill()
     {
-        _stillTarget ??= StillTarget;
+        GatherStill();
+        if (_still.Count == 0) { _fast.Clear(); return; }
+        var nodes = World.DynamicTree.Nodes;
         for (int i = 0; i < _fast.Count; i++)
         {
             var (rb, from) = _fast[i];
@@ -154,8 +179,7 @@ public sealed partial class PhysicsWorld
             var travel = d.Position - from;
             if (travel.LengthSquared() < 1e-12f) continue;
             _sweeping = rb;
-            bool hit = World.DynamicTree.SweepCastSphere(radius, from, travel, 1f, _stillTarget, null,
-                out _, out _, out var onSurface, out _, out float lambda);
+            bool hit = SweepStill(nodes, radius, from, travel, out var onSurface, out float lambda);
             _sweeping = null;
             if (!hit || !(lambda > 0f) || lambda >= 1f) continue;
             // The surface's normal where the core met it, pointing out towards the core's centre.
@@ -168,6 +192,36 @@ public sealed partial class PhysicsWorld
             if (closing > 0f) d.Velocity = (v + closing * n).J();
         }
         _fast.Clear();
+    }
+
+    // The first still shape a sphere meets along its way (lambda along it, at most 1), as the
+    // tree's sphere cast finds it: a shape whose box the sphere's box cannot enter before the best
+    // hit so far is passed over, an exact sweep of one that it can is kept when no later.
+    private bool SweepStill(ReadOnlySpan<Jitter2.Collision.DynamicTree.Node> nodes, float radius,
+        in Jitter2.LinearMath.JVector from, in Jitter2.LinearMath.JVector travel,
+        out Jitter2.LinearMath.JVector onSurface, out float lambda)
+    {
+        var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(radius);
+        var turn = Jitter2.LinearMath.JQuaternion.Identity;
+        Jitter2.Collision.Shapes.ShapeHelper.CalculateBoundingBox(in sphere, in turn, in from, out var box);
+        var half = (box.Max - box.Min) * 0.5f;
+        var centre = (box.Max + box.Min) * 0.5f;
+        float best = 1f;
+        bool found = false;
+        onSurface = default;
+        for (int i = 0; i < _still.Count; i++)
+        {
+            var s = _still[i];
+            ref readonly var leaf = ref nodes[((Jitter2.Collision.IDynamicTreeProxy)s).NodePtr].ExpandedBox;
+            if (!new Jitter2.LinearMath.JBoundingBox(leaf.Min - half, leaf.Max + half).RayIntersect(in centre, in travel, out float enter)
+                || enter > best || !StillTarget(s)) continue;
+            if (!s.Sweep(in sphere, in turn, in from, in travel, out _, out var pointB, out _, out float l) || l > best) continue;
+            best = l;
+            onSurface = pointB;
+            found = true;
+        }
+        lambda = best;
+        return found;
     }
 
     /// <summary>Puts bodies whose transforms were set from outside where their transforms say.</summary>
