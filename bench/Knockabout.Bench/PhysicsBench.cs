@@ -25,14 +25,15 @@ internal static class PhysicsBench
         var lines = new List<string>();
         foreach (int n in new[] { 2, 100 })
         {
-            var (ours, bare, alloc) = Measure(n, steps);
+            var (ours, bare, alloc, threads) = Measure(n, steps);
             double ratio = ours / bare;
             results[$"ours_us_{n}"] = Math.Round(ours, 2);
             results[$"bare_us_{n}"] = Math.Round(bare, 2);
             results[$"ratio_{n}"] = Math.Round(ratio, 3);
             results[$"alloc_bytes_per_step_{n}"] = Math.Round(alloc, 3);
+            results[$"multithreaded_{n}"] = threads;
             results["alloc_bytes_per_step"] = Math.Max(Convert.ToDouble(results.GetValueOrDefault("alloc_bytes_per_step", 0.0)), Math.Round(alloc, 3));
-            lines.Add($"{n,4} humanoids  {ours,10:0.0} µs  {bare,10:0.0} µs  {ratio,6:0.000}  {alloc,8:0.##} B");
+            lines.Add($"{n,4} humanoids  {ours,10:0.0} µs  {bare,10:0.0} µs  {ratio,6:0.000}  {alloc,8:0.##} B" + (threads ? "  (both on worker threads)" : ""));
         }
         var (contactBytes, begun) = Contacts();
         results["alloc_bytes_per_step_contacts"] = Math.Round(contactBytes, 3);
@@ -55,14 +56,15 @@ internal static class PhysicsBench
 
     private static string LikeForLike =>
         $"like for like: both worlds start with a {PhysicsWorld.PairTableSize}-slot pair table, skip the pairs a joint links, "
-        + $"sweep in {PhysicsWorld.DefaultCcdPasses} passes and solve alike; only the layer's own work differs";
+        + $"sweep in {PhysicsWorld.DefaultCcdPasses} passes, solve alike and step on worker threads from {PhysicsWorld.DefaultMultithreadFromBodies} bodies alike; "
+        + "compiled fully optimised from the first call, as the game is; only the layer's own work differs";
 
     private static JointDrive Stiff => new(5000f, 0f, float.PositiveInfinity);
 
     private static Vector3 Spot(int i) => new((i % 10) * 3f, 0f, (i / 10) * 3f);
 
     /// <summary>Median µs per step of both worlds, stepped in alternating blocks, and layer bytes per step.</summary>
-    private static (double ours, double bare, double alloc) Measure(int humanoids, int steps)
+    private static (double ours, double bare, double alloc, bool threads) Measure(int humanoids, int steps)
     {
         var bare = PhysicsHumanoid.BareWorld(PhysicsWorld.DefaultSubsteps, PhysicsWorld.DefaultSolverIterations, PhysicsWorld.DefaultRelaxationIterations);
         for (int i = 0; i < humanoids; i++) PhysicsHumanoid.BuildBare(bare, i, Spot(i), Stiff, 1f);
@@ -70,10 +72,13 @@ internal static class PhysicsBench
         var world = scene.GetSystem<PhysicsWorld>();
         PhysicsHumanoid.Ground();
         for (int i = 0; i < humanoids; i++) PhysicsHumanoid.Build(Spot(i), Stiff);
+        world.SyncIfNeeded();
+        // The layer steps on the library's worker threads from a body count on; the bare world then does too.
+        bool threads = world.Multithreaded;
 
         // Warm up long enough for the JIT's tiered recompilation to settle in both worlds' code.
         var warmClock = Stopwatch.StartNew();
-        for (int i = 0; i < 200 || warmClock.Elapsed.TotalSeconds < 1.5; i++) { world.Step(Step); bare.Step(Step, false); }
+        for (int i = 0; i < 200 || warmClock.Elapsed.TotalSeconds < 1.5; i++) { world.Step(Step); bare.Step(Step, threads); }
 
         // Long alternating phases, so neither world runs on caches the other just filled, and drift
         // in the machine's load hits both; the first steps of a phase only warm its caches back up.
@@ -93,15 +98,15 @@ internal static class PhysicsBench
                 ours.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
             }
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-            for (int i = 0; i < warm; i++) bare.Step(Step, false);
+            for (int i = 0; i < warm; i++) bare.Step(Step, threads);
             for (int i = 0; i < phase; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                bare.Step(Step, false);
+                bare.Step(Step, threads);
                 theirs.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
             }
         }
-        return (Median(ours), Median(theirs), (double)bytes / ours.Count);
+        return (Median(ours), Median(theirs), (double)bytes / ours.Count, threads);
     }
 
     /// <summary>Steps just one of the two worlds (for a profiler).</summary>
@@ -121,7 +126,8 @@ internal static class PhysicsBench
             for (int i = 0; i < humanoids; i++) PhysicsHumanoid.Build(Spot(i), Stiff);
         }
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < steps; i++) { world?.Step(Step); bare?.Step(Step, false); }
+        bool threads = humanoids * PhysicsHumanoid.Parts.Length >= PhysicsWorld.DefaultMultithreadFromBodies; // as the layer decides
+        for (int i = 0; i < steps; i++) { world?.Step(Step); bare?.Step(Step, threads); }
         Console.WriteLine($"{which}: {sw.Elapsed.TotalMicroseconds / steps:0.0} µs/step" + (world != null ? $", {world.ContactsBegun} contact pairs begun" : ""));
         return 0;
     }
