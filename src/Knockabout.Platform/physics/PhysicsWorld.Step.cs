@@ -230,9 +230,11 @@ public sealed partial class PhysicsWorld
         _posesDirty = false;
         if (_collidersMoved) { SyncStructure(); _posesDirty = false; }
         if (_orderDirty) SortBodies();
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _teleported.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = _teleported[i];
+            rb.teleportListed = false;
+            if (rb.world != this) continue;
             if (rb.chainDirty && UpdateChain(rb)) _orderDirty = true; // re-parented: sort before the write-back
             if (!rb.poseDirty) continue;
             rb.poseDirty = false;
@@ -256,17 +258,19 @@ public sealed partial class PhysicsWorld
             b.Position = at.J();
             b.Orientation = rot.J();
         }
+        _teleported.Clear();
         if (_orderDirty) SortBodies();
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _staticsMoved.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _staticsMoved[i];
             if (!c.staticPoseDirty) continue;
             c.staticPoseDirty = false;
-            if (c.staticBody == null) continue;
+            if (c.staticBody == null || c.world != this) continue;
             var t = c.Transform;
             c.staticBody.Position = t.Position.J();
             c.staticBody.Orientation = t.Rotation.J();
         }
+        _staticsMoved.Clear();
     }
 
     /// <summary>Kinematic bodies travel to their transform's pose during the step, by velocities.</summary>

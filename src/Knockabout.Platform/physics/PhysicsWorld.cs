@@ -37,6 +37,12 @@ public sealed partial class PhysicsWorld : SceneSystem
     private readonly List<RigidBodyShape> _scratchShapes = new(8);
     private bool _dirty = true;          // structure changed: shapes, owners, joints, statics
     private bool _posesDirty;            // a transform was set from outside
+    // What was set from outside since the last sync, so a sync visits those alone: a crowd's players
+    // each move a marker every frame, and a walk over every body and collider for each made the
+    // crowd's cost grow with the square of its size.
+    private readonly List<Rigidbody> _teleported = new(16);
+    private readonly List<Collider> _movedColliders = new(16);
+    private readonly List<Collider> _staticsMoved = new(16);
     private bool _ownersDirty = true;
     private bool _orderDirty = true;
     private bool _dampingDirty = true;
@@ -200,6 +206,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         rb.world = this;
         _bodies.Add(rb);
+        if (rb.poseDirty && !rb.teleportListed) { rb.teleportListed = true; _teleported.Add(rb); }
         // The Jitter2 body is made at the next sync, together with the others added meanwhile: bodies
         // made in one batch lie together in memory, which the solver's passes over them notice.
         _ownersDirty = _orderDirty = _dirty = _dampingDirty = true;
@@ -299,6 +306,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     internal void ColliderMoved(Collider c)
     {
+        if (!c.moved) _movedColliders.Add(c);
         c.moved = true;
         _collidersMoved = true;
         _posesDirty = true;
@@ -342,14 +350,21 @@ public sealed partial class PhysicsWorld : SceneSystem
         _dirty = true;
     }
 
-    internal void PoseChanged() => _posesDirty = true;
+    internal void PoseChanged(Rigidbody rb)
+    {
+        if (!rb.teleportListed) { rb.teleportListed = true; _teleported.Add(rb); }
+        _posesDirty = true;
+    }
 
     // ---- structure sync -----------------------------------------------------------------------
 
     /// <summary>Brings Jitter2 up to date with the components (cheap when nothing changed).</summary>
     public void SyncIfNeeded()
     {
-        if (_dirty || _collidersMoved) SyncStructure();
+        // Colliders moved alone (a static put somewhere, a part moved on its body) need the whole
+        // sync only when a body's shapes must be rebuilt.
+        if (_collidersMoved && !_dirty) CheckMovedColliders();
+        if (_dirty) SyncStructure();
         if (_posesDirty)
         {
             ApplyTeleports();
@@ -454,12 +469,19 @@ public sealed partial class PhysicsWorld : SceneSystem
     private void CheckMovedColliders()
     {
         _collidersMoved = false;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _movedColliders.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _movedColliders[i];
             if (!c.moved) continue;
             c.moved = false;
-            if (c.owner == null) { c.staticPoseDirty = true; _posesDirty = true; continue; }
+            if (c.world != this) continue;
+            if (c.owner == null)
+            {
+                if (!c.staticPoseDirty) _staticsMoved.Add(c);
+                c.staticPoseDirty = true;
+                _posesDirty = true;
+                continue;
+            }
             if (ReferenceEquals(c.GameObject, c.owner.GameObject)) continue;
             // A compound part moved against its body: rebuild the body's shapes.
             var rt = c.owner.Transform;
@@ -467,8 +489,12 @@ public sealed partial class PhysicsWorld : SceneSystem
             var relPos = Vector3.Transform(c.Transform.Position - rt.Position, inv);
             var relRot = inv * c.Transform.Rotation;
             if (Vector3.DistanceSquared(relPos, c.relPos) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c.relRot)) < 0.9999999f)
+            {
                 c.owner.shapesDirty = true;
+                _dirty = true;
+            }
         }
+        _movedColliders.Clear();
     }
 
     private void SortBodies()

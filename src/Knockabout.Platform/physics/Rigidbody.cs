@@ -23,6 +23,7 @@ public sealed partial class Rigidbody : Component
     internal bool shapesDirty = true;
     internal bool massDirty = true;
     internal bool poseDirty;
+    internal bool teleportListed;       // on the world's list of bodies to put where their transforms say
     internal int depth;
     internal Rigidbody? parentBody;     // body on the parent object, for the write-back shortcut
     internal bool unitScale;            // no scale anywhere up the chain
@@ -154,7 +155,7 @@ public sealed partial class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             if (body != null && inWorld) body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-            if (!value) { poseDirty = true; world?.PoseChanged(); } // take over from wherever the transform was put
+            if (!value) { poseDirty = true; world?.PoseChanged(this); } // take over from wherever the transform was put
             needsPrep = true;
             Attention();
         }
@@ -305,6 +306,6 @@ public sealed partial class Rigidbody : Component
     {
         poseDirty = true;
         chainDirty = true;
-        world?.PoseChanged();
+        world?.PoseChanged(this);
     }
 }

@@ -182,6 +182,40 @@ public class ColliderTests
         Assert.True(ball.Transform.Position.X < 2.5f, "the ball stops at the wall");
     }
 
+    // A sync takes up only what was set since the last one: statics moved in turn, a body put
+    // somewhere every other step and a part moved on its body must each be where it was put after
+    // every step, whatever else moved in the same step or the one before.
+    [Fact]
+    public void WhatIsSetFromOutsideIsWhereItWasPutAfterEveryStep()
+    {
+        var (_, _, world) = NewWorld();
+        var walls = new BoxCollider[3];
+        for (int i = 0; i < walls.Length; i++)
+        {
+            walls[i] = new GameObject("wall").AddComponent<BoxCollider>();
+            walls[i].Transform.Position = new Vector3(-10f - 3f * i, 0, 0);
+        }
+        var ball = Sphere("ball", new Vector3(0, 5, 0), 0.25f);
+        ball.UseGravity = false;
+        var root = Box("root", new Vector3(5, 5, 0), new Vector3(0.2f));
+        root.UseGravity = false;
+        var part = new GameObject("part");
+        part.Transform.SetParent(root.Transform, false);
+        part.AddComponent<SphereCollider>().Radius = 0.1f;
+        Steps(world, 1);
+        for (int step = 0; step < 7; step++)
+        {
+            var wall = walls[step % walls.Length];
+            wall.Transform.Position = new Vector3(-10f - 3f * (step % walls.Length), 2f + step, 0);
+            if (step % 2 == 0) ball.Transform.Position = new Vector3(0, 5f + step, 0);
+            if (step == 3) part.Transform.LocalPosition = new Vector3(1f, 0, 0);
+            Steps(world, 1);
+            Assert.Equal(2f + step, wall.Bounds.Center.Y, 3);
+            Assert.Equal(5f + step - step % 2, ball.Transform.Position.Y, 3);
+            Assert.Equal(new Vector3(step >= 3 ? 6f : 5f, 5f, 0), part.GetComponent<Collider>()!.Bounds.Center, new Vector3Comparer(1e-3f));
+        }
+    }
+
     [Fact]
     public void TriggerReportsEnterOnceAndDoesNotPush()
     {
