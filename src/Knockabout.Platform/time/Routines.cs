@@ -51,10 +51,17 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly Scene _scene;
-    private readonly List<Routine> _routines = new();
-    private readonly Stack<Routine> _free = new();
+    private readonly List<Routine> _routines = new(PooledDelays * 2);
+    private readonly Stack<Routine> _free = new(PooledDelays);
 
-    internal RoutineRunner(Scene scene) => _scene = scene;
+    /// <summary>Delayed calls made ready with the scene: a fight keeps a dozen waiting (each fighter's strike recoveries), and a new high mark mid-fight made one.</summary>
+    public const int PooledDelays = 24;
+
+    internal RoutineRunner(Scene scene)
+    {
+        _scene = scene;
+        for (int i = 0; i < PooledDelays; i++) _free.Push(new Routine { pooled = true });
+    }
 
     /// <summary>Routines running now.</summary>
     public int Count => _routines.Count;

@@ -191,4 +191,20 @@ public class RoutineTimingTests
         Assert.Equal(ticks, t.Log.Count(l => l.what == "tick")); // no repeat carried over
         Assert.Single(t.Log, l => l.what == "retry");
     }
+
+    // A fight keeps a dozen delayed calls waiting at once (each fighter's strike recoveries); their
+    // entries are made with the scene, so a new high mark mid-fight makes none.
+    [Fact]
+    public void ADozenDelayedCallsWaitingAtOnceAllocateNothing()
+    {
+        var (_, loop, t) = Setup(1f);
+        Action tick = t.Tick;
+        loop.Tick(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 12; i++) t.RunAfter(0.05f + i * 0.01f, tick);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        loop.RunFor(0.3f);
+        Assert.Equal(12, t.Log.Count(l => l.what == "tick"));
+    }
 }
