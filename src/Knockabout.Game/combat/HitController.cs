@@ -50,8 +50,8 @@ public sealed partial class HitController : Behaviour
         SetForceLine();
     }
 
-    /// <summary>Sprays kept ready in the scene's effect pool: blows land faster than a spray lasts.</summary>
-    public const int HitEffectsKept = 3;
+    /// <summary>Sprays kept ready in the scene's effect pool: blows land faster than a spray lasts (with 3, a flurry on level 6 built more mid-fight).</summary>
+    public const int HitEffectsKept = 8;
 
     // Made now, switched off, so that the fight's first blows build nothing.
     private void WarmHitEffects()
