@@ -16,6 +16,8 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>Contact pairs a moving body has room for when it enters the world.</summary>
     public const int ContactRoomPerBody = 16;
+    /// <summary>Bodies a moving body may be joined to or touch at once it has room for (a trunk's joints and a clinch's contacts passed 16).</summary>
+    public const int ConnectionRoomPerBody = 32;
     /// <summary>Contact pairs a static body (a floor, a wall) has room for: it meets every foot and fallen fighter.</summary>
     public const int ContactRoomPerStatic = 64;
     /// <summary>Bodies each island has room for (fewer when the world holds fewer).</summary>
@@ -47,8 +49,8 @@ public sealed partial class PhysicsWorld
         if (ContactsField?.GetValue(body) is HashSet<Arbiter> contacts)
             contacts.EnsureCapacity(isStatic ? ContactRoomPerStatic : ContactRoomPerBody);
         // Moving bodies in contact are listed as each other's connections too.
-        if (!isStatic && ConnectionsField?.GetValue(body) is List<JBody> connections && connections.Capacity < ContactRoomPerBody)
-            connections.Capacity = ContactRoomPerBody;
+        if (!isStatic && ConnectionsField?.GetValue(body) is List<JBody> connections && connections.Capacity < ConnectionRoomPerBody)
+            connections.Capacity = ConnectionRoomPerBody;
     }
 
     // The islands (and the pool a split takes from) get room for as many bodies as the world holds, up to IslandRoom.
