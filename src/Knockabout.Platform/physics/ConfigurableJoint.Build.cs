@@ -16,6 +16,8 @@ public sealed partial class ConfigurableJoint
     private Quaternion _restOwn = Quaternion.Identity;   // own world rotation at rest
     private Quaternion _frame = Quaternion.Identity;     // joint frame in the body's local space
     private Quaternion _restRelConj = Quaternion.Identity, _frameConj = Quaternion.Identity, _restRelFrame = Quaternion.Identity;
+    private Vector3 _twistAxisOwn = Vector3.UnitX, _twistAxisOther = Vector3.UnitX;   // the twist axis in each body's frame
+    private float _twistLo, _twistHi;   // the twist limit, radians
     private JBody? _b1, _b2;
     // Straight to the simulation data for the per-step drive update (no walk through the objects).
     private JHandle<RigidBodyData> _h1, _h2;
@@ -97,6 +99,12 @@ public sealed partial class ConfigurableJoint
         _frameConj = Quaternion.Conjugate(_frame);
         _restRelConj = Quaternion.Conjugate(_restRel);
         _restRelFrame = _restRel * _frame;
+        // What the twist limit's speculation reads every step, fixed until the next build.
+        _twistAxisOwn = Vector3.Transform(Vector3.UnitX, _frame);
+        _twistAxisOther = Vector3.Transform(_twistAxisOwn, _restRel);
+        var twistLimit = TwistLimit();
+        _twistLo = (float)twistLimit.From;
+        _twistHi = (float)twistLimit.To;
         _b1 = b1;
         _b2 = b2;
         _h1 = b1.Handle;

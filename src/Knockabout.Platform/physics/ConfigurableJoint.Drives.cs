@@ -127,15 +127,13 @@ public sealed partial class ConfigurableJoint
         ref var d2 = ref _h2.Data;
         bool move1 = d1.MotionType == Jitter2.Dynamics.MotionType.Dynamic, move2 = d2.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
         if (!move1 && !move2) return;
-        var localAxis = Vector3.Transform(Vector3.UnitX, _frame);
-        var a2 = Vector3.Transform(localAxis, d2.Orientation.N());
-        var a1 = Vector3.Transform(Vector3.Transform(localAxis, _restRel), d1.Orientation.N());
+        var a2 = Vector3.Transform(_twistAxisOwn, d2.Orientation.N());
+        var a1 = Vector3.Transform(_twistAxisOther, d1.Orientation.N());
         var axis = JitterMath.SafeNormalize(a1 + a2, Vector3.Zero);
         if (axis == Vector3.Zero) return;
         float rate = Vector3.Dot(d2.AngularVelocity.N() - d1.AngularVelocity.N(), axis);
         float angle = (float)twist.Angle;
-        var limit = TwistLimit();
-        float lo = (float)limit.From, hi = (float)limit.To;
+        float lo = _twistLo, hi = _twistHi;
         float allowed;
         if (rate > 0f && angle <= hi && angle + rate * h > hi) allowed = (hi - angle) / h;
         else if (rate < 0f && angle >= lo && angle + rate * h < lo) allowed = (lo - angle) / h;
