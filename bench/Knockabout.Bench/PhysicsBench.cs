@@ -61,13 +61,15 @@ internal static class PhysicsBench
 
     private static JointDrive Stiff => new(5000f, 0f, float.PositiveInfinity);
 
+    private static Vector3[] Spots(int n) => Enumerable.Range(0, n).Select(Spot).ToArray();
+
     private static Vector3 Spot(int i) => new((i % 10) * 3f, 0f, (i / 10) * 3f);
 
     /// <summary>Median µs per step of both worlds, stepped in alternating blocks, and layer bytes per step.</summary>
     private static (double ours, double bare, double alloc, bool threads) Measure(int humanoids, int steps)
     {
         var bare = PhysicsHumanoid.BareWorld(PhysicsWorld.DefaultSubsteps, PhysicsWorld.DefaultSolverIterations, PhysicsWorld.DefaultRelaxationIterations);
-        for (int i = 0; i < humanoids; i++) PhysicsHumanoid.BuildBare(bare, i, Spot(i), Stiff, 1f);
+        PhysicsHumanoid.BuildBare(bare, Spots(humanoids), Stiff, 1f);
         var scene = new Scene(1);
         var world = scene.GetSystem<PhysicsWorld>();
         PhysicsHumanoid.Ground();
@@ -117,7 +119,7 @@ internal static class PhysicsBench
         if (which == "bare")
         {
             bare = PhysicsHumanoid.BareWorld(PhysicsWorld.DefaultSubsteps, PhysicsWorld.DefaultSolverIterations, PhysicsWorld.DefaultRelaxationIterations);
-            for (int i = 0; i < humanoids; i++) PhysicsHumanoid.BuildBare(bare, i, Spot(i), Stiff, 1f);
+            PhysicsHumanoid.BuildBare(bare, Spots(humanoids), Stiff, 1f);
         }
         else
         {

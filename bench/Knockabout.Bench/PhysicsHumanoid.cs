@@ -142,16 +142,34 @@ public static class PhysicsHumanoid
 
     /// <summary>The same humanoid straight on Jitter2: same shapes, masses, damping and constraints.</summary>
     public static JBody[] BuildBare(World w, int index, Vector3 origin, JointDrive drive, float inertiaScale, bool pelvisKinematic = true)
+        => BuildBare(w, new[] { origin }, drive, inertiaScale, pelvisKinematic, index)[0];
+
+    /// <summary>Depth of each part below the pelvis.</summary>
+    private static int Depth(int part) => Parts[part].Parent < 0 ? 0 : 1 + Depth(Parts[part].Parent);
+
+    /// <summary>
+    /// Humanoids straight on Jitter2, their bodies and joints made in the order the engine layer makes
+    /// them: parents before children across all of them (pelvises, then what hangs from them, and so
+    /// on), each depth in the order the humanoids were placed. The library files bodies and
+    /// constraints in the order they are made, which its passes over them notice.
+    /// </summary>
+    public static JBody[][] BuildBare(World w, Vector3[] origins, JointDrive drive, float inertiaScale, bool pelvisKinematic = true, int firstIndex = 0)
     {
         float h = 0.02f, hs = h / w.SubstepCount;
         float k = drive.PositionSpring, c = drive.PositionDamper, denom = c + hs * k;
         float angDamp = 0.05f * hs / (1f + 0.05f * hs);
-        var bodies = new JBody[Parts.Length];
-        for (int i = 0; i < Parts.Length; i++)
+        var all = new JBody[origins.Length][];
+        for (int n = 0; n < origins.Length; n++) all[n] = new JBody[Parts.Length];
+        var order = new List<(int humanoid, int part)>();
+        for (int d = 0; d <= Parts.Length; d++)
+            for (int n = 0; n < origins.Length; n++)
+                for (int i = 0; i < Parts.Length; i++)
+                    if (Depth(i) == d) order.Add((n, i));
+        foreach (var (n, i) in order)
         {
             var p = Parts[i];
             var b = w.CreateRigidBody();
-            b.Tag = (index << 8) | i;
+            b.Tag = ((firstIndex + n) << 8) | i;
             b.AddShape(new BoxShape(p.Size.X, p.Size.Y, p.Size.Z), MassInertiaUpdateMode.Preserve);
             b.SetMassInertia(p.Mass);
             if (i != 0 && inertiaScale != 1f)
@@ -160,17 +178,19 @@ public static class PhysicsHumanoid
                 var inertia = Invert(inv);
                 b.SetMassInertia(Scale(inertia, inertiaScale), p.Mass, false);
             }
-            b.Position = (origin + p.Centre).J2();
+            b.Position = (origins[n] + p.Centre).J2();
             b.Damping = (0f, angDamp);
             b.Friction = 0.6f;
-            bodies[i] = b;
+            all[n][i] = b;
             if (i == 0) b.MotionType = pelvisKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         }
-        for (int i = 1; i < Parts.Length; i++)
+        foreach (var (n, i) in order)
         {
+            if (i == 0) continue;
             var p = Parts[i];
-            var b = bodies[i];
-            var parent = bodies[p.Parent];
+            var b = all[n][i];
+            var parent = all[n][p.Parent];
+            var origin = origins[n];
             var ax = Vector3.Normalize(p.Axis).J2();
             var socket = w.CreateConstraint<BallSocket>(parent, b);
             socket.Initialize((origin + p.Joint).J2());
@@ -188,7 +208,7 @@ public static class PhysicsHumanoid
             yz.Softness = 0.25f / denom;
             yz.Bias = h * k / denom;
         }
-        return bodies;
+        return all;
     }
 
     private static JVector J2(this Vector3 v) => new(v.X, v.Y, v.Z);
