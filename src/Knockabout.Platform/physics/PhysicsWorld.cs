@@ -40,8 +40,10 @@ public sealed partial class PhysicsWorld : SceneSystem
     // What was set from outside since the last sync, so a sync visits those alone: a crowd's players
     // each move a marker every frame, and a walk over every body and collider for each made the
     // crowd's cost grow with the square of its size.
-    private readonly List<Rigidbody> _teleported = new(16);
-    private readonly List<Collider> _movedColliders = new(16);
+    // Room for a few whole fighters (15 bodies and ~25 colliders each) moved in one frame: a fighter's
+    // animated limbs moved its colliders past 16 and grew the list in the fight.
+    private readonly List<Rigidbody> _teleported = new(64);
+    private readonly List<Collider> _movedColliders = new(64);
     private readonly List<Collider> _staticsMoved = new(16);
     private bool _ownersDirty = true;
     private bool _orderDirty = true;
