@@ -56,6 +56,7 @@ public sealed class LevelBuilder
         Hud.Build(scene, director, def?.Gestures ?? false);
         flowGo.AddComponent<FightersView>().director = director;
         scene.GetSystem<HealthBarStacking>();
+        scene.GetSystem<CameraShake>(); // the first blow's shake would make it mid-fight
         if (def != null) ServicePrefabs.Build(scene);
 
         if (def != null)
