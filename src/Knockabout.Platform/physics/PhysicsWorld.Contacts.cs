@@ -27,10 +27,21 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
+    // A long's own hash is its two halves xored: for a pair key that is the two ids xored, which is
+    // the same handful of small numbers for every fighter's pairs of its own parts (their ids run
+    // side by side), so a crowd's ignored pairs all fell in a few buckets and each lookup walked a
+    // chain as long as the crowd. The key's bits mixed by a large odd multiplier spread them.
+    private sealed class PairKeyHash : IEqualityComparer<long>
+    {
+        public static readonly PairKeyHash Instance = new();
+        public bool Equals(long x, long y) => x == y;
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
+
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly List<Begun> _begun = new(32);
     private readonly List<Collision> _collisionPool = new(32);
-    private HashSet<long> _triggerPairs = new(16), _triggerPairsPrev = new(16);
+    private HashSet<long> _triggerPairs = new(16, PairKeyHash.Instance), _triggerPairsPrev = new(16, PairKeyHash.Instance);
     private readonly List<(Collider a, Collider b)> _triggerEntered = new(8);
 
     // ---- filters ----------------------------------------------------------------------------------
@@ -137,7 +148,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     // The broad phase asks about every nearby pair every step: it looks ignored pairs up by their
     // collider ids in one set. Each collider also lists its partners, to drop its pairs when it
     // leaves the world (and for a pair across two scenes' worlds, which no broad phase meets).
-    private readonly HashSet<long> _ignoredPairs = new();
+    private readonly HashSet<long> _ignoredPairs = new(PairKeyHash.Instance);
 
     internal void IgnoreCollision(Collider a, Collider b, bool ignore)
     {
