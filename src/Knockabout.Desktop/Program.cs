@@ -55,13 +55,17 @@ public static class Program
 
         // Progress saved mid-fight goes to disk on a writer thread; the finally below waits for it.
         Settings.WriteInBackground = true;
-        var warmUp = CodeWarmUp.Start(typeof(Program).Assembly, typeof(Knockabout.Game.GameSession).Assembly,
-            typeof(Scene).Assembly, typeof(ServiceHub).Assembly, typeof(Jitter2.World).Assembly);
-
-        // Compile the physics' fight paths now rather than at the first heavy blow (before the log sinks:
-        // the throwaway world has nothing to say to the player).
-        try { PhysicsWarmUp.Run(); }
-        catch (Exception) { /* only a warm-up: the game compiles as it goes */ }
+        // A build compiled ahead of time (Release) has nothing left to compile; a JIT build compiles
+        // the game's code and the physics' fight paths now rather than at the first heavy blow
+        // (before the log sinks: the throwaway world has nothing to say to the player).
+        Task? warmUp = null;
+        if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
+        {
+            warmUp = CodeWarmUp.Start(typeof(Program).Assembly, typeof(Knockabout.Game.GameSession).Assembly,
+                typeof(Scene).Assembly, typeof(ServiceHub).Assembly, typeof(Jitter2.World).Assembly);
+            try { PhysicsWarmUp.Run(); }
+            catch (Exception) { /* only a warm-up: the game compiles as it goes */ }
+        }
 
         // A player's console shows what went wrong; the log file keeps every line. With --json the
         // information lines go to standard error, so standard output stays the one summary line.

@@ -77,6 +77,7 @@ internal static class CodeWarmUp
     }
 
     // Every generic method or method of a generic type the assembly calls with closed type arguments.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "a build compiled ahead of time never warms up")]
     private static void CollectInstantiations(Assembly asm, List<(RuntimeMethodHandle, RuntimeTypeHandle[]?)> into)
     {
         int memberRefs, methodSpecs;

@@ -114,6 +114,7 @@ internal sealed class Session : IDisposable
         int attempt = Game.Stats.Attempts;
         bool fighting = Game.Director.FightStarted && Game.LastOutcome == null;
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         // The clock of the scene this frame runs in (a level change swaps scenes inside the tick).
         var clock = Game.Scene.Clock;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -133,6 +134,7 @@ internal sealed class Session : IDisposable
         double took = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         TickSeconds += took;
         long after = GC.GetAllocatedBytesForCurrentThread();
+        CompiledInFrames += System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore;
         // The first second's frames compile the game's code as it first runs; the rate leaves them out.
         if (Frames >= RateWarmUpFrames)
         {
@@ -152,6 +154,9 @@ internal sealed class Session : IDisposable
         _measuredBytes += after - before;
         _measuredFrames++;
     }
+
+    /// <summary>Methods the JIT compiled on the game thread inside frames (none in a build compiled ahead of time).</summary>
+    public long CompiledInFrames { get; private set; }
 
     /// <summary>Wall time spent running frames (not process start-up nor the first level's building).</summary>
     public double TickSeconds { get; private set; }

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Knockabout.Desktop;
 
@@ -18,7 +18,8 @@ internal static class Summary
         double wall = session.Wall.Elapsed.TotalSeconds;
         var error = session.Game.LoadError;
         string outcome = Outcome(session.Game);
-        var o = new Dictionary<string, object?>
+        // Nodes rather than the serializer's reflection: the Release build has no run-time code generation.
+        var o = new JsonObject
         {
             ["level"] = s.Level,
             ["outcome"] = outcome,
@@ -44,17 +45,18 @@ internal static class Summary
             ["steps_per_frame"] = Math.Round(session.StepsPerFrame, 3),
             ["around_step_percent"] = Math.Round(session.AroundStepPercent, 1),
             ["alloc_bytes_per_frame"] = Math.Round(session.AllocBytesPerFrame, 2),
+            ["compiled_in_frames"] = session.CompiledInFrames,
             // The world at exit: a replay of this run ends on the same one.
             ["state_hash"] = Knockabout.Game.WorldHash.Text(Knockabout.Game.WorldHash.Of(session.Game)),
-            ["results"] = s.Results.Select(r => new Dictionary<string, object> { ["level"] = r.Level, ["outcome"] = r.Outcome }).ToList(),
+            ["results"] = new JsonArray(s.Results.Select(r => (JsonNode)new JsonObject { ["level"] = r.Level, ["outcome"] = r.Outcome }).ToArray()),
         };
-        if (error != null) o["problems"] = error.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (error != null) o["problems"] = new JsonArray(error.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(p => (JsonNode)p).ToArray());
         if (frames?.Average is { } f)
         {
             o["fps"] = Math.Round(f, 1);
             o["draw_world_ms"] = Math.Round(frames.WorldMs, 2);
             o["draw_ui_ms"] = Math.Round(frames.UiMs, 2);
         }
-        Console.WriteLine(JsonSerializer.Serialize(o));
+        Console.WriteLine(o.ToJsonString());
     }
 }

@@ -87,7 +87,7 @@ public sealed partial class FsmGraph
         private static string Key(string parent, string name) =>
             name.Length > 0 && name.All(c => char.IsLetterOrDigit(c) || c == '_')
                 ? parent + "." + name
-                : parent + "[" + JsonSerializer.Serialize(name) + "]";
+                : parent + "[\"" + JsonEncodedText.Encode(name) + "\"]";
 
         private static string Kind(JsonElement e) => e.ValueKind switch
         {

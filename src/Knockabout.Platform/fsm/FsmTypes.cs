@@ -62,7 +62,7 @@ public static class FsmTypes
         bool fresh = !Scanned.Contains(a);
         Scan(a);
         if (!fresh && depth > 0) return;
-        foreach (var r in a.GetReferencedAssemblies())
+        foreach (var r in References(a) ?? [])
         {
             if (IsFrameworkName(r.Name)) continue;
             Assembly loaded;
@@ -79,10 +79,19 @@ public static class FsmTypes
     private static bool ReferencesPlatform(Assembly a, Assembly platform)
     {
         if (a == platform) return true;
+        var refs = References(a);
+        // Compiled ahead of time, every assembly is loaded and none lists its references: look at all but the framework's.
+        if (refs == null) return !IsFrameworkName(a.FullName?.Split(',')[0]);
         var pn = platform.GetName().Name;
-        foreach (var r in a.GetReferencedAssemblies())
+        foreach (var r in refs)
             if (r.Name == pn) return true;
         return false;
+    }
+
+    private static AssemblyName[]? References(Assembly a)
+    {
+        try { return a.GetReferencedAssemblies(); }
+        catch (PlatformNotSupportedException) { return null; }
     }
 
     private static void Scan(Assembly a)

@@ -52,6 +52,13 @@ public sealed partial class FsmVar
         return IntToEnum<T>.Convert(ReadInt());
     }
 
+    /// <summary><see cref="ReadEnum{T}"/> for a type known only at run time (boxed).</summary>
+    internal object ReadEnumBoxed(Type t)
+    {
+        if (!IsNone && _target is FsmString s && Enum.TryParse(t, s.Value, true, out var e)) return e!;
+        return Enum.ToObject(t, ReadInt());
+    }
+
     internal void WriteFloat(float v)
     {
         if (IsNone) return;
