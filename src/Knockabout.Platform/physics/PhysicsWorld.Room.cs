@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
@@ -70,6 +71,10 @@ public sealed partial class PhysicsWorld
     }
 
     // The step's sorted and swept lists, and the per-thread queues an island split searches with.
+    // (The members named here are the framework's; a build compiled ahead of time keeps them for this.)
+    [DynamicDependency("Capacity", typeof(List<>))]
+    [DynamicDependency("EnsureCapacity(System.Int32)", typeof(HashSet<>))]
+    [DynamicDependency("EnsureCapacity(System.Int32)", typeof(Dictionary<,>))]
     private void MakeStepRoom()
     {
         foreach (var name in StepLists)
@@ -106,6 +111,7 @@ public sealed partial class PhysicsWorld
 
     // A swept shape takes a query (with its list of hits) the library makes the first time so many
     // shapes are swept in one step: a blow sweeping more limbs than ever made one mid-fight.
+    [DynamicDependency("Capacity", typeof(List<>))]
     private void MakeSweepQueries()
     {
         var queries = typeof(World).GetField("ccdQueries", AnyInstance)?.GetValue(World) as System.Collections.IList;
