@@ -281,25 +281,27 @@ public sealed partial class ConfigurableJoint
     /// <summary>
     /// A change of angular motion that keeps the joint's kind of constraints (a punch frees the
     /// shoulder's twist and one swing axis, the recovery limits them again) is made on the standing
-    /// constraints: the swing limit takes its new angles, the twist limit is switched off or on.
-    /// Rebuilding them on every strike cost ~50 µs and new constraints each time. False: rebuild.
+    /// constraints: the swing limit takes its new angles, the twist limit is switched off or on, and
+    /// a twist locked (a held weapon's swing) is the twist limit closed with the twist drive off, as
+    /// a joint built locked has it. Rebuilding them on every strike cost ~50 µs and new constraints
+    /// each time (every punch with a weapon, ~10 B a fight frame on level 2). False: rebuild.
     /// </summary>
     private bool TryRetuneAngular()
     {
         if (dirty || constraints.Count == 0 || world == null) return false;
         for (int i = 0; i < constraints.Count; i++) if (!constraints[i].IsValid) return false;
         bool yLocked = _aym == ConfigurableJointMotion.Locked, zLocked = _azm == ConfigurableJointMotion.Locked;
-        // Only the limits kind (not a fixed or hinged angle) with a twist that is not locked (built
-        // differently) and its twist drive standing.
+        // Only the limits kind (not a fixed or hinged angle) with its twist drive standing (a joint
+        // built with its twist locked has none to hand the twist back to).
         if (_angularLock != null || (yLocked && zLocked)) return false;
-        if (_axm == ConfigurableJointMotion.Locked || _xServo == null) return false;
+        if (_xServo == null) return false;
         bool swingFree = _aym == ConfigurableJointMotion.Free && _azm == ConfigurableJointMotion.Free;
         float ly = SwingLimit(_aym, _limY.Limit), lz = SwingLimit(_azm, _limZ.Limit);
         bool cone = !swingFree && MathF.Abs(ly - lz) < 1e-6f;
         bool ellipse = !swingFree && !cone;
         if (cone != (_cone != null) || ellipse != (_ellipse != null)) return false;
-        bool twistLimited = _axm == ConfigurableJointMotion.Limited;
-        if (twistLimited && _twist == null) return false;
+        bool twistLimited = _axm == ConfigurableJointMotion.Limited, twistLocked = _axm == ConfigurableJointMotion.Locked;
+        if ((twistLimited || twistLocked) && _twist == null) return false;
 
         if (_cone != null) _cone.Limit = new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(ly));
         if (_ellipse != null)
@@ -307,9 +309,13 @@ public sealed partial class ConfigurableJoint
                 new AngularLimit(JAngle.FromRadian(0f), JAngle.FromRadian(lz)));
         if (_twist != null)
         {
+            bool held = twistLimited || twistLocked;
             if (twistLimited) _twist.Limit = TwistLimit();
-            if (_twist.IsEnabled != twistLimited) _twist.IsEnabled = twistLimited;
+            else if (twistLocked) _twist.Limit = AngularLimit.Fixed;
+            if (_twist.IsEnabled != held) _twist.IsEnabled = held;
         }
+        if (twistLocked) { if (_xServo.IsEnabled) _xServo.IsEnabled = false; }
+        else if (!_xServo.IsEnabled) ForgetApplied(); // unlocked: the twist drive is set again before the next step
         return true;
     }
 

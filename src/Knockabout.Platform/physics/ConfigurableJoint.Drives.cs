@@ -56,7 +56,7 @@ public sealed partial class ConfigurableJoint
 
         if (_xServo != null && _xServo.IsValid)
         {
-            bool on = Configure(dx, h, hs, 1f, out float soft, out float bias, out float max);
+            bool on = Configure(dx, h, hs, 1f, out float soft, out float bias, out float max) && _axm != ConfigurableJointMotion.Locked;
             if (_xServo.IsEnabled != on) _xServo.IsEnabled = on; // toggling re-files the constraint: only on change
             if (on)
             {

@@ -216,6 +216,18 @@ public class JointTests
         Assert.InRange(MathF.Abs(2f * MathF.Atan2(q.X, q.W)) * 180f / MathF.PI, 5f, 11f); // stopped by the twist limit
     }
 
+    /// <summary>A limb limited as a shoulder is: swing 20° and 45°, twist ±10°.</summary>
+    private static (Rigidbody limb, ConfigurableJoint joint) Shoulder()
+    {
+        var (limb, j) = Limb(1f, Vector3.UnitX, Vector3.UnitY);
+        j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Limited;
+        j.AngularYLimit = new SoftJointLimit(20f);
+        j.AngularZLimit = new SoftJointLimit(45f);
+        j.LowAngularXLimit = new SoftJointLimit(-10f);
+        j.HighAngularXLimit = new SoftJointLimit(10f);
+        return (limb, j);
+    }
+
     // A punch frees the shoulder's twist and one swing axis and the recovery limits them again; the
     // joint is retuned in place for that, and must hold and let go exactly as when built so.
     [Theory]
@@ -225,12 +237,7 @@ public class JointTests
     {
         var (_, _, world) = NewWorld();
         if (twist) world.Gravity = Vector3.Zero;
-        var (limb, j) = Limb(1f, Vector3.UnitX, Vector3.UnitY);
-        j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Limited;
-        j.AngularYLimit = new SoftJointLimit(20f);
-        j.AngularZLimit = new SoftJointLimit(45f);
-        j.LowAngularXLimit = new SoftJointLimit(-10f);
-        j.HighAngularXLimit = new SoftJointLimit(10f);
+        var (limb, j) = Shoulder();
         float Angle()
         {
             if (!twist) return PitchDown(limb) * 180f / MathF.PI;
@@ -252,6 +259,41 @@ public class JointTests
         if (twist) limb.AngularVelocity = Vector3.Zero;
         Steps(world, 60);
         Assert.InRange(Angle(), 0f, held + 3f);
+    }
+
+    // A punch with a weapon locks the shoulder's twist and a swing axis, the release frees them and
+    // the recovery limits them again, every punch: retuned in place (rebuilt, each change made new
+    // constraints mid-fight), the locked twist must still hold as one built locked does.
+    [Fact]
+    public void LockingFreeingAndLimitingTheTwistAgainRetunesInPlace()
+    {
+        var (_, _, world) = NewWorld();
+        world.Gravity = Vector3.Zero;
+        var (limb, j) = Shoulder();
+        float Twist() { var q = j.CurrentJointRotation; return MathF.Abs(2f * MathF.Atan2(q.X, q.W)) * 180f / MathF.PI; }
+        void Set(ConfigurableJointMotion m) { j.AngularXMotion = m; j.AngularZMotion = m; world.Step(0.02f); }
+        Steps(world, 5);
+        Set(ConfigurableJointMotion.Locked); Set(ConfigurableJointMotion.Free); Set(ConfigurableJointMotion.Limited); // compiles the paths
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Set(ConfigurableJointMotion.Locked);
+        Set(ConfigurableJointMotion.Free);
+        Set(ConfigurableJointMotion.Limited);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Set(ConfigurableJointMotion.Locked);
+        Steps(world, 20);
+        limb.AngularVelocity = new Vector3(3f, 0, 0);
+        Steps(world, 30);
+        Assert.InRange(Twist(), 0f, 1f);
+        Set(ConfigurableJointMotion.Free);
+        limb.AngularVelocity = new Vector3(3f, 0, 0);
+        Steps(world, 20);
+        Assert.True(Twist() > 30f, $"freed, the twist should turn on, but it stands at {Twist():0}°");
+        Set(ConfigurableJointMotion.Limited);
+        limb.AngularVelocity = Vector3.Zero;
+        Steps(world, 60);
+        Assert.InRange(Twist(), 0f, 13f);
     }
 
     // At every substep count: a limit the library enforces only once passed overshot by a substep's turn.
