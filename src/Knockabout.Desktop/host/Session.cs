@@ -139,11 +139,19 @@ internal sealed class Session : IDisposable
         if (Frames >= RateWarmUpFrames)
         {
             _rateTickSeconds += took;
-            _rateFrames++;
             _rateSimSeconds += gameDt;
             _frameTimes.Add(took * 1e6);
         }
-        SampleSteps(Frames >= RateWarmUpFrames);
+        var (frameSteps, frameStepTicks) = SampleSteps(Frames >= RateWarmUpFrames);
+        // The means read the fight loop alone (the frame that ends the level saves progress and
+        // builds its screen, a stall of milliseconds that would outweigh hundreds of fight frames).
+        if (Frames >= RateWarmUpFrames && fighting && Game.Stats.Attempts == attempt && Game.LastOutcome == null)
+        {
+            _meanFrames++;
+            _meanTickSeconds += took;
+            _meanSteps += frameSteps;
+            _meanStepTicks += frameStepTicks;
+        }
         Frames++;
         _simSeconds += gameDt;
         // The fight loop only: not the title, the level's start-up, its first frames (contacts,
@@ -181,39 +189,41 @@ internal sealed class Session : IDisposable
     /// <summary>Median wall time of the physics library's step, in µs (the steps of the frames the rate counts).</summary>
     public double PhysicsStepMicroseconds => _stepTimes.Median();
 
-    /// <summary>Mean wall time of a frame, in µs (the frames the rate counts).</summary>
-    public double FrameMeanMicroseconds => _rateFrames == 0 ? 0 : _rateTickSeconds * 1e6 / _rateFrames;
+    /// <summary>Mean wall time of a fight frame, in µs (the frames the rate counts, while a fight runs and does not end in them).</summary>
+    public double FrameMeanMicroseconds => _meanFrames == 0 ? 0 : _meanTickSeconds * 1e6 / _meanFrames;
 
-    /// <summary>Mean wall time of the physics library's step, in µs (the steps of the frames the rate counts).</summary>
-    public double PhysicsStepMeanMicroseconds => _rateSteps == 0 ? 0 : _rateStepTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / _rateSteps;
+    /// <summary>Mean wall time of the physics library's step in those fight frames, in µs.</summary>
+    public double PhysicsStepMeanMicroseconds => _meanSteps == 0 ? 0 : _meanStepTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / _meanSteps;
 
-    /// <summary>Physics steps per frame over the frames the rate counts (50 Hz physics in 60 Hz frames: 0.833).</summary>
-    public double StepsPerFrame => _rateFrames == 0 ? 0 : (double)_rateSteps / _rateFrames;
+    /// <summary>Physics steps per fight frame (50 Hz physics in 60 Hz frames: 0.833).</summary>
+    public double StepsPerFrame => _meanFrames == 0 ? 0 : (double)_meanSteps / _meanFrames;
 
     /// <summary>
-    /// The game's work around the physics library's steps, as a share of those steps: all the
-    /// time of the frames the rate counts less the time inside the library's step, over the latter.
+    /// The game's work around the physics library's steps, as a share of those steps: the fight
+    /// frames' time less the time inside the library's step, over the latter.
     /// </summary>
-    public double AroundStepPercent => _rateStepTicks == 0 ? 0
-        : 100.0 * (_rateTickSeconds * System.Diagnostics.Stopwatch.Frequency - _rateStepTicks) / _rateStepTicks;
+    public double AroundStepPercent => _meanStepTicks == 0 ? 0
+        : 100.0 * (_meanTickSeconds * System.Diagnostics.Stopwatch.Frequency - _meanStepTicks) / _meanStepTicks;
 
     // A frame runs none, one or more physics steps; each of them counts as the frame's mean step.
-    private void SampleSteps(bool keep)
+    private (long steps, long ticks) SampleSteps(bool keep)
     {
         var world = Game.Scene.FindSystem<PhysicsWorld>();
-        if (world == null) return;
+        if (world == null) return (0, 0);
         if (!ReferenceEquals(world, _world)) { _world = world; _worldSteps = 0; _worldTicks = 0; }
         long steps = world.StepCount - _worldSteps, ticks = world.WorldStepTicks - _worldTicks;
         _worldSteps = world.StepCount;
         _worldTicks = world.WorldStepTicks;
-        if (!keep || steps <= 0) return;
-        _rateSteps += steps;
-        _rateStepTicks += ticks;
-        double us = ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency / steps;
-        for (long i = 0; i < steps; i++) _stepTimes.Add(us);
+        if (keep && steps > 0)
+        {
+            double us = ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency / steps;
+            for (long i = 0; i < steps; i++) _stepTimes.Add(us);
+        }
+        return (steps, ticks);
     }
     private double _rateTickSeconds, _rateSimSeconds;
-    private long _rateFrames, _rateSteps, _rateStepTicks;
+    private long _meanFrames, _meanSteps, _meanStepTicks;
+    private double _meanTickSeconds;
 
     private const int WarmUpFrames = 120;
     private int _fightFrames;

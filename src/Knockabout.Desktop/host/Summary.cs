@@ -39,7 +39,7 @@ internal static class Summary
             // Medians over the same frames: the frame against the physics library's step inside it.
             ["frame_us"] = Math.Round(session.FrameMicroseconds, 1),
             ["physics_step_us"] = Math.Round(session.PhysicsStepMicroseconds, 1),
-            // Means over the same frames, and the frames' work outside the library's steps as a share of them.
+            // Means over the fight's frames among them, and their work outside the library's steps as a share of the steps.
             ["frame_mean_us"] = Math.Round(session.FrameMeanMicroseconds, 1),
             ["physics_step_mean_us"] = Math.Round(session.PhysicsStepMeanMicroseconds, 1),
             ["steps_per_frame"] = Math.Round(session.StepsPerFrame, 3),

@@ -35,40 +35,53 @@ public class RunSummaryTests
     // the median of those frames' mean steps, and the frame's is no more than that of the same
     // frames timed from outside. (The two medians are not compared with each other: one frame in
     // six holds no step, and on a busy machine that pulled the frame median below the steps'.)
+    // The means leave out the frame that ends the level (its save and result screen took
+    // milliseconds, as much as the game around a hundred fight frames' steps).
     [Fact]
     public void TheRunTimesItsFramesAndTheStepsInThem()
     {
         using var dir = new Knockabout.Tests.Services.TempDir();
         using var settings = Settings.UseStore(new SettingsStore(Path.Combine(dir.Path, "settings.json")));
-        using var session = new Session(GameOptions.Parse(new[] { "--headless", "--level", "1", "--seed", "3" }, out _)!);
+        using var session = new Session(GameOptions.Parse(new[] { "--headless", "--autoplay", "--level", "1", "--seed", "3" }, out _)!);
         var frames = new List<double>();
         var steps = new List<double>();
+        // The means' frames: the fight's, up to but not including the one that ends the level.
+        int fightFrames = 0;
         long stepCount = 0, stepTicks = 0;
-        for (int i = 0; i < 150; i++)
+        double fightUs = 0;
+        bool ended = false;
+        for (int i = 0; i < 1500 && !(ended && i > 200); i++)
         {
             var world = session.Scene.FindSystem<PhysicsWorld>()!;
             long steps0 = world.StepCount, ticks0 = world.WorldStepTicks;
+            bool fighting = session.Game.Director.FightStarted && session.Game.LastOutcome == null;
             long t0 = Stopwatch.GetTimestamp();
             session.Tick(GameLoop.DefaultFrame);
             double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            ended |= session.Game.LastOutcome != null;
             if (i < 60) continue;
             frames.Add(us);
             long n = world.StepCount - steps0, ticks = world.WorldStepTicks - ticks0;
+            for (long k = 0; k < n; k++) steps.Add(ticks * 1e6 / Stopwatch.Frequency / n);
+            if (!fighting || session.Game.LastOutcome != null) continue;
+            fightFrames++;
+            fightUs += us;
             stepCount += n;
             stepTicks += ticks;
-            for (long k = 0; k < n; k++) steps.Add(ticks * 1e6 / Stopwatch.Frequency / n);
         }
+        Assert.True(ended, "the bot did not win level 1");
         Assert.True(session.PhysicsStepMicroseconds > 0, "no step timed");
         Assert.Equal(Median(steps), session.PhysicsStepMicroseconds);
         Assert.True(session.FrameMicroseconds > 0 && session.FrameMicroseconds <= Median(frames),
             $"frame {session.FrameMicroseconds} µs inside, {Median(frames)} µs outside");
-        // The means read the same frames: steps per frame as counted, the mean step as timed, and
-        // the work around the steps is the frames' time less the steps' over the steps'.
-        Assert.Equal((double)stepCount / frames.Count, session.StepsPerFrame, 12);
+        // The means read the fight frames alone: steps per frame as counted, the mean step as timed,
+        // and the work around the steps is the frames' time less the steps' over the steps'.
+        Assert.True(fightFrames > 300 && fightFrames < frames.Count, $"{fightFrames} fight frames of {frames.Count}");
+        Assert.Equal((double)stepCount / fightFrames, session.StepsPerFrame, 12);
         double stepUs = stepTicks * 1e6 / Stopwatch.Frequency;
         Assert.Equal(stepUs / stepCount, session.PhysicsStepMeanMicroseconds, 6);
-        Assert.True(session.FrameMeanMicroseconds > 0 && session.FrameMeanMicroseconds <= frames.Average());
-        double frameUs = session.FrameMeanMicroseconds * frames.Count;
+        Assert.True(session.FrameMeanMicroseconds > 0 && session.FrameMeanMicroseconds <= fightUs / fightFrames);
+        double frameUs = session.FrameMeanMicroseconds * fightFrames;
         Assert.Equal(100 * (frameUs - stepUs) / stepUs, session.AroundStepPercent, 6);
     }
 
