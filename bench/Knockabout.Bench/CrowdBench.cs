@@ -118,6 +118,7 @@ internal static class CrowdBench
             ["spar"] = spar,
             ["threads"] = threads,
             ["multithreaded"] = CrowdThreads.Multithreaded(world),
+            ["thread_count"] = CrowdThreads.Multithreaded(world) ? CrowdThreads.Count : 1,
             ["bodies"] = world.BodyCount,
             ["steps"] = steps,
             ["ms_per_step"] = Math.Round(msPerStep, 3),

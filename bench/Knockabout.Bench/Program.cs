@@ -90,8 +90,13 @@ public static class Program
         var json = Json();
         var fighters = new Option<int>("--fighters") { Description = "fighters in the crowd", HelpName = "N", DefaultValueFactory = _ => 10, Validators = { AtLeast(1) } };
         var spar = new Option<bool>("--spar") { Description = "sparring pairs whose strikes a state machine orders (else they stand)" };
-        var threads = new Option<string>("--threads") { Description = "auto: the physics world's own rule for its threads; 1: one thread; many: always several (to measure where auto switches)", HelpName = "auto|1|many", DefaultValueFactory = _ => "auto" };
-        threads.AcceptOnlyFromAmong("auto", "1", "many");
+        var threads = new Option<string>("--threads") { Description = "auto: the physics world's own rule for its threads; 1: one thread; N: always N threads; many: always the pool's own count (to measure where auto switches)", HelpName = "auto|1|N|many", DefaultValueFactory = _ => "auto" };
+        threads.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (v is not ("auto" or "many") && !(int.TryParse(v, out int n) && n is >= 1 and <= 256))
+                r.AddError($"--threads: auto, many or a thread count from 1 to 256, not '{v}'");
+        });
         var c = new Command("crowd", "a crowd of fighters from the game's prefabs: cost per step and per fighter, bytes per frame") { fighters, spar, threads, json };
         c.SetAction(r => CrowdBench.Run(r.GetValue(fighters), r.GetValue(spar), r.GetValue(threads)!, r.GetValue(json)));
         return c;

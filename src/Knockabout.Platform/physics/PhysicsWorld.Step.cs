@@ -11,9 +11,10 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Bodies from which the physics library steps on its worker threads (the solver's order stays
     /// fixed, so a run repeats). Below it the threads' hand-offs cost more than they save: measured
-    /// with the crowd bench, a few fighters stepped slower on many threads than on one.
+    /// with the crowd bench on four cores, 2 and 6 fighters (26, 78 bodies) stepped 1.27x and 1.15x
+    /// slower on three threads than on one, 10 (130 bodies) 0.89x; a fight of two never threads.
     /// </summary>
-    public const int DefaultMultithreadFromBodies = 300;
+    public const int DefaultMultithreadFromBodies = 100;
 
     /// <summary>Bodies from which a step runs on several threads; <see cref="int.MaxValue"/> keeps one.</summary>
     public int MultithreadFromBodies { get; set; } = DefaultMultithreadFromBodies;
@@ -312,34 +313,106 @@ public sealed partial class PhysicsWorld
     /// <summary>Dynamic bodies' poses go to their transforms, parents first so children land right.</summary>
     private void WriteBack()
     {
+        if (Multithreaded && _bodies.Count > 1)
+        {
+            WriteBackOnThreads();
+            return;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+            if (!WriteBack(_bodies[i])) Recover(_bodies[i]);
+    }
+
+    // A threaded step writes its poses back on the same threads, a group of bodies to a task: a body
+    // and every body nested below it (whose local pose is taken from the world pose just written
+    // above it) go in one group, in the parents-first order, so each transform is written from the
+    // same numbers in the same order as on one thread. A body left without a number is put back
+    // after the threads are done, in the one-thread order (putting it back logs).
+    private int[] _writeOrder = System.Array.Empty<int>();
+    private int[] _writeGroupStart = System.Array.Empty<int>();
+    private int _writeGroups, _writeGrouped = -1;
+    private bool _writeGroupsDirty = true;
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _writeBatch;
+
+    private void WriteBackOnThreads()
+    {
+        if (_writeGroupsDirty || _writeGrouped != _bodies.Count) GroupForWriteBack();
+        _writeBatch ??= WriteBackBatch;
+        Jitter2.Parallelization.Parallel.ForBatch(0, _writeGroups, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, _writeBatch, true);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.body == null || rb.parked) { rb.poseWritten = false; continue; }
-            ref var d = ref rb.handle.Data;
-            if (!float.IsFinite(d.Position.X + d.Position.Y + d.Position.Z + d.Velocity.X + d.Velocity.Y + d.Velocity.Z
-                    + d.AngularVelocity.X + d.AngularVelocity.Y + d.AngularVelocity.Z
-                    + d.Orientation.X + d.Orientation.Y + d.Orientation.Z + d.Orientation.W))
-            {
-                Recover(rb);
-                rb.poseWritten = false;
-                continue;
-            }
-            var rot = d.Orientation.N();
-            var pos = d.Position.N() - Vector3.Transform(rb.comLocal, rot);
-            rb.poseRot = rot;
-            rb.posePos = pos;
-            if (rb.Kinematic) { rb.poseWritten = false; continue; }
-            var p = rb.parentBody;
-            if (p != null && p.poseWritten)
-            {
-                // Nested in a body just written (unscaled chain): the local pose follows from its pose.
-                var inv = Quaternion.Conjugate(p.poseRot);
-                rb.tr.SetLocalPoseSilently(Vector3.Transform(pos - p.posePos, inv), inv * rot);
-            }
-            else rb.tr.SetWorldPoseSilently(pos, rot);
-            rb.poseWritten = rb.unitScale;
+            if (!rb.recoverAfterWrite) continue;
+            rb.recoverAfterWrite = false;
+            Recover(rb);
         }
+    }
+
+    private void WriteBackBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int g = batch.Start; g < batch.End; g++)
+            for (int k = _writeGroupStart[g], end = _writeGroupStart[g + 1]; k < end; k++)
+            {
+                var rb = _bodies[_writeOrder[k]];
+                if (!WriteBack(rb)) rb.recoverAfterWrite = true;
+            }
+    }
+
+    // The group of a body is that of the outermost body above it in the hierarchy, else its own.
+    private void GroupForWriteBack()
+    {
+        _writeGroupsDirty = false;
+        int n = _bodies.Count;
+        _writeGrouped = n;
+        var index = new Dictionary<Rigidbody, int>(n);
+        for (int i = 0; i < n; i++) index[_bodies[i]] = i;
+        var top = new int[n];
+        var group = new int[n];
+        int groups = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int outer = i;
+            for (var t = _bodies[i].Transform.Parent; t != null; t = t.Parent)
+                if (t.GameObject.GetComponent<Rigidbody>() is { } above && index.TryGetValue(above, out int at)) outer = at;
+            top[i] = outer;
+        }
+        for (int i = 0; i < n; i++) if (top[i] == i) group[i] = groups++;
+        var start = new int[groups + 1];
+        for (int i = 0; i < n; i++) start[group[top[i]] + 1]++;
+        for (int g = 0; g < groups; g++) start[g + 1] += start[g];
+        _writeGroupStart = (int[])start.Clone();
+        if (_writeOrder.Length < n) _writeOrder = new int[n];
+        // Within a group the bodies keep the parents-first order of the one-thread write-back.
+        for (int i = 0; i < n; i++) _writeOrder[start[group[top[i]]]++] = i;
+        _writeGroups = groups;
+    }
+
+    // One body's pose to its transform; false when the step left it without a number.
+    private static bool WriteBack(Rigidbody rb)
+    {
+        if (rb.body == null || rb.parked) { rb.poseWritten = false; return true; }
+        ref var d = ref rb.handle.Data;
+        if (!float.IsFinite(d.Position.X + d.Position.Y + d.Position.Z + d.Velocity.X + d.Velocity.Y + d.Velocity.Z
+                + d.AngularVelocity.X + d.AngularVelocity.Y + d.AngularVelocity.Z
+                + d.Orientation.X + d.Orientation.Y + d.Orientation.Z + d.Orientation.W))
+        {
+            rb.poseWritten = false;
+            return false;
+        }
+        var rot = d.Orientation.N();
+        var pos = d.Position.N() - Vector3.Transform(rb.comLocal, rot);
+        rb.poseRot = rot;
+        rb.posePos = pos;
+        if (rb.Kinematic) { rb.poseWritten = false; return true; }
+        var p = rb.parentBody;
+        if (p != null && p.poseWritten)
+        {
+            // Nested in a body just written (unscaled chain): the local pose follows from its pose.
+            var inv = Quaternion.Conjugate(p.poseRot);
+            rb.tr.SetLocalPoseSilently(Vector3.Transform(pos - p.posePos, inv), inv * rot);
+        }
+        else rb.tr.SetWorldPoseSilently(pos, rot);
+        rb.poseWritten = rb.unitScale;
+        return true;
     }
 
     // A body the solver turned into NaN (a degenerate shape, a mass far below what its joints pull

@@ -502,6 +502,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private void SortBodies()
     {
         _orderDirty = false;
+        _writeGroupsDirty = true;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -524,6 +525,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private bool UpdateChain(Rigidbody rb)
     {
         rb.chainDirty = false;
+        _writeGroupsDirty = true; // the hierarchy above it may have changed
         var parent = rb.Transform.Parent;
         var pb = parent?.GameObject.GetComponent<Rigidbody>();
         if (pb != null && pb.world != this) pb = null;

@@ -14,7 +14,7 @@ public class MultithreadedStepTests
         protected override void OnTriggerEnter(Collider other) => Lines!.Add($"{GameObject.Name}~{other.GameObject.Name}");
     }
 
-    // Balls tumbling onto the ground, each other and a trigger; a jointed pair among them.
+    // Balls tumbling onto the ground, each other and a trigger; a jointed pair and nested bodies among them.
     private static (List<string> notices, List<Vector3> poses) Run(int multithreadFrom)
     {
         var (_, loop, world) = NewWorld(5);
@@ -35,6 +35,16 @@ public class MultithreadedStepTests
         }
         var joint = balls[7].GameObject.AddComponent<FixedJoint>();
         joint.ConnectedBody = balls[3];
+        // Bodies nested in bodies: a threaded write-back takes each from the pose just written above it.
+        for (int i = 0; i < 2; i++)
+        {
+            var nested = Sphere("nested" + i, balls[10 + i].Transform.Position + new Vector3(0.3f, 0.2f, 0f), 0.1f);
+            nested.Transform.SetParent(balls[10 + i].Transform, true);
+            var inner = Sphere("inner" + i, nested.Transform.Position + new Vector3(0f, 0.25f, 0f), 0.08f);
+            inner.Transform.SetParent(nested.Transform, true);
+            balls.Add(nested);
+            balls.Add(inner);
+        }
         loop.RunFor(1.5f, 0.02f);
         return (lines, balls.Select(b => b.Transform.Position).ToList());
     }
