@@ -93,15 +93,16 @@ internal static class CrowdBench
         GC.Collect();
         int frames = (int)(MeasuredSeconds / Frame);
         long steps0 = world.StepCount, ticks0 = world.WorldStepTicks, layer0 = world.StepTicks;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        // The library's phases summed after each step (made and hooked before the bytes are counted).
         var phases = new double[(int)Jitter2.World.Timings.Last];
         Jitter2.World.WorldStep sum = _ => { var t = world.World.DebugTimings; for (int k = 0; k < phases.Length; k++) phases[k] += t[k]; };
         world.World.PostStep += sum;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++) loop.Tick(Frame);
-        world.World.PostStep -= sum;
         double wallMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        world.World.PostStep -= sum;
         long steps = world.StepCount - steps0;
         double physicsMs = (world.WorldStepTicks - ticks0) * 1000.0 / Stopwatch.Frequency;
         // The layer's own part of the step: syncs, drives, sweeps, write-back and notices.
