@@ -15,6 +15,14 @@ public sealed class GameInstall
 
     public string Content(string relative) => Path.Combine(Dir, "content", relative);
 
+    /// <summary>
+    /// The executable when it holds the whole game compiled ahead of time (a Release build), which is
+    /// what a player runs; null when it only starts the runtime on <see cref="GameDll"/> (a few
+    /// dozen kilobytes against megabytes).
+    /// </summary>
+    public string? NativeExecutable =>
+        new FileInfo(Path.Combine(Dir, "Knockabout")) is { Exists: true, Length: > 4 << 20 } f ? f.FullName : null;
+
     /// <summary>Names another build's folder to attack instead (an older one, to see what the suite catches).</summary>
     public const string OtherBuildVariable = "KNOCKABOUT_RELIABILITY_GAME";
 

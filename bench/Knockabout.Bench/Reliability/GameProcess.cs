@@ -34,12 +34,13 @@ public static class GameProcess
 
     public static Process Start(GameInstall install, IEnumerable<string> args, out StringBuilder stdout, out StringBuilder stderr, IReadOnlyDictionary<string, string>? env = null)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var native = install.NativeExecutable;
+        var psi = new ProcessStartInfo(native ?? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
             WorkingDirectory = install.Dir,
         };
-        psi.ArgumentList.Add(Path.Combine(install.Dir, GameInstall.GameDll));
+        if (native == null) psi.ArgumentList.Add(Path.Combine(install.Dir, GameInstall.GameDll));
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Never the user's data directory, whatever a run forgets to pass.
         psi.Environment["KNOCKABOUT_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "knockabout-reliability-default");
