@@ -17,6 +17,34 @@ public sealed partial class ConfigurableJoint
     /// <summary>Forces the next step to set the servos again (after a rebuild).</summary>
     private void ForgetApplied() => _applied = false;
 
+    // Switching a constraint on or off re-files it among the library's constraints, which all joints
+    // share: a pre-step on the library's threads leaves the switches (at most one per servo) to the
+    // game thread, which makes them after the threads in joint order, as one thread would.
+    private Jitter2.Dynamics.Constraints.Constraint? _switch0, _switch1, _switch2;
+    private bool _switchOn0, _switchOn1, _switchOn2;
+    private int _switches;
+
+    private void Switch(Jitter2.Dynamics.Constraints.Constraint c, bool on)
+    {
+        if (world is not { deferSwitches: true }) { c.IsEnabled = on; return; }
+        switch (_switches++)
+        {
+            case 0: _switch0 = c; _switchOn0 = on; break;
+            case 1: _switch1 = c; _switchOn1 = on; break;
+            default: _switch2 = c; _switchOn2 = on; break;
+        }
+    }
+
+    internal override void MakeSwitches()
+    {
+        if (_switches == 0) return;
+        if (_switch0 is { IsValid: true }) _switch0.IsEnabled = _switchOn0;
+        if (_switches > 1 && _switch1 is { IsValid: true }) _switch1.IsEnabled = _switchOn1;
+        if (_switches > 2 && _switch2 is { IsValid: true }) _switch2.IsEnabled = _switchOn2;
+        _switches = 0;
+        _switch0 = _switch1 = _switch2 = null;
+    }
+
     /// <summary>
     /// Updates both drives before a step. Implicit spring-damper mapping, H the step, hs the substep:
     /// twist servo softness = 1/(c + hs·k), bias = H·k/(c + hs·k), maximum torque = F; the swing rows
@@ -57,7 +85,7 @@ public sealed partial class ConfigurableJoint
         if (_xServo != null && _xServo.IsValid)
         {
             bool on = Configure(dx, h, hs, 1f, out float soft, out float bias, out float max) && _axm != ConfigurableJointMotion.Locked;
-            if (_xServo.IsEnabled != on) _xServo.IsEnabled = on; // toggling re-files the constraint: only on change
+            if (_xServo.IsEnabled != on) Switch(_xServo, on); // toggling re-files the constraint: only on change
             if (on)
             {
                 _xServo.Softness = soft;
@@ -70,7 +98,7 @@ public sealed partial class ConfigurableJoint
         if (_yzCapped != null && _yzCapped.IsValid)
         {
             bool on = Configure(dyz, h, hs, 1f, out float soft, out float bias, out float max);
-            if (_yzCapped.IsEnabled != on) _yzCapped.IsEnabled = on;
+            if (_yzCapped.IsEnabled != on) Switch(_yzCapped, on);
             _cappedOn = on;
             if (on)
             {
@@ -83,7 +111,7 @@ public sealed partial class ConfigurableJoint
         if (_yzServo != null && _yzServo.IsValid)
         {
             bool on = Configure(dyz, h, hs, 0.25f, out float soft, out float bias, out _);
-            if (_yzServo.IsEnabled != on) _yzServo.IsEnabled = on;
+            if (_yzServo.IsEnabled != on) Switch(_yzServo, on);
             _hingeOn = on;
             if (on)
             {

@@ -104,6 +104,9 @@ public abstract class Joint : Component
     /// <summary>Called before every step (drive targets that follow the current pose).</summary>
     internal virtual void PreStep(float step, int substeps) { }
 
+    /// <summary>Makes the constraint switches a threaded pre-step left for the game thread.</summary>
+    internal virtual void MakeSwitches() { }
+
     /// <summary>Measures the load of the last step (N, N·m).</summary>
     internal abstract void MeasureLoad(float substep, out float force, out float torque);
 

@@ -71,13 +71,9 @@ public sealed partial class PhysicsWorld
         }
         attention.RemoveRange(kept, attention.Count - kept);
         int substeps = World.SubstepCount;
-        for (int i = 0; i < _joints.Count; i++)
-        {
-            var j = _joints[i];
-            if (j.constraints.Count == 0 || j.ownBody is { parked: true }) continue;
-            j.PreStep(dt, substeps);
-            j.stepped = true;
-        }
+        if (Multithreaded && _joints.Count > 1) PreStepJointsOnThreads(dt, substeps);
+        else
+            for (int i = 0; i < _joints.Count; i++) PreStep(_joints[i], dt, substeps);
 
         _stepLength = dt;
         GateSweeps(dt);
@@ -95,6 +91,88 @@ public sealed partial class PhysicsWorld
         DeliverCollisions();
         DeliverTriggers();
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private static void PreStep(Joint j, float dt, int substeps)
+    {
+        if (j.constraints.Count == 0 || j.ownBody is { parked: true }) return;
+        j.PreStep(dt, substeps);
+        j.stepped = true;
+    }
+
+    // A threaded step sets its joints' drives on the library's threads, a jointed chain (a fighter)
+    // to a task in joint order: a joint's drive and twist limit act on its two bodies alone, and
+    // the joints that share a body share its chain, so every body sees the same impulses in the
+    // same order as on one thread. Switching constraints on or off is left to the game thread.
+    internal bool deferSwitches;
+    private int[] _jointOrder = System.Array.Empty<int>();
+    private int[] _jointGroupStart = System.Array.Empty<int>();
+    private Joint?[] _jointSeen = System.Array.Empty<Joint?>();
+    private object?[] _jointChainSeen = System.Array.Empty<object?>();
+    private int _jointGroups = -1;
+    private float _preStepLength;
+    private int _preStepSubsteps;
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _preStepBatch;
+
+    private void PreStepJointsOnThreads(float dt, int substeps)
+    {
+        if (!JointGroupsHold()) GroupJoints();
+        _preStepLength = dt;
+        _preStepSubsteps = substeps;
+        _preStepBatch ??= PreStepBatch;
+        deferSwitches = true;
+        try
+        {
+            Jitter2.Parallelization.Parallel.ForBatch(0, _jointGroups, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, _preStepBatch, true);
+        }
+        finally { deferSwitches = false; }
+        for (int i = 0; i < _joints.Count; i++) _joints[i].MakeSwitches();
+    }
+
+    private void PreStepBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int g = batch.Start; g < batch.End; g++)
+            for (int k = _jointGroupStart[g], end = _jointGroupStart[g + 1]; k < end; k++)
+                PreStep(_joints[_jointOrder[k]], _preStepLength, _preStepSubsteps);
+    }
+
+    private static object ChainKey(Joint j) => (object?)j.Body?.chain ?? j;
+
+    // The grouping holds while the same joints stand in the same order on the same chains.
+    private bool JointGroupsHold()
+    {
+        if (_jointGroups < 0 || _jointSeen.Length != _joints.Count) return false;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (!ReferenceEquals(_jointSeen[i], j) || !ReferenceEquals(_jointChainSeen[i], ChainKey(j))) return false;
+        }
+        return true;
+    }
+
+    private void GroupJoints()
+    {
+        int n = _joints.Count;
+        _jointSeen = new Joint?[n];
+        _jointChainSeen = new object?[n];
+        var groupOf = new Dictionary<object, int>(n);
+        var group = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var key = ChainKey(_joints[i]);
+            _jointSeen[i] = _joints[i];
+            _jointChainSeen[i] = key;
+            if (!groupOf.TryGetValue(key, out int g)) groupOf[key] = g = groupOf.Count;
+            group[i] = g;
+        }
+        int groups = groupOf.Count;
+        var start = new int[groups + 1];
+        for (int i = 0; i < n; i++) start[group[i] + 1]++;
+        for (int g = 0; g < groups; g++) start[g + 1] += start[g];
+        _jointGroupStart = (int[])start.Clone();
+        _jointOrder = new int[n];
+        for (int i = 0; i < n; i++) _jointOrder[start[group[i]]++] = i;
+        _jointGroups = groups;
     }
 
     // A continuous body is swept only in steps where its surface may travel more than half its own

@@ -49,6 +49,32 @@ public class MultithreadedStepTests
         return (lines, balls.Select(b => b.Transform.Position).ToList());
     }
 
+    // Limp humanoids tumbling onto each other, their drives switched off and on and their targets
+    // turned mid-run: a threaded step sets each one's drives and twist limits on the threads.
+    private static List<Vector3> Humanoids(int multithreadFrom)
+    {
+        var (_, loop, world) = NewWorld(3);
+        world.MultithreadFromBodies = multithreadFrom;
+        Knockabout.Bench.PhysicsHumanoid.Ground();
+        var drive = new JointDrive(400f, 10f, float.PositiveInfinity);
+        var crowd = new List<Rigidbody>();
+        for (int i = 0; i < 8; i++)
+            crowd.AddRange(Knockabout.Bench.PhysicsHumanoid.Build(new Vector3(i % 4 * 0.5f, 0.3f + i / 4 * 1.6f, i % 2 * 0.3f), drive, 3f, pelvisKinematic: false));
+        var joints = crowd.Select(b => b.GetComponent<ConfigurableJoint>()).OfType<ConfigurableJoint>().ToList();
+        for (int step = 0; step < 90; step++)
+        {
+            if (step == 30 || step == 60)
+                for (int k = 0; k < joints.Count; k += 2) joints[k].AngularXDrive = joints[k].AngularYZDrive = step == 30 ? default : drive;
+            if (step == 45)
+                for (int k = 1; k < joints.Count; k += 3) joints[k].TargetRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.2f, 0f);
+            loop.Tick(0.02f);
+        }
+        return crowd.Select(b => b.Transform.Position).ToList();
+    }
+
+    [Fact]
+    public void ThreadedDrivesRepeatOneThreadsRun() => Assert.Equal(Humanoids(int.MaxValue), Humanoids(0));
+
     [Fact]
     public void AThreadedStepRepeatsItsRun()
     {
