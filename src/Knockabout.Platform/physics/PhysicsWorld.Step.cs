@@ -334,8 +334,7 @@ public sealed partial class PhysicsWorld
                 rb.Refused("a pose at", at, PhysicsLimits.MaxDistance, "m from the centre, or a rotation that is none");
                 continue;
             }
-            b.Position = at.J();
-            b.Orientation = rot.J();
+            Place(b, at.J(), rot.J());
         }
         _teleported.Clear();
         if (_orderDirty) SortBodies();
@@ -346,10 +345,18 @@ public sealed partial class PhysicsWorld
             c.staticPoseDirty = false;
             if (c.staticBody == null || c.world != this) continue;
             var t = c.Transform;
-            c.staticBody.Position = t.Position.J();
-            c.staticBody.Orientation = t.Rotation.J();
+            Place(c.staticBody, t.Position.J(), t.Rotation.J());
         }
         _staticsMoved.Clear();
+    }
+
+    // A new pose with one trip through the broad phase's tree: the library's Position and Orientation
+    // setters each take the body's shapes out of the tree and file them again (a player's marker,
+    // a static trigger, is placed so every step).
+    private static void Place(RigidBody b, in Jitter2.LinearMath.JVector at, in Jitter2.LinearMath.JQuaternion rot)
+    {
+        b.Data.Orientation = rot;
+        b.Position = at;
     }
 
     /// <summary>Kinematic bodies travel to their transform's pose during the step, by velocities.</summary>
