@@ -185,14 +185,41 @@ public sealed partial class PhysicsWorld
         {
             var rb = _bodies[i];
             var b = rb.body;
-            if (b == null || !rb.Continuous || rb.parked) continue;
+            bool refile = rb.sweepRefile;
+            rb.sweepRefile = false;
+            if (b == null || !rb.Continuous || rb.parked)
+            {
+                if (refile && b != null && b.EnableCcd) UpdateBroadphase(b);
+                continue;
+            }
             ref var d = ref rb.handle.Data;
             float travel = (d.Velocity.Length() + d.AngularVelocity.Length() * rb.sweepReach) * dt;
             bool fast = travel > SweepGate * rb.sweepThickness;
-            if (b.EnableCcd != fast) b.EnableCcd = fast;
+            if (b.EnableCcd != fast) b.EnableCcd = fast; // the setter files it again
+            else if (refile && fast) UpdateBroadphase(b);
             if (fast && !rb.IsKinematic) _fast.Add((rb, d.Position));
         }
     }
+
+    // A sweeping body's box in the broad phase's tree is swept along its velocity, so the library
+    // files it again whenever a velocity is set: before a step that was up to three times for one
+    // body (linear, angular, the sweep gate). Velocities set before the step go in with the sweep
+    // held off, and the gate files the body once, with the velocities it steps with.
+    internal static bool HoldSweepBox(Rigidbody rb, RigidBody b)
+    {
+        if (!b.EnableCcd) return false;
+        CcdFlag(b) = false;
+        rb.sweepRefile = true;
+        return true;
+    }
+
+    internal static void ReleaseSweepBox(RigidBody b) => CcdFlag(b) = true;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "enableCcd")]
+    private static extern ref bool CcdFlag(RigidBody b);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "UpdateBroadphase")]
+    private static extern void UpdateBroadphase(RigidBody b);
 
     // The library's sweeps stop a fast body short of what it would hit only when the whole step is
     // one substep: with more, a ball at 150 m/s passed a 2 cm wall within two steps. So after the
@@ -363,6 +390,7 @@ public sealed partial class PhysicsWorld
     private static void FollowTransform(Rigidbody rb, RigidBody b, float dt)
     {
         rb.poseDirty = false;
+        bool held = HoldSweepBox(rb, b);
         var t = rb.Transform;
         var rot = t.Rotation;
         var targetPos = t.Position + Vector3.Transform(rb.comLocal, rot);
@@ -380,6 +408,7 @@ public sealed partial class PhysicsWorld
         }
         var wj = w.J();
         if (wj != b.AngularVelocity) b.AngularVelocity = wj;
+        if (held) ReleaseSweepBox(b);
     }
 
     // Joints that ask for it pull a body the solver left far off its socket back to it; a chain

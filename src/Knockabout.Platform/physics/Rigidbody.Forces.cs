@@ -122,7 +122,10 @@ public sealed partial class Rigidbody
         if (body == null || float.IsPositiveInfinity(_maxAngularVelocity)) return;
         var w = body.AngularVelocity;
         float l2 = w.LengthSquared();
-        if (l2 > _maxAngularVelocity * _maxAngularVelocity) body.AngularVelocity = w * (_maxAngularVelocity / MathF.Sqrt(l2));
+        if (!(l2 > _maxAngularVelocity * _maxAngularVelocity)) return;
+        bool held = PhysicsWorld.HoldSweepBox(this, body);
+        body.AngularVelocity = w * (_maxAngularVelocity / MathF.Sqrt(l2));
+        if (held) PhysicsWorld.ReleaseSweepBox(body);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

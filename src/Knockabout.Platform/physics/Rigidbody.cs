@@ -137,6 +137,7 @@ public sealed partial class Rigidbody : Component
     }
 
     internal bool capsAngularVelocity;
+    internal bool sweepRefile;         // velocities set with its swept box held: the sweep gate files it once
 
     /// <summary>Whether gravity pulls the body.</summary>
     public bool UseGravity
