@@ -38,10 +38,20 @@ public abstract class Collider : Component
     /// one rule for every pair of a crowd (every fighter's arms through every other fighter's), held in
     /// two numbers instead of an ignored pair per collider pair.
     /// </summary>
-    public int PassGroup { get; set; }
+    public int PassGroup
+    {
+        get => _passGroup;
+        set { _passGroup = value; world?.PairFactsChanged(); }
+    }
 
     /// <summary>Who the collider belongs to within its <see cref="PassGroup"/> (a fighter's own parts still meet each other).</summary>
-    public int PassMember { get; set; }
+    public int PassMember
+    {
+        get => _passMember;
+        set { _passMember = value; world?.PairFactsChanged(); }
+    }
+
+    private int _passGroup, _passMember;
 
     /// <summary>Whether the pass group lets the two pass through each other.</summary>
     internal bool PassesThrough(Collider other) => PassGroup != 0 && PassGroup == other.PassGroup && PassMember != other.PassMember;

@@ -24,8 +24,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     private static readonly Comparison<(Collider a, Collider b)> TriggerOrder =
         static (x, y) => PairKey(x.a, x.b).CompareTo(PairKey(y.a, y.b));
 
-    private static long PairKey(Collider a, Collider b) =>
-        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+    private static long PairKey(Collider a, Collider b) => PairKey(a.id, b.id);
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     // A long's own hash is its two halves xored: for a pair key that is the two ids xored, which is
     // the same handful of small numbers for every fighter's pairs of its own parts (their ids run
@@ -52,6 +53,33 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
+        ref var ta = ref sa.Tag;
+        ref var tb = ref sb.Tag;
+        if (ta.Stamp != _pairStamp || tb.Stamp != _pairStamp) return FilterFromColliders(sa, sb);
+        // Decided from the two shapes' tags alone; the same answers as FilterFromColliders.
+        if ((ta.Flags & tb.Flags & PairTag.Static) != 0) return false;
+        if (((ta.Flags | tb.Flags) & PairTag.Parked) != 0) return false;
+        bool sweep = InSweepPass;
+        bool sameChain = ta.Chain != 0 && ta.Chain == tb.Chain;
+        if (sweep && sameChain) return false;
+        if (ta.PassGroup != 0 && ta.PassGroup == tb.PassGroup && ta.PassMember != tb.PassMember) return false;
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(ta.Id, tb.Id))) return false;
+        if ((ta.Flags & PairTag.ListJointed) != 0)
+        {
+            var ra = sa.Collider.owner;
+            var rb = sb.Collider.owner;
+            if (ra != null && rb != null && ra.noCollide.Contains(rb)) return false;
+        }
+        else if (sameChain && (ta.Jointed & tb.Bit) != 0) return false;
+        if (sweep) return WorthSweeping(sa.Collider.owner, sb.Collider.owner, sa.Collider.IsTrigger || sb.Collider.IsTrigger);
+        ref var da = ref ((RigidBodyShape)proxyA).RigidBody.Data;
+        ref var db = ref ((RigidBodyShape)proxyB).RigidBody.Data;
+        return !ColliderCore.Apart(ta.Core, da.Position.N(), da.Orientation.N(), tb.Core, db.Position.N(), db.Orientation.N());
+    }
+
+    // Before the tags are brought up to date (a shape built since, a pass group set meanwhile).
+    private bool FilterFromColliders(IColliderShape sa, IColliderShape sb)
+    {
         var ca = sa.Collider;
         var cb = sb.Collider;
         var ra = ca.owner;
@@ -67,9 +95,74 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         if (sweep) return WorthSweeping(ra, rb, ca.IsTrigger || cb.IsTrigger);
         // Most pairs whose boxes overlap do not touch (a guard beside the head, a knee above the
         // floor): a quick test spares them the exact contact search, which would find nothing.
-        ref var da = ref ((RigidBodyShape)proxyA).RigidBody.Data;
-        ref var db = ref ((RigidBodyShape)proxyB).RigidBody.Data;
+        ref var da = ref ((RigidBodyShape)sa).RigidBody.Data;
+        ref var db = ref ((RigidBodyShape)sb).RigidBody.Data;
         return !ColliderCore.Apart(ca.core, da.Position.N(), da.Orientation.N(), cb.core, db.Position.N(), db.Orientation.N());
+    }
+
+    // ---- pair tags ------------------------------------------------------------------------------
+
+    // Tags carrying an older stamp are not read (the filter asks the colliders instead), so a change
+    // to any fact a tag copies moves the stamp on at once; the tags are copied again before the next step.
+    private int _pairStamp = 1;
+    private bool _pairTagsDirty = true;
+
+    internal void PairFactsChanged()
+    {
+        if (++_pairStamp == 0) _pairStamp = 1;
+        _pairTagsDirty = true;
+    }
+
+    private void RefreshPairTags()
+    {
+        _pairTagsDirty = false;
+        int stamp = _pairStamp, chains = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            rb.tagStamp = stamp;
+            rb.tagJointed = 0;
+            rb.tagListJointed = false;
+            var root = rb.chain;
+            if (root == null) { rb.tagChain = 0; rb.tagBit = 0; continue; }
+            if (root.tagRootStamp != stamp) { root.tagRootStamp = stamp; root.tagRootId = ++chains; root.tagMembers = 0; }
+            rb.tagChain = root.tagRootId;
+            int index = root.tagMembers++;
+            rb.tagBit = index < 64 ? 1UL << index : 0;
+        }
+        // A body's jointed partners lie in its chain (RefreshNoCollide): as bits of that chain, or
+        // asked of the list when one has no bit (a chain past 64 bodies, a partner outside the world).
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            for (int k = 0; k < rb.noCollide.Count; k++)
+            {
+                var p = rb.noCollide[k];
+                if (p.tagStamp == stamp && rb.tagChain != 0 && p.tagChain == rb.tagChain && p.tagBit != 0) rb.tagJointed |= p.tagBit;
+                else rb.tagListJointed = true;
+            }
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.shape is not IColliderShape s) continue;
+            ref var t = ref s.Tag;
+            var o = c.owner;
+            if (o != null && o.tagStamp != stamp) { t.Stamp = 0; continue; }
+            t.Id = c.id;
+            t.PassGroup = c.PassGroup;
+            t.PassMember = c.PassMember;
+            t.Core = c.core;
+            if (o == null) { t.Flags = PairTag.Static; t.Chain = 0; t.Bit = 0; t.Jointed = 0; }
+            else
+            {
+                t.Flags = (byte)((o.parked ? PairTag.Parked : 0) | (o.tagListJointed ? PairTag.ListJointed : 0));
+                t.Chain = o.tagChain;
+                t.Bit = o.tagBit;
+                t.Jointed = o.tagJointed;
+            }
+            t.Stamp = stamp;
+        }
     }
 
     // A sweep pass pair is swept only when the two may close more than their half-widths together
@@ -207,6 +300,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     /// <summary>Bodies joined by a joint (without EnableCollision) never touch.</summary>
     private void RefreshNoCollide()
     {
+        PairFactsChanged();
         for (int i = 0; i < _bodies.Count; i++) { _bodies[i].noCollide.Clear(); _bodies[i].chain = _bodies[i]; }
         for (int i = 0; i < _joints.Count; i++)
         {

@@ -79,6 +79,7 @@ public sealed partial class PhysicsWorld
         GateSweeps(dt);
         _begun.Clear();
         if (_parked.Count > 0) KeepParkedAsleep();
+        if (_pairTagsDirty) RefreshPairTags();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, Multithreaded);
         WorldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;

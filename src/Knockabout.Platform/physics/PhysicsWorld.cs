@@ -234,6 +234,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private void DestroyBody(Rigidbody rb)
     {
         var b = rb.body;
+        PairFactsChanged();
         if (rb.parked) { rb.parked = false; _parked.Remove(rb); }
         if (b == null) return;
         b.BeginCollide -= _onBeginCollide;
@@ -255,6 +256,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     internal void RemoveBody(Rigidbody rb)
     {
         DestroyBody(rb);
+        PairFactsChanged();
         _bodies.Remove(rb);
         if (rb.inAttention) { attention.Remove(rb); rb.inAttention = false; }
         for (int i = 0; i < rb.colliders.Count; i++) rb.colliders[i].owner = null;
@@ -269,6 +271,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         c.world = this;
         c.id = _nextColliderId++;
+        PairFactsChanged();
         _colliders.Add(c);
         _ownersDirty = _dirty = true;
     }
@@ -284,6 +287,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private void DetachCollider(Collider c)
     {
+        PairFactsChanged();
         if (c.shape != null) _byShape.Remove(c.shape.ShapeId);
         if (c.staticBody != null)
         {
@@ -377,6 +381,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private void SyncStructure()
     {
         _dirty = false;
+        PairFactsChanged();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -537,6 +542,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private void RebuildShapes(Rigidbody rb)
     {
+        PairFactsChanged();
         rb.shapesDirty = false;
         var b = rb.body!;
         for (int i = 0; i < b.Shapes.Count; i++) _byShape.Remove(b.Shapes[i].ShapeId);
@@ -672,6 +678,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private void RebuildStatic(Collider c)
     {
+        PairFactsChanged();
         c.staticDirty = false;
         if (c.staticBody != null)
         {

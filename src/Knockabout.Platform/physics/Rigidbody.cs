@@ -36,6 +36,9 @@ public sealed partial class Rigidbody : Component
     internal bool inWorld;
     internal bool parked;               // built ahead under a switched-off holder: asleep and out of play
     internal Rigidbody? chain;                 // a body of the jointed chain this one is part of (the same for the whole chain)
+    internal int tagStamp, tagChain, tagRootStamp, tagRootId, tagMembers;  // the pair filter's copy of the chain (PhysicsWorld.RefreshPairTags)
+    internal ulong tagBit, tagJointed;
+    internal bool tagListJointed;
     internal float sweepThickness, sweepReach;   // half the thinnest width and the reach about the centre of mass
     internal bool Continuous => _cdm == CollisionDetectionMode.Continuous;
 
