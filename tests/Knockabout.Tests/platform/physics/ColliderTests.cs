@@ -139,6 +139,21 @@ public class ColliderTests
         Assert.Equal(passes, ball.Transform.Position.Y < -2f);
     }
 
+    // The pair filter keeps its own copy of the pass groups: one set while the ball is falling
+    // counts from the next step.
+    [Fact]
+    public void APassGroupSetInFlightCountsFromTheNextStep()
+    {
+        var (_, loop, _) = NewWorld();
+        var ground = Ground();
+        var ball = Sphere("ball", new Vector3(0, 2f, 0), 0.25f);
+        var c = ball.GetComponent<Collider>()!;
+        loop.RunFor(0.1f, 0.02f);
+        (ground.PassGroup, ground.PassMember, c.PassGroup, c.PassMember) = (1, 1, 1, 2);
+        loop.RunFor(1.5f, 0.02f);
+        Assert.True(ball.Transform.Position.Y < -2f, $"stopped at {ball.Transform.Position.Y}");
+    }
+
     [Fact]
     public void CompoundBodyTakesChildCollidersAndItsCentreOfMass()
     {
