@@ -265,6 +265,8 @@ public sealed partial class Scene
         var systems = _systemPass;
         for (int s = 0; s < systems.Length; s++) systems[s].ComponentRemoved(c);
         c.destroyed = true;
+        // Anything still under it now reads as a root (Transform.Parent skips a destroyed parent).
+        if (c is Transform t) t.InvalidateWorldPose();
         _needsCompaction = true;
     }
 

@@ -13,7 +13,8 @@ public enum Space
 
 /// <summary>
 /// Position, rotation and scale of an object, relative to its parent. World values are
-/// composed through the parent chain on demand.
+/// composed through the parent chain when first read after a change to it or an ancestor, and
+/// kept until the next such change.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -22,6 +23,15 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     internal readonly List<Transform> children = new(2);
+
+    // World values as last composed; a bit is cleared on this and every descendant by any write to
+    // the pose or the chain (see InvalidateWorldPose). Composed with the same arithmetic as an
+    // uncached read, so a kept value is the very value a read would give.
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+    private byte _kept;
+    private const byte KeptPosition = 1, KeptRotation = 2, KeptScale = 4;
 
     /// <summary>Its parent; null at the root (or when the parent is destroyed). Setting it keeps the world pose.</summary>
     public Transform? Parent
@@ -111,8 +121,12 @@ public sealed class Transform : Component
     {
         get
         {
+            if ((_kept & KeptPosition) != 0) return _worldPosition;
             var p = Parent;
-            return p == null ? _localPosition : p.TransformPoint(_localPosition);
+            var v = p == null ? _localPosition : p.TransformPoint(_localPosition);
+            _worldPosition = v;
+            _kept |= KeptPosition;
+            return v;
         }
         set { _localPosition = WorldToLocalPosition(value); NotifyPoseChanged(); }
     }
@@ -122,8 +136,12 @@ public sealed class Transform : Component
     {
         get
         {
+            if ((_kept & KeptRotation) != 0) return _worldRotation;
             var p = Parent;
-            return p == null ? _localRotation : Quaternion.Normalize(p.Rotation * _localRotation);
+            var q = p == null ? _localRotation : Quaternion.Normalize(p.Rotation * _localRotation);
+            _worldRotation = q;
+            _kept |= KeptRotation;
+            return q;
         }
         set { _localRotation = WorldToLocalRotation(value); NotifyPoseChanged(); }
     }
@@ -133,8 +151,12 @@ public sealed class Transform : Component
     {
         get
         {
+            if ((_kept & KeptScale) != 0) return _lossyScale;
             var p = Parent;
-            return p == null ? _localScale : p.LossyScale * _localScale;
+            var v = p == null ? _localScale : p.LossyScale * _localScale;
+            _lossyScale = v;
+            _kept |= KeptScale;
+            return v;
         }
     }
 
@@ -179,6 +201,7 @@ public sealed class Transform : Component
     {
         _localPosition = WorldToLocalPosition(position);
         _localRotation = WorldToLocalRotation(rotation);
+        InvalidateWorldPose();
     }
 
     /// <summary>Sets the local pose without telling mirrors (physics write-back when the parent's pose is known).</summary>
@@ -186,6 +209,7 @@ public sealed class Transform : Component
     {
         _localPosition = localPosition;
         _localRotation = Quaternion.Normalize(localRotation);
+        InvalidateWorldPose();
     }
 
     private Vector3 WorldToLocalPosition(Vector3 world)
@@ -303,6 +327,7 @@ public sealed class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        InvalidateWorldPose(); // before the activation callbacks, which may read it
         GameObject.Scene.OnParentChanged(this, wasActive);
         NotifyPoseChanged();
     }
@@ -332,6 +357,7 @@ public sealed class Transform : Component
     {
         if (_parent != null) RemoveByReference(_parent.children, this);
         _parent = null;
+        InvalidateWorldPose();
     }
 
     // A transform being destroyed already compares unequal to itself, so List.Remove would miss it.
@@ -345,11 +371,25 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Drops the kept world values of this and everything below (its pose or chain changed).</summary>
+    internal void InvalidateWorldPose()
+    {
+        _kept = 0;
+        for (int i = 0; i < children.Count; i++) children[i].InvalidateWorldPose();
+    }
+
     /// <summary>Tells components on this object and below that the pose was set from outside.</summary>
     internal void NotifyPoseChanged()
     {
+        // The whole subtree first: a component told may read a descendant's pose.
+        InvalidateWorldPose();
+        NotifyPoseChangedTree();
+    }
+
+    private void NotifyPoseChangedTree()
+    {
         var list = GameObject.components;
         for (int i = 0; i < list.Count; i++) list[i].OnTransformPoseChanged();
-        for (int i = 0; i < children.Count; i++) children[i].NotifyPoseChanged();
+        for (int i = 0; i < children.Count; i++) children[i].NotifyPoseChangedTree();
     }
 }
