@@ -111,7 +111,7 @@ public sealed class KnockoutReplay
         double t = scene.Clock.Time;
         if (_ring.Count == 0 || t - _ring.Time(_ring.Count - 1) >= MinGap)
         {
-            _ring.Begin(t, (low + high) * 0.5f, low, high);
+            _ring.Begin(t, low, high);
             for (int i = 0; i < _tracked.Count; i++)
             {
                 var c = _tracked[i];

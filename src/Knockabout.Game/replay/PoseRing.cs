@@ -3,14 +3,13 @@ using System.Numerics;
 namespace Knockabout.Game;
 
 /// <summary>
-/// The last few seconds of poses, oldest overwritten first: per sample its game time, a focus
-/// point (where the fighters are) and a world pose per slot. Every array is made up front, so
+/// The last few seconds of poses, oldest overwritten first: per sample its game time, the box
+/// the fighters stood in (its middle is the focus) and a world pose per slot. Every array is made up front, so
 /// keeping it every frame allocates nothing. Samples are read by age: 0 is the oldest kept.
 /// </summary>
 public sealed class PoseRing
 {
     private readonly double[] _times;
-    private readonly Vector3[] _focus;
     private readonly Vector3[] _low, _high; // the box round the fighters
     private readonly Vector3[] _positions;
     private readonly Quaternion[] _rotations; // a zero rotation marks a slot absent in that sample
@@ -22,7 +21,6 @@ public sealed class PoseRing
         Capacity = samples;
         Slots = slots;
         _times = new double[samples];
-        _focus = new Vector3[samples];
         _low = new Vector3[samples];
         _high = new Vector3[samples];
         _positions = new Vector3[samples * slots];
@@ -35,17 +33,16 @@ public sealed class PoseRing
 
     public void Clear() { _head = 0; _count = 0; }
 
-    /// <summary>Starts the newest sample (taking the oldest one's place when full); every slot starts absent.</summary>
-    public void Begin(double time, Vector3 focus) => Begin(time, focus, focus, focus);
-
-    /// <summary>As <see cref="Begin(double, Vector3)"/>, with the box the fighters stood in.</summary>
-    public void Begin(double time, Vector3 focus, Vector3 low, Vector3 high)
+    /// <summary>
+    /// Starts the newest sample, with the box the fighters stood in (taking the oldest one's place
+    /// when full); every slot starts absent.
+    /// </summary>
+    public void Begin(double time, Vector3 low, Vector3 high)
     {
         int at = _head;
         _head = (_head + 1) % Capacity;
         if (_count < Capacity) _count++;
         _times[at] = time;
-        _focus[at] = focus;
         _low[at] = low;
         _high[at] = high;
         Array.Clear(_rotations, at * Slots, Slots);
@@ -64,7 +61,12 @@ public sealed class PoseRing
     /// <summary>The game time of the sample <paramref name="age"/> (0: the oldest kept).</summary>
     public double Time(int age) => _times[Physical(age)];
 
-    public Vector3 Focus(int age) => _focus[Physical(age)];
+    /// <summary>Where the fighters were at the sample <paramref name="age"/>: the middle of their box.</summary>
+    public Vector3 Focus(int age)
+    {
+        int at = Physical(age);
+        return (_low[at] + _high[at]) * 0.5f;
+    }
 
     /// <summary>The box the fighters stood in at the sample <paramref name="age"/>.</summary>
     public void Bounds(int age, out Vector3 low, out Vector3 high)
