@@ -143,9 +143,11 @@ internal sealed class Session : IDisposable
             _frameTimes.Add(took * 1e6);
         }
         var (frameSteps, frameStepTicks) = SampleSteps(Frames >= RateWarmUpFrames);
-        // The means read the fight loop alone (the frame that ends the level saves progress and
-        // builds its screen, a stall of milliseconds that would outweigh hundreds of fight frames).
-        if (Frames >= RateWarmUpFrames && fighting && Game.Stats.Attempts == attempt && Game.LastOutcome == null)
+        // The fight loop only: not the title, the level's start-up nor the result screens — the
+        // frame that ends the level saves progress and builds its screen, a stall of milliseconds
+        // that would outweigh hundreds of fight frames, so it is left out too.
+        bool fightFrame = fighting && Game.Stats.Attempts == attempt && Game.LastOutcome == null;
+        if (Frames >= RateWarmUpFrames && fightFrame)
         {
             _meanFrames++;
             _meanTickSeconds += took;
@@ -154,10 +156,8 @@ internal sealed class Session : IDisposable
         }
         Frames++;
         _simSeconds += gameDt;
-        // The fight loop only: not the title, the level's start-up, its first frames (contacts,
-        // first strikes sizing their buffers), nor the result screens — the frame that ends the
-        // level builds its screen and saves progress, so it is left out too.
-        if (Game.Stats.Attempts != attempt || !fighting || Game.LastOutcome != null) { _fightFrames = 0; return; }
+        // The bytes leave out the fight's first frames too (contacts, first strikes sizing their buffers).
+        if (!fightFrame) { _fightFrames = 0; return; }
         if (++_fightFrames <= WarmUpFrames) return;
         _measuredBytes += after - before;
         _measuredFrames++;
