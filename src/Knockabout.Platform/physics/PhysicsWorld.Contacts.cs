@@ -111,6 +111,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     {
         if (++_pairStamp == 0) _pairStamp = 1;
         _pairTagsDirty = true;
+        _stillDirty = true;
     }
 
     private void RefreshPairTags()

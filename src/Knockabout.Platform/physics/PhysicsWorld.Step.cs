@@ -253,19 +253,36 @@ public sealed partial class PhysicsWorld
     // fighters (all their limbs lie in it) for a handful of still shapes, a tenth of the step. Each
     // shape is tested as the tree tests a leaf (its box in the tree, then the exact sweep), so the
     // first hit found is the same.
+    // The shapes that may be still are listed again only after the facts they are picked by change
+    // (a structure sync, a shape or owner made or dropped, a body made kinematic or dynamic), not
+    // over every collider in each step a fast body moves; whether each is in the tree is asked every time.
     private readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _still = new(32);
+    private readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _mayBeStill = new(32);
+    private bool _stillDirty = true;
+
+    internal void KinematicChanged() => _stillDirty = true;
 
     private void GatherStill()
     {
+        if (_stillDirty)
+        {
+            _stillDirty = false;
+            _mayBeStill.Clear();
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                var s = c.shape;
+                if (s == null || c.IsTrigger) continue;
+                var owner = c.owner;
+                if (owner == null ? c.staticBody == null : !owner.IsKinematic || owner.body == null) continue;
+                _mayBeStill.Add(s);
+            }
+        }
         _still.Clear();
         var nodes = World.DynamicTree.Nodes;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _mayBeStill.Count; i++)
         {
-            var c = _colliders[i];
-            var s = c.shape;
-            if (s == null || c.IsTrigger) continue;
-            var owner = c.owner;
-            if (owner == null ? c.staticBody == null : !owner.IsKinematic || owner.body == null) continue;
+            var s = _mayBeStill[i];
             int at = ((Jitter2.Collision.IDynamicTreeProxy)s).NodePtr;
             if (at < 0 || at >= nodes.Length || !ReferenceEquals(nodes[at].Proxy, s)) continue; // not in the tree
             _still.Add(s);

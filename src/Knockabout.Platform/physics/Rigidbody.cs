@@ -159,6 +159,7 @@ public sealed partial class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
+            world?.KinematicChanged();
             if (body != null && inWorld) body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (!value) { poseDirty = true; world?.PoseChanged(this); } // take over from wherever the transform was put
             needsPrep = true;
