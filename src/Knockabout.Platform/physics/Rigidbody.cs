@@ -23,8 +23,8 @@ public sealed partial class Rigidbody : Component
     internal bool shapesDirty = true;
     internal bool massDirty = true;
     internal bool poseDirty;
-    internal bool teleportListed;
-    internal bool recoverAfterWrite;    // left without a number by a threaded step: put back once the threads are done       // on the world's list of bodies to put where their transforms say
+    internal bool teleportListed;       // on the world's list of bodies to put where their transforms say
+    internal bool recoverAfterWrite;    // left without a number by a threaded step: put back once the threads are done
     internal int depth;
     internal Rigidbody? parentBody;     // body on the parent object, for the write-back shortcut
     internal bool unitScale;            // no scale anywhere up the chain
