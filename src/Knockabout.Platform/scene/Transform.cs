@@ -329,7 +329,7 @@ public sealed class Transform : Component
         }
         InvalidateWorldPose(); // before the activation callbacks, which may read it
         GameObject.Scene.OnParentChanged(this, wasActive);
-        NotifyPoseChanged();
+        NotifyPoseChangedTree(); // a pose changed since then cleared what it had to itself
     }
 
     /// <summary>Its place among its parent's children (or the roots).</summary>
