@@ -38,7 +38,13 @@ internal static class ComponentAccessors
     /// <summary>Reads the field or property into the variable.</summary>
     public static Action<Component, FsmVar> Getter(MemberInfo member) => Getters.GetOrAdd(member, static m =>
     {
-        if (!Compiled) return (c, store) => WriteBoxed(store, m is PropertyInfo p ? p.GetValue(c) : ((FieldInfo)m).GetValue(c), ComponentMembers.ValueType(m));
+        if (!Compiled)
+        {
+            var t = ComponentMembers.ValueType(m);
+            if (m is PropertyInfo p) return (c, store) => WriteBoxed(store, p.GetValue(c), t);
+            var f = (FieldInfo)m;
+            return (c, store) => WriteBoxed(store, f.GetValue(c), t);
+        }
         var target = Expression.Parameter(typeof(Component), "target");
         var store = Expression.Parameter(typeof(FsmVar), "store");
         var value = Expression.MakeMemberAccess(Expression.Convert(target, m.DeclaringType!), m);
