@@ -124,5 +124,6 @@ public abstract class Collider : Component
     internal override void OnAddedInternal() => GameObject.Scene.GetSystem<PhysicsWorld>().AddCollider(this);
     internal override void OnRemovedInternal() => world?.RemoveCollider(this);
     internal override void OnActiveInHierarchyChanged(bool active) => world?.ColliderActiveChanged(this);
+    internal override bool WantsPoseChanges => true;
     internal override void OnTransformPoseChanged() => world?.ColliderMoved(this);
 }

@@ -308,6 +308,7 @@ public sealed partial class Rigidbody : Component
 
     internal override void OnRemovedInternal() => world?.RemoveBody(this);
     internal override void OnActiveInHierarchyChanged(bool active) => world?.BodyActiveChanged(this);
+    internal override bool WantsPoseChanges => true;
     internal override void OnTransformPoseChanged()
     {
         poseDirty = true;

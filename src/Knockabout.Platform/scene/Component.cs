@@ -44,4 +44,7 @@ public abstract class Component : EngineObject
 
     /// <summary>Called when the object's world pose was set directly (teleport), for components that mirror it.</summary>
     internal virtual void OnTransformPoseChanged() { }
+
+    /// <summary>Whether it overrides <see cref="OnTransformPoseChanged"/> (fixed for a type: the transform counts these).</summary>
+    internal virtual bool WantsPoseChanges => false;
 }

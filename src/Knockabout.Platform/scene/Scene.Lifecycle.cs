@@ -16,6 +16,7 @@ public sealed partial class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        if (c.WantsPoseChanges) c.Transform.PoseListenerChanged(1);
         c.OnAddedInternal();
         foreach (var s in _systemPass) s.ComponentAdded(c);
         if (c is not Behaviour b) return;
@@ -262,6 +263,7 @@ public sealed partial class Scene
             Invokes.Cancel(b, null);
         }
         c.OnRemovedInternal();
+        if (c.WantsPoseChanges) c.Transform.PoseListenerChanged(-1);
         var systems = _systemPass;
         for (int s = 0; s < systems.Length; s++) systems[s].ComponentRemoved(c);
         c.destroyed = true;

@@ -32,6 +32,13 @@ public sealed class Transform : Component
     private Vector3 _lossyScale;
     private byte _kept;
     private const byte KeptPosition = 1, KeptRotation = 2, KeptScale = 4;
+    // Set on a transform that keeps a value and on all its ancestors (through the parent link the
+    // children lists mirror), so clearing stops at a subtree that keeps nothing.
+    private bool _keepsBelow;
+
+    // Components told of a pose set from outside (bodies, colliders): on this object, and in its
+    // whole subtree, so a pose written to a part of the interface or a leaf walks nothing below.
+    private int _ownListeners, _listenersBelow;
 
     /// <summary>Its parent; null at the root (or when the parent is destroyed). Setting it keeps the world pose.</summary>
     public Transform? Parent
@@ -126,6 +133,7 @@ public sealed class Transform : Component
             var v = p == null ? _localPosition : p.TransformPoint(_localPosition);
             _worldPosition = v;
             _kept |= KeptPosition;
+            if (!_keepsBelow) MarkKeeping();
             return v;
         }
         set { _localPosition = WorldToLocalPosition(value); NotifyPoseChanged(); }
@@ -141,6 +149,7 @@ public sealed class Transform : Component
             var q = p == null ? _localRotation : Quaternion.Normalize(p.Rotation * _localRotation);
             _worldRotation = q;
             _kept |= KeptRotation;
+            if (!_keepsBelow) MarkKeeping();
             return q;
         }
         set { _localRotation = WorldToLocalRotation(value); NotifyPoseChanged(); }
@@ -156,6 +165,7 @@ public sealed class Transform : Component
             var v = p == null ? _localScale : p.LossyScale * _localScale;
             _lossyScale = v;
             _kept |= KeptScale;
+            if (!_keepsBelow) MarkKeeping();
             return v;
         }
     }
@@ -318,8 +328,10 @@ public sealed class Transform : Component
         var scale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
         _parent?.children.Remove(this);
+        _parent?.AddListenersUp(-_listenersBelow);
         _parent = parent;
         parent?.children.Add(this);
+        parent?.AddListenersUp(_listenersBelow);
         if (worldPositionStays)
         {
             _localPosition = WorldToLocalPosition(pos);
@@ -355,7 +367,11 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        if (_parent != null) RemoveByReference(_parent.children, this);
+        if (_parent != null)
+        {
+            RemoveByReference(_parent.children, this);
+            _parent.AddListenersUp(-_listenersBelow);
+        }
         _parent = null;
         InvalidateWorldPose();
     }
@@ -374,8 +390,28 @@ public sealed class Transform : Component
     /// <summary>Drops the kept world values of this and everything below (its pose or chain changed).</summary>
     internal void InvalidateWorldPose()
     {
+        if (!_keepsBelow) return;
+        _keepsBelow = false;
         _kept = 0;
         for (int i = 0; i < children.Count; i++) children[i].InvalidateWorldPose();
+    }
+
+    private void MarkKeeping()
+    {
+        for (var t = this; t != null && !t._keepsBelow; t = t._parent) t._keepsBelow = true;
+    }
+
+    /// <summary>A component that wants <see cref="Component.OnTransformPoseChanged"/> came (+1) or went (−1).</summary>
+    internal void PoseListenerChanged(int delta)
+    {
+        _ownListeners += delta;
+        AddListenersUp(delta);
+    }
+
+    private void AddListenersUp(int delta)
+    {
+        if (delta == 0) return;
+        for (var t = this; t != null; t = t._parent) t._listenersBelow += delta;
     }
 
     /// <summary>Tells components on this object and below that the pose was set from outside.</summary>
@@ -388,8 +424,13 @@ public sealed class Transform : Component
 
     private void NotifyPoseChangedTree()
     {
-        var list = GameObject.components;
-        for (int i = 0; i < list.Count; i++) list[i].OnTransformPoseChanged();
+        if (_listenersBelow == 0) return;
+        if (_ownListeners != 0)
+        {
+            var list = GameObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].WantsPoseChanges && !list[i].destroyed) list[i].OnTransformPoseChanged();
+        }
         for (int i = 0; i < children.Count; i++) children[i].NotifyPoseChangedTree();
     }
 }

@@ -15,6 +15,7 @@ public class TransformWorldPoseTests
         "local position", "local rotation", "local scale", "world position", "world rotation",
         "position and rotation", "rotate around", "grandparent moved", "reparented",
         "physics write-back", "nested body write-back", "body teleported", "object destroyed",
+        "written again after a read below",
     };
 
     [Theory]
@@ -51,6 +52,12 @@ public class TransformWorldPoseTests
             case "physics write-back": case "nested body write-back": PhysicsFixture.Steps(world, 5); break;
             case "body teleported": parent.Position += new Vector3(3f, 0f, 0f); PhysicsFixture.Steps(world, 1); break;
             case "object destroyed": scene.DestroyImmediate(parent.GameObject); break;
+            case "written again after a read below":
+                // Only the leaf is read in between: what it keeps must still be reached from above.
+                parent.Position += Vector3.UnitX;
+                _ = leaf.Position;
+                parent.Position += Vector3.UnitY;
+                break;
         }
 
         for (int i = 0; i < watched.Length; i++)
@@ -61,6 +68,66 @@ public class TransformWorldPoseTests
             Assert.Equal(ComposedRotation(t), t.Rotation);
             Assert.Equal(ComposedScale(t), t.LossyScale);
         }
+    }
+
+    public static TheoryData<string> Structures => new()
+    {
+        "body added below a placed object", "branch moved under another object", "a collider beside it destroyed",
+        "a body beside it destroyed", "a body added above it",
+    };
+
+    // A pose set from outside reaches every body and collider below it however the hierarchy came
+    // to be; the transforms count what listens below them, and a count gone wrong leaves a body behind.
+    [Theory]
+    [MemberData(nameof(Structures))]
+    public void ABodyBelowAMovedObjectFollowsIt(string structure)
+    {
+        var (scene, _, world) = PhysicsFixture.NewWorld();
+        var top = new GameObject(scene, "top").Transform;
+        var mid = Child(scene, "mid", top, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        var leaf = Child(scene, "leaf", mid, new Vector3(0.5f, 0f, 0f), Quaternion.Identity);
+        var mover = top;
+        switch (structure)
+        {
+            case "branch moved under another object":
+                AddBody(leaf);
+                mover = new GameObject(scene, "other").Transform;
+                mid.SetParent(mover, true);
+                break;
+            case "a collider beside it destroyed":
+                AddBody(leaf);
+                var beside = Child(scene, "beside", mid, Vector3.Zero, Quaternion.Identity);
+                beside.GameObject.AddComponent<BoxCollider>();
+                PhysicsFixture.Steps(world, 1);
+                scene.DestroyImmediate(beside.GameObject);
+                break;
+            case "a body beside it destroyed":
+                AddBody(leaf);
+                var twin = Child(scene, "twin", mid, new Vector3(-0.5f, 0f, 0f), Quaternion.Identity);
+                AddBody(twin);
+                PhysicsFixture.Steps(world, 1);
+                scene.DestroyImmediate(twin.GetComponent<Rigidbody>()!);
+                scene.DestroyImmediate(twin.GetComponent<BoxCollider>()!);
+                break;
+            case "a body added above it":
+                AddBody(leaf);
+                AddBody(mid);
+                scene.DestroyImmediate(mid.GetComponent<Rigidbody>()!);
+                break;
+            default:
+                AddBody(leaf);
+                break;
+        }
+        foreach (var rb in scene.FindObjectsOfType<Rigidbody>()) rb.UseGravity = false;
+        PhysicsFixture.Steps(world, 1);
+        var body = leaf.GetComponent<Rigidbody>()!;
+        var from = body.Position;
+
+        mover.Position += new Vector3(2f, 0f, 0f);
+        PhysicsFixture.Steps(world, 1);
+
+        Assert.Equal(from.X + 2f, body.Position.X, 3);
+        Assert.Equal(body.Position.X, leaf.Position.X, 3); // and the step did not put it back
     }
 
     private static Transform Child(Scene scene, string name, Transform parent, Vector3 local, Quaternion rot)
