@@ -15,6 +15,11 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool enabledCalled;
     internal CallbackMask callbacks;
+    // What the frame's passes test: started, enabled, on an active object and not destroyed, kept
+    // up to date where any of those changes so a pass reads one field instead of two objects.
+    internal bool runnable;
+
+    internal void RefreshRunnable() => runnable = !destroyed && started && _enabled && GameObject.cachedActive;
 
     /// <summary>Whether its callbacks run; switching it calls <see cref="OnEnable"/> or <see cref="OnDisable"/> on an active object.</summary>
     public bool Enabled
@@ -24,6 +29,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            RefreshRunnable();
             GameObject.Scene.OnBehaviourEnabledChanged(this);
         }
     }

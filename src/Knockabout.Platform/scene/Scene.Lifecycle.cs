@@ -81,7 +81,7 @@ public sealed partial class Scene
                 var c = comps[i];
                 if (c.destroyed) continue;
                 c.OnActiveInHierarchyChanged(now);
-                if (c is Behaviour b) { if (now) Activate(b); else Deactivate(b); }
+                if (c is Behaviour b) { b.RefreshRunnable(); if (now) Activate(b); else Deactivate(b); }
             }
         }
         for (int i = 0; i < t.children.Count; i++) RefreshActive(t.children[i]);
@@ -101,6 +101,7 @@ public sealed partial class Scene
             if (b.destroyed || b.started) continue;
             if (!b.IsActiveAndEnabled) continue;
             b.started = true;
+            b.RefreshRunnable();
             anyStarted = true;
             Safe(b, static x => x.InvokeStart());
         }
@@ -139,7 +140,7 @@ public sealed partial class Scene
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (b.destroyed || !b.started || !b.Enabled || !b.GameObject.cachedActive) continue;
+            if (!b.runnable) continue;
             try { default(TMessage).Send(b); } catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
         }
     }
@@ -267,6 +268,7 @@ public sealed partial class Scene
         var systems = _systemPass;
         for (int s = 0; s < systems.Length; s++) systems[s].ComponentRemoved(c);
         c.destroyed = true;
+        if (c is Behaviour gone) gone.runnable = false;
         // Anything still under it now reads as a root (Transform.Parent skips a destroyed parent).
         if (c is Transform t) t.InvalidateWorldPose();
         _needsCompaction = true;

@@ -39,6 +39,56 @@ public class LifecycleTests
         Assert.Contains("a:OnDestroy", Recorder.Log);
     }
 
+    // The passes read a flag each behaviour keeps; every switch of the behaviour or an ancestor,
+    // and a destroy, must reach it before the next pass, including one made inside a pass.
+    [Fact]
+    public void TheFramePassesFollowEverySwitch()
+    {
+        var scene = new Scene { ThrowOnCallbackException = true };
+        var loop = new GameLoop(scene);
+        var top = new GameObject(scene, "top");
+        var own = new GameObject(scene, "own");
+        own.Transform.SetParent(top.Transform, false);
+        var other = new GameObject(scene, "other");
+        Recorder.Log = new();
+        var r = own.AddComponent<Recorder>();
+        r.Id = "r";
+        var switcher = other.AddComponent<Switcher>();
+        bool Ran()
+        {
+            Recorder.Log.Clear();
+            loop.Tick(0.02f);
+            return Recorder.Log.Contains("r:Update") && Recorder.Log.Contains("r:Fixed") && Recorder.Log.Contains("r:Late");
+        }
+        var steps = new (string what, Action act, bool runs)[]
+        {
+            ("started", () => { }, true),
+            ("disabled", () => r.Enabled = false, false),
+            ("enabled", () => r.Enabled = true, true),
+            ("parent off", () => top.SetActive(false), false),
+            ("enabled while the parent is off", () => { r.Enabled = false; r.Enabled = true; }, false),
+            ("parent on", () => top.SetActive(true), true),
+            ("moved under an inactive object", () => { other.SetActive(false); own.Transform.SetParent(other.Transform, false); }, false),
+            ("moved back", () => { own.Transform.SetParent(top.Transform, false); other.SetActive(true); }, true),
+            ("switched off by another's update", () => switcher.Off = own, false),
+            ("switched on again", () => { switcher.Off = null; own.SetActive(true); }, true),
+            ("destroyed", () => { EngineObject.Destroy(r); loop.Tick(0.02f); }, false),
+        };
+        foreach (var (what, act, runs) in steps)
+        {
+            act();
+            Assert.True(runs == Ran(), what);
+            if (what != "switched off by another's update") continue;
+            Assert.True(runs == Ran(), what + ", the frame after");
+        }
+    }
+
+    private sealed class Switcher : Behaviour
+    {
+        public GameObject? Off;
+        protected override void Update() { if (Off != null) Off.SetActive(false); }
+    }
+
     [Theory]
     [InlineData(1f, 0.5f, 16)]    // a hitch is caught up only to 1/3 s
     [InlineData(0.4f, 0.5f, 10)]  // 0.2 s of scaled time
