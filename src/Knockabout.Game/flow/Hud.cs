@@ -107,15 +107,30 @@ public sealed class JoystickKeys : Behaviour
     public Joystick? joystick;
     private bool _driving;
 
+    // The walking keys are read every frame: looked up again only when the settings changed.
+    private SettingsStore? _store;
+    private int _storeVersion;
+    private KeyCode _right, _left, _up, _crouch;
+
     protected override void Update()
     {
         if (joystick == null) return;
         var input = GameObject.Scene.Input;
+        var store = Settings.Store;
+        if (!ReferenceEquals(store, _store) || store.Version != _storeVersion)
+        {
+            _store = store;
+            _storeVersion = store.Version;
+            _right = KeyBindings.Get(store, KeyAction.WalkRight);
+            _left = KeyBindings.Get(store, KeyAction.WalkLeft);
+            _up = KeyBindings.Get(store, KeyAction.Up);
+            _crouch = KeyBindings.Get(store, KeyAction.Crouch);
+        }
         var v = Vector2.Zero;
-        if (input.GetKey(KeyBindings.Get(KeyAction.WalkRight))) v.X += 1f;
-        if (input.GetKey(KeyBindings.Get(KeyAction.WalkLeft))) v.X -= 1f;
-        if (input.GetKey(KeyBindings.Get(KeyAction.Up))) v.Y += 1f;
-        if (input.GetKey(KeyBindings.Get(KeyAction.Crouch))) v.Y -= 1f;
+        if (input.GetKey(_right)) v.X += 1f;
+        if (input.GetKey(_left)) v.X -= 1f;
+        if (input.GetKey(_up)) v.Y += 1f;
+        if (input.GetKey(_crouch)) v.Y -= 1f;
         if (v != Vector2.Zero) { joystick.SetExternalDirection(v); _driving = true; }
         else if (_driving) { joystick.SetExternalDirection(null); _driving = false; }
     }

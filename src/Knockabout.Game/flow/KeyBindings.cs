@@ -39,10 +39,13 @@ public static class KeyBindings
     public static string LabelOf(KeyAction a) => Table[(int)a].label;
     public static KeyCode DefaultOf(KeyAction a) => Table[(int)a].fallback;
 
-    public static KeyCode Get(KeyAction a)
+    public static KeyCode Get(KeyAction a) => Get(Settings.Store, a);
+
+    /// <summary>The key bound in <paramref name="store"/>.</summary>
+    public static KeyCode Get(SettingsStore store, KeyAction a)
     {
         var (setting, _, fallback) = Table[(int)a];
-        return KeyNames.TryParse(Settings.GetString(setting, ""), out var k) && k != KeyCode.None && TakenBy(k) == null ? k : fallback;
+        return KeyNames.TryParse(store.GetString(setting, ""), out var k) && k != KeyCode.None && TakenBy(k) == null ? k : fallback;
     }
 
     public static string NameOf(KeyAction a) => KeyNames.NameOf(Get(a));

@@ -22,6 +22,7 @@ public sealed partial class SettingsStore
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _loaded;
     private bool _dirty;
+    private int _version;
 
     /// <summary>A store kept in <paramref name="filePath"/>; the file is read on first use.</summary>
     public SettingsStore(string filePath) => FilePath = System.IO.Path.GetFullPath(filePath);
@@ -109,8 +110,12 @@ public sealed partial class SettingsStore
         }
     }
 
+    /// <summary>Goes up whenever what the store holds may have changed (a write, a removal, a load), so a reader may keep what it worked out from it until then.</summary>
+    public int Version => Volatile.Read(ref _version);
+
     private void Changed()
     {
+        _version++;
         _dirty = true;
         if (!AutoSave) return;
         if (WriteInBackground) RequestWrite();
@@ -126,6 +131,7 @@ public sealed partial class SettingsStore
             while (_writeWanted || _writing) Monitor.Wait(_gate);
             _loaded = false;
             _values.Clear();
+            _version++;
         }
     }
 
@@ -158,6 +164,7 @@ public sealed partial class SettingsStore
     {
         if (_loaded) return;
         _loaded = true;
+        _version++;
         // A save that died before its rename leaves only the temporary file; the real one is intact.
         TryDelete(TempPath);
         if (!File.Exists(FilePath)) return;

@@ -53,6 +53,32 @@ public class KeyBindingTests
         Assert.Equal(KeyCode.X, KeyBindings.Get(KeyAction.Crouch));
     }
 
+    // The joystick's keys are read every frame but looked up only when the settings change: a
+    // rebind, a reset or another store must reach the very next frame.
+    [Fact]
+    public void TheWalkingKeysFollowEveryChangeOfTheBindings()
+    {
+        using var store = new Store();
+        var scene = new Scene { ThrowOnCallbackException = true };
+        var loop = new GameLoop(scene);
+        var input = new ScriptedInput().AttachTo(scene);
+        var go = new GameObject(scene, "stick");
+        var stick = go.AddComponent<Joystick>();
+        go.AddComponent<JoystickKeys>().joystick = stick;
+        float X() { loop.Tick(GameLoop.DefaultFrame); return stick.Direction.X; }
+
+        input.Hold(KeyCode.J);
+        Assert.Equal(0f, X());
+        KeyBindings.Bind(KeyAction.WalkRight, KeyCode.J);
+        Assert.True(X() > 0f);
+        KeyBindings.Reset();
+        Assert.Equal(0f, X());
+        Settings.SetString(KeyBindings.SettingOf(KeyAction.WalkLeft), "j");
+        Assert.True(X() < 0f);
+        using (var other = new Store()) Assert.Equal(0f, X());
+        Assert.True(X() < 0f);
+    }
+
     // In a shipped level the player's fighter strikes with the bound keys; opponents keep theirs.
     [Fact]
     public void ThePlayersFighterStrikesWithTheBoundKeys()
