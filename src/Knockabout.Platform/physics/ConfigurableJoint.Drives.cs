@@ -1,5 +1,7 @@
 using System.Numerics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 
 namespace Knockabout.Platform;
 
@@ -150,7 +152,10 @@ public sealed partial class ConfigurableJoint
     private void SpeculateTwist(float h)
     {
         var twist = _twist!;
-        if (!twist.IsValid || !twist.IsEnabled) return;
+        // Valid and switched on, read from its data (a removed constraint's handle is zero; the
+        // world is never stepped once disposed), not through its bodies' objects.
+        var handle = twist.Handle;
+        if (handle.IsZero || handle.Data.DispatchId == 0) return;
         ref var d1 = ref _h1.Data;
         ref var d2 = ref _h2.Data;
         bool move1 = d1.MotionType == Jitter2.Dynamics.MotionType.Dynamic, move2 = d2.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
@@ -160,6 +165,8 @@ public sealed partial class ConfigurableJoint
         var axis = JitterMath.SafeNormalize(a1 + a2, Vector3.Zero);
         if (axis == Vector3.Zero) return;
         float rate = Vector3.Dot(d2.AngularVelocity.N() - d1.AngularVelocity.N(), axis);
+        if (!(rate > 0f) && !(rate < 0f)) return;
+        if (FarFromLimit(ref JHandle<ConstraintData>.AsHandle<TwistAngle.TwistLimitData>(handle).Data, rate * h)) return;
         float angle = (float)twist.Angle;
         float lo = _twistLo, hi = _twistHi;
         float allowed;
@@ -174,6 +181,29 @@ public sealed partial class ConfigurableJoint
         var l = (axis * impulse).J();
         if (move2) d2.AngularVelocity += JVector.Transform(l, d2.InverseInertiaWorld);
         if (move1) d1.AngularVelocity -= JVector.Transform(l, d1.InverseInertiaWorld);
+    }
+
+    /// <summary>
+    /// True when the twist cannot reach a limit in the coming step, told without the library's
+    /// arctangent: its angle is 2·atan(n/x) of the same terms it measures with, and below
+    /// tan(π/8) its arctangent is a series whose value never exceeds its argument, so |angle| is at
+    /// most 2|n/x| (with a margin for rounding). Most steps end here; the rest measure exactly.
+    /// </summary>
+    private bool FarFromLimit(ref TwistAngle.TwistLimitData data, float turn)
+    {
+        var q1 = data.Body1.Data.Orientation;
+        var q2 = data.Body2.Data.Orientation;
+        var rel = data.Q0 * q1.Conjugate() * q2;
+        if (rel.W < 0f) rel *= -1f;
+        var v = rel.Vector;
+        float n = JVector.Dot(in data.B, in v);
+        var off = v - data.B * n;
+        float x = MathF.Sqrt(rel.W * rel.W + off.LengthSquared());
+        if (!(x > 0f)) return false;
+        float t = MathF.Abs(n / x);
+        if (!(t <= 0.4f)) return false;
+        float most = 2f * t * 1.0001f + 1e-6f;
+        return turn > 0f ? most + turn <= _twistHi : -most + turn >= _twistLo;
     }
 
     private static bool Same(in JointDrive a, in JointDrive b)
