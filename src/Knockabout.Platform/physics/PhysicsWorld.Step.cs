@@ -539,8 +539,10 @@ public sealed partial class PhysicsWorld
         if (p != null && p.poseWritten)
         {
             // Nested in a body just written (unscaled chain): the local pose follows from its pose.
+            // That write dropped the kept world values below it, and the parents-first order
+            // (within a thread's group too) reads nothing below it before this body is written.
             var inv = Quaternion.Conjugate(p.poseRot);
-            rb.tr.SetLocalPoseSilently(Vector3.Transform(pos - p.posePos, inv), inv * rot);
+            rb.tr.SetLocalPoseUnderCleared(Vector3.Transform(pos - p.posePos, inv), inv * rot);
         }
         else rb.tr.SetWorldPoseSilently(pos, rot);
         rb.poseWritten = rb.unitScale;

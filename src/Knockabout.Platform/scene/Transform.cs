@@ -217,9 +217,19 @@ public sealed class Transform : Component
     /// <summary>Sets the local pose without telling mirrors (physics write-back when the parent's pose is known).</summary>
     internal void SetLocalPoseSilently(Vector3 localPosition, Quaternion localRotation)
     {
+        SetLocalPoseUnderCleared(localPosition, localRotation);
+        InvalidateWorldPose();
+    }
+
+    /// <summary>
+    /// The same for a transform whose parent's pose was just set, with nothing read below it since:
+    /// that already dropped every kept world value from here down, so walking the subtree again
+    /// (once per nested body of a ragdoll, every step) would find nothing to drop.
+    /// </summary>
+    internal void SetLocalPoseUnderCleared(Vector3 localPosition, Quaternion localRotation)
+    {
         _localPosition = localPosition;
         _localRotation = Quaternion.Normalize(localRotation);
-        InvalidateWorldPose();
     }
 
     private Vector3 WorldToLocalPosition(Vector3 world)
