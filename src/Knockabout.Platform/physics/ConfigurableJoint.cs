@@ -65,7 +65,12 @@ public sealed partial class ConfigurableJoint : Joint
     /// back to that distance after the step, its velocity kept. Only for a joint whose linear axes
     /// are all locked and that has a connected body.
     /// </summary>
-    public JointProjectionMode ProjectionMode { get; set; }
+    public JointProjectionMode ProjectionMode
+    {
+        get => _projectionMode;
+        set { if (_projectionMode == value) return; _projectionMode = value; world?.ProjectionChanged(); }
+    }
+    private JointProjectionMode _projectionMode;
 
     /// <summary>How far off its socket (metres) a projected body may be left.</summary>
     public float ProjectionDistance { get => _projectionDistance; set => _projectionDistance = float.IsFinite(value) ? MathF.Max(0f, value) : 0.1f; }

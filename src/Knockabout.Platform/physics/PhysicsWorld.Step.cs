@@ -139,15 +139,22 @@ public sealed partial class PhysicsWorld
 
     private static object ChainKey(Joint j) => (object?)j.Body?.chain ?? j;
 
-    // The grouping holds while the same joints stand in the same order on the same chains.
+    // The grouping holds while the same joints stand in the same order on the same chains. Chains
+    // are made only with the jointed pairs (RefreshNoCollide), and a joint comes or goes only with a
+    // structure sync or that refresh, all of which move the pair stamp on; so an unchanged stamp
+    // answers without going over every joint and its body each step.
+    private int _jointGroupStamp;
+
     private bool JointGroupsHold()
     {
         if (_jointGroups < 0 || _jointSeen.Length != _joints.Count) return false;
+        if (_jointGroupStamp == _pairStamp) return true;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
             if (!ReferenceEquals(_jointSeen[i], j) || !ReferenceEquals(_jointChainSeen[i], ChainKey(j))) return false;
         }
+        _jointGroupStamp = _pairStamp;
         return true;
     }
 
@@ -174,6 +181,7 @@ public sealed partial class PhysicsWorld
         _jointOrder = new int[n];
         for (int i = 0; i < n; i++) _jointOrder[start[group[i]]++] = i;
         _jointGroups = groups;
+        _jointGroupStamp = _pairStamp;
     }
 
     // A continuous body is swept only in steps where its surface may travel more than half its own
@@ -431,13 +439,30 @@ public sealed partial class PhysicsWorld
 
     // Joints that ask for it pull a body the solver left far off its socket back to it; a chain
     // (thigh, shin, foot) is gone over again while something moved, so its far end follows.
+    // The joints that project are listed (in joint order) when joints come and go or one's mode is
+    // set, not looked for among all of them after every step.
+    private readonly List<ConfigurableJoint> _projecting = new(64);
+    private bool _projectingDirty = true;
+
+    internal void ProjectionChanged() => _projectingDirty = true;
+
     private void ProjectJoints()
     {
-        for (int pass = 0; pass < 4; pass++)
+        if (_projectingDirty)
+        {
+            _projectingDirty = false;
+            _projecting.Clear();
+            for (int i = 0; i < _joints.Count; i++)
+                if (_joints[i] is ConfigurableJoint { ProjectionMode: JointProjectionMode.Position } j) _projecting.Add(j);
+        }
+        for (int pass = 0; pass < 4 && _projecting.Count > 0; pass++)
         {
             bool moved = false;
-            for (int i = 0; i < _joints.Count; i++)
-                if (_joints[i] is ConfigurableJoint { ProjectionMode: JointProjectionMode.Position } j && j.ownBody is not { parked: true } && j.Project()) moved = true;
+            for (int i = 0; i < _projecting.Count; i++)
+            {
+                var j = _projecting[i];
+                if (j.ownBody is not { parked: true } && j.Project()) moved = true;
+            }
             if (!moved) return;
         }
     }

@@ -336,6 +336,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         j.world = this;
         _joints.Add(j);
+        _projectingDirty = true;
         j.dirty = true;
         _dirty = true;
     }
@@ -346,6 +347,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         j.AttachToBody(null);
         j.ConnectTo(null);
         _joints.Remove(j);
+        _projectingDirty = true;
         j.world = null;
         RefreshNoCollide();
     }
