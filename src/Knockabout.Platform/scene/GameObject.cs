@@ -57,6 +57,20 @@ public sealed class GameObject : EngineObject
 
     internal bool cachedActive;
 
+    // Its first live layout rectangle and canvas, kept as they come and go: every laid-out element
+    // asks its parent for them at each level of every rectangle it works out.
+    internal RectTransform? layoutRect;
+    internal Canvas? layoutCanvas;
+
+    /// <summary>The first live component of a kind other than <paramref name="leaving"/> (for a cache whose component is being removed).</summary>
+    internal T? FirstOtherThan<T>(T leaving) where T : Component
+    {
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !t.destroyed && !ReferenceEquals(t, leaving)) return t;
+        return null;
+    }
+
     /// <summary>Whether it and every ancestor are active and it is not destroyed.</summary>
     public bool ActiveInHierarchy => cachedActive && !destroyed;
 

@@ -38,18 +38,25 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            float s = ScaleFactor;
-            return new Rect(0f, 0f, Screen.Width / s, Screen.Height / s);
+            // One look-up of the screen for the three reads ScaleFactor and the size made.
+            var (w, h) = Screen.Size;
+            float s = ReferenceHeight > 0f ? h / ReferenceHeight : 1f;
+            return new Rect(0f, 0f, w / s, h / s);
         }
     }
 
     internal override void OnAddedInternal()
     {
+        GameObject.layoutCanvas ??= this;
         GameObject.Scene.GetSystem<CanvasRegistry>().Add(this);
         Refresh();
     }
 
-    internal override void OnRemovedInternal() => GameObject.Scene.GetSystem<CanvasRegistry>().Remove(this);
+    internal override void OnRemovedInternal()
+    {
+        if (ReferenceEquals(GameObject.layoutCanvas, this)) GameObject.layoutCanvas = GameObject.FirstOtherThan(this);
+        GameObject.Scene.GetSystem<CanvasRegistry>().Remove(this);
+    }
 
     /// <summary>Keeps the root at the screen origin and re-anchors children when the screen size changed.</summary>
     public void Refresh()

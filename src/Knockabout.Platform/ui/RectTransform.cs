@@ -95,12 +95,19 @@ public sealed class RectTransform : Component
         {
             var parent = Transform.Parent;
             if (parent == null) return new Rect(0f, 0f, Screen.Width, Screen.Height);
-            var prt = parent.GameObject.GetComponent<RectTransform>();
+            var prt = parent.GameObject.layoutRect;
             if (prt != null) return prt.Rect;
-            var canvas = parent.GameObject.GetComponent<Canvas>();
+            var canvas = parent.GameObject.layoutCanvas;
             if (canvas != null) return canvas.Rect;
             return new Rect(0f, 0f, 0f, 0f);
         }
+    }
+
+    internal override void OnAddedInternal() => GameObject.layoutRect ??= this;
+
+    internal override void OnRemovedInternal()
+    {
+        if (ReferenceEquals(GameObject.layoutRect, this)) GameObject.layoutRect = GameObject.FirstOtherThan(this);
     }
 
     private Vector2 SizeIn(Rect parent) => parent.Size * (_anchorMax - _anchorMin) + _sizeDelta;

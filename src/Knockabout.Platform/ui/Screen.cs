@@ -46,4 +46,13 @@ public static class Screen
     public static int Height => D?.Height ?? Display.DefaultHeight;
     /// <summary>Dots per inch of the display; 0 when the device does not say.</summary>
     public static float Dpi => D?.Dpi ?? Display.DefaultDpi;
+    /// <summary><see cref="Width"/> and <see cref="Height"/> from one look-up of the display.</summary>
+    public static (int Width, int Height) Size
+    {
+        get
+        {
+            var d = D;
+            return d == null ? (Display.DefaultWidth, Display.DefaultHeight) : (d.Width, d.Height);
+        }
+    }
 }

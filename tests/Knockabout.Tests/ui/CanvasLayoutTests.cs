@@ -21,6 +21,35 @@ public class CanvasLayoutTests
         return go.AddComponent<Image>();
     }
 
+    // An element lays itself out in its parent's rectangle, or its canvas, or nothing: whichever
+    // the parent holds now, as those components come and go.
+    [Fact]
+    public void AnElementFollowsWhatItsParentHoldsAsItComesAndGoes()
+    {
+        var scene = new Scene();
+        scene.GetSystem<Display>().Report(1280, 720, 96f);
+        var holder = new GameObject(scene, "holder");
+        var child = MakeImage(holder.Transform).RectTransform;
+        child.Stretch(left: 10f, right: 10f);
+        Vector2 Size() => new(child.Rect.Width, child.Rect.Height);
+
+        Assert.Equal(new Vector2(-20f, 0f), Size());              // a plain object: no area
+        var canvas = holder.AddComponent<Canvas>();
+        Assert.Equal(new Vector2(1260f, 720f), Size());
+        var rect = holder.AddComponent<RectTransform>();
+        rect.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(300f, 100f));
+        Assert.Equal(new Vector2(280f, 100f), Size());            // its rectangle comes before the canvas
+        var second = holder.AddComponent<RectTransform>();
+        second.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(50f, 50f));
+        Assert.Equal(new Vector2(280f, 100f), Size());            // the first one counts
+        scene.DestroyImmediate(rect);
+        Assert.Equal(new Vector2(30f, 50f), Size());
+        scene.DestroyImmediate(second);
+        Assert.Equal(new Vector2(1260f, 720f), Size());
+        scene.DestroyImmediate(canvas);
+        Assert.Equal(new Vector2(-20f, 0f), Size());
+    }
+
     public static IEnumerable<object[]> Placements() => new[]
     {
         // anchor, pivot, anchored position, size -> screen rect on 1280x720
