@@ -6,7 +6,15 @@ public abstract class Component : EngineObject
     private GameObject? _gameObject;
 
     /// <summary>The object it is attached to.</summary>
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached to a game object.");
+    public GameObject GameObject
+    {
+        // Read on every component access of every frame: the throw lives apart so this stays inlined.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => _gameObject ?? NotAttached();
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached to a game object.");
     /// <summary>Its object's transform.</summary>
     public Transform Transform => GameObject.Transform;
     /// <summary>Its object's tag.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Knockabout.Platform;
 
@@ -43,6 +44,7 @@ public sealed class Transform : Component
     /// <summary>Its parent; null at the root (or when the parent is destroyed). Setting it keeps the world pose.</summary>
     public Transform? Parent
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => _parent != null && !_parent.destroyed ? _parent : null;
         set => SetParent(value, true);
     }
@@ -126,48 +128,55 @@ public sealed class Transform : Component
     /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
-        get
-        {
-            if ((_kept & KeptPosition) != 0) return _worldPosition;
-            var p = Parent;
-            var v = p == null ? _localPosition : p.TransformPoint(_localPosition);
-            _worldPosition = v;
-            _kept |= KeptPosition;
-            if (!_keepsBelow) MarkKeeping();
-            return v;
-        }
+        // A kept value is returned inline; only a miss calls out to compose it.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => (_kept & KeptPosition) != 0 ? _worldPosition : ComposePosition();
         set { _localPosition = WorldToLocalPosition(value); NotifyPoseChanged(); }
     }
 
     /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
-        get
-        {
-            if ((_kept & KeptRotation) != 0) return _worldRotation;
-            var p = Parent;
-            var q = p == null ? _localRotation : Quaternion.Normalize(p.Rotation * _localRotation);
-            _worldRotation = q;
-            _kept |= KeptRotation;
-            if (!_keepsBelow) MarkKeeping();
-            return q;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => (_kept & KeptRotation) != 0 ? _worldRotation : ComposeRotation();
         set { _localRotation = WorldToLocalRotation(value); NotifyPoseChanged(); }
     }
 
     /// <summary>Product of the scales up the chain (exact when no rotated parent has non-uniform scale).</summary>
     public Vector3 LossyScale
     {
-        get
-        {
-            if ((_kept & KeptScale) != 0) return _lossyScale;
-            var p = Parent;
-            var v = p == null ? _localScale : p.LossyScale * _localScale;
-            _lossyScale = v;
-            _kept |= KeptScale;
-            if (!_keepsBelow) MarkKeeping();
-            return v;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => (_kept & KeptScale) != 0 ? _lossyScale : ComposeScale();
+    }
+
+    private Vector3 ComposePosition()
+    {
+        var p = Parent;
+        var v = p == null ? _localPosition : p.TransformPoint(_localPosition);
+        _worldPosition = v;
+        _kept |= KeptPosition;
+        if (!_keepsBelow) MarkKeeping();
+        return v;
+    }
+
+    private Quaternion ComposeRotation()
+    {
+        var p = Parent;
+        var q = p == null ? _localRotation : Quaternion.Normalize(p.Rotation * _localRotation);
+        _worldRotation = q;
+        _kept |= KeptRotation;
+        if (!_keepsBelow) MarkKeeping();
+        return q;
+    }
+
+    private Vector3 ComposeScale()
+    {
+        var p = Parent;
+        var v = p == null ? _localScale : p.LossyScale * _localScale;
+        _lossyScale = v;
+        _kept |= KeptScale;
+        if (!_keepsBelow) MarkKeeping();
+        return v;
     }
 
     /// <summary><see cref="Rotation"/> as Euler degrees.</summary>
