@@ -263,7 +263,25 @@ public sealed partial class ConfigurableJoint
     /// After a step: a body left more than <see cref="ProjectionDistance"/> off its socket is moved
     /// back to that distance (velocities kept). True when it moved, so a chain is gone over again.
     /// </summary>
-    internal bool Project()
+    internal bool Project(PhysicsWorld w)
+    {
+        _projectMoved = Projected();
+        if (_projectMoved && _b2!.Tag is Rigidbody moved) moved.projectedAt = ++w.projectMoves;
+        _projectLooked = w.projectMoves;
+        return _projectMoved;
+    }
+
+    // The answer depends on the two bodies' poses alone, and finding the body in place changes
+    // nothing: a joint whose body was in place when it last looked, with neither body moved by
+    // another joint since, would find the same again.
+    internal bool MayProjectAgain() => _projectMoved || MovedSince(_b1) || MovedSince(_b2);
+
+    private bool MovedSince(JBody? b) => b?.Tag is Rigidbody rb && rb.projectedAt > _projectLooked;
+
+    private bool _projectMoved;
+    private long _projectLooked;
+
+    private bool Projected()
     {
         if (ProjectionMode != JointProjectionMode.Position || _socket == null || !_socket.IsValid || _b1 == null || _b2 == null) return false;
         var own = Body;

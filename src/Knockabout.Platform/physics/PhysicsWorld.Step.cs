@@ -438,11 +438,14 @@ public sealed partial class PhysicsWorld
     }
 
     // Joints that ask for it pull a body the solver left far off its socket back to it; a chain
-    // (thigh, shin, foot) is gone over again while something moved, so its far end follows.
+    // (thigh, shin, foot) is gone over again while something moved, so its far end follows. A pass
+    // after the first asks again only the joints whose bodies it may find moved: in a crowd one
+    // fighter's moved foot made every joint of every fighter be gone over four times.
     // The joints that project are listed (in joint order) when joints come and go or one's mode is
     // set, not looked for among all of them after every step.
     private readonly List<ConfigurableJoint> _projecting = new(64);
     private bool _projectingDirty = true;
+    internal long projectMoves;
 
     internal void ProjectionChanged() => _projectingDirty = true;
 
@@ -461,7 +464,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _projecting.Count; i++)
             {
                 var j = _projecting[i];
-                if (j.ownBody is not { parked: true } && j.Project()) moved = true;
+                if (j.ownBody is not { parked: true } && (pass == 0 || j.MayProjectAgain()) && j.Project(this)) moved = true;
             }
             if (!moved) return;
         }

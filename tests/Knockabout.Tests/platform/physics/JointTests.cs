@@ -432,22 +432,28 @@ public class JointTests
 
     // A light end of a chain given a blow's impulse (100 N·s on 0.7 kg) leaves its socket by metres
     // in one step; projected, it is put back within the distance every step, both links of the chain.
-    // Switched on after the joints have stepped, it holds from the next step as well.
+    // Switched on after the joints have stepped, it holds from the next step as well. Shin and foot
+    // put a metre off the root together, the foot's joint first in the list: the foot, in place on
+    // the shin, is left off its socket when the shin is put back after it, unless looked at again.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ProjectionKeepsAFlungChainOnItsSockets(bool switchedOnLate)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ProjectionKeepsAFlungChainOnItsSockets(bool switchedOnLate, bool footJointFirst)
     {
         var (_, loop, _) = NewWorld();
         var root = Box("root", new Vector3(0f, 1f, 0f), new Vector3(0.3f, 0.3f, 0.3f), 10f);
         root.IsKinematic = true;
         var shin = Box("shin", new Vector3(0f, 0.6f, 0f), new Vector3(0.1f, 0.5f, 0.1f), 1.5f);
         var foot = Box("foot", new Vector3(0f, 0.3f, 0.05f), new Vector3(0.1f, 0.08f, 0.2f), 0.7f);
-        var joints = new[] { Socket(shin, root, new Vector3(0f, 0.25f, 0f)), Socket(foot, shin, new Vector3(0f, 0.05f, -0.05f)) };
+        ConfigurableJoint ShinJoint() => Socket(shin, root, new Vector3(0f, 0.25f, 0f));
+        ConfigurableJoint FootJoint() => Socket(foot, shin, new Vector3(0f, 0.05f, -0.05f));
+        var joints = footJointFirst ? new[] { FootJoint(), ShinJoint() } : new[] { ShinJoint(), FootJoint() };
         if (switchedOnLate) foreach (var j in joints) j.ProjectionMode = JointProjectionMode.None;
         loop.Tick(0.02f);
         if (switchedOnLate) foreach (var j in joints) j.ProjectionMode = JointProjectionMode.Position;
-        foot.AddForce(new Vector3(0f, 60f, 80f), ForceMode.Impulse);
+        if (footJointFirst) { shin.Transform.Position += new Vector3(0f, 0f, 1f); foot.Transform.Position += new Vector3(0f, 0f, 1f); }
+        else foot.AddForce(new Vector3(0f, 60f, 80f), ForceMode.Impulse);
         for (int step = 0; step < 10; step++)
         {
             loop.Tick(0.02f);
