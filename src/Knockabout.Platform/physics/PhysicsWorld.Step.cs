@@ -198,22 +198,64 @@ public sealed partial class PhysicsWorld
             rb.sweepRefile = false;
             if (b == null || !rb.Continuous || rb.parked)
             {
-                if (refile && b != null && b.EnableCcd) UpdateBroadphase(b);
+                if (refile && b != null && b.EnableCcd) Refile(b);
                 continue;
             }
             ref var d = ref rb.handle.Data;
             float travel = (d.Velocity.Length() + d.AngularVelocity.Length() * rb.sweepReach) * dt;
             bool fast = travel > SweepGate * rb.sweepThickness;
-            if (b.EnableCcd != fast) b.EnableCcd = fast; // the setter files it again
-            else if (refile && fast) UpdateBroadphase(b);
+            if (b.EnableCcd != fast) SetSweep(b, fast);
+            else if (refile && fast) Refile(b);
             if (fast && !rb.IsKinematic) _fast.Add((rb, d.Position));
         }
     }
 
+    // The library's sweep switch, but its shapes are taken out of the broad phase's tree and filed
+    // again (a walk of the tree for the pairs each leaves and one for those it makes) only when
+    // their new box no longer lies in the box the tree keeps for them. Inside it, the tree and its
+    // pair table already hold every pair the new box can touch: the contact search and the sweeps
+    // test the shapes' own boxes, so they find the same pairs either way. Re-filing every switched
+    // body was 5 % of the game thread's time in a crowd of 200 sparring fighters.
+    private void SetSweep(RigidBody b, bool on)
+    {
+        if (!b.IsValid) { b.EnableCcd = on; return; }
+        CcdFlag(b) = on;
+        if (on) AddSweeping(World, b);
+        else RemoveSweeping(World, b);
+        Refile(b);
+    }
+
+    // A body's shapes given their boxes as the library's re-filing gives them (swept along the
+    // velocities while the body sweeps), filed again only those that left their box in the tree.
+    private void Refile(RigidBody b)
+    {
+        float dt = BroadphaseStepDt(World);
+        var tree = World.DynamicTree;
+        var shapes = b.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            var nodes = tree.Nodes;
+            int at = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+            if (at < 0 || at >= nodes.Length || !ReferenceEquals(nodes[at].Proxy, shape)) { tree.Update(shape, dt); continue; }
+            shape.UpdateWorldBoundingBox(dt);
+            if (!nodes[at].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape, dt);
+        }
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "AddCcdBody")]
+    private static extern void AddSweeping(Jitter2.World w, RigidBody b);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "RemoveCcdBody")]
+    private static extern void RemoveSweeping(Jitter2.World w, RigidBody b);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_BroadphaseStepDt")]
+    private static extern float BroadphaseStepDt(Jitter2.World w);
+
     // A sweeping body's box in the broad phase's tree is swept along its velocity, so the library
     // files it again whenever a velocity is set: before a step that was up to three times for one
     // body (linear, angular, the sweep gate). Velocities set before the step go in with the sweep
-    // held off, and the gate files the body once, with the velocities it steps with.
+    // held off, and the gate brings its box up to date once, with the velocities it steps with.
     internal static bool HoldSweepBox(Rigidbody rb, RigidBody b)
     {
         if (!b.EnableCcd) return false;
@@ -226,9 +268,6 @@ public sealed partial class PhysicsWorld
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "enableCcd")]
     private static extern ref bool CcdFlag(RigidBody b);
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "UpdateBroadphase")]
-    private static extern void UpdateBroadphase(RigidBody b);
 
     // The library's sweeps stop a fast body short of what it would hit only when the whole step is
     // one substep: with more, a ball at 150 m/s passed a 2 cm wall within two steps. So after the

@@ -265,6 +265,56 @@ public class ColliderTests
         Assert.InRange(b.Center.X, ball.Transform.Position.X - 0.001f, ball.Transform.Position.X + 0.001f);
     }
 
+    // Balls switched into and out of sweeping between steps, and a sweeping one's velocity set: as
+    // each step begins every shape lies within its box in the broad phase's tree (else the contact
+    // search and the sweeps miss its pairs), a sweeping ball's box covers its step's travel and a
+    // ball that stopped sweeping has its own box again.
+    [Fact]
+    public void SweepSwitchesLeaveEveryShapeInsideItsTreeBox()
+    {
+        var (_, _, world) = NewWorld();
+        var balls = new Rigidbody[3];
+        for (int i = 0; i < balls.Length; i++)
+        {
+            balls[i] = Sphere("ball" + i, new Vector3(i * 3f, 1f, 0f), 0.05f, 0.2f);
+            balls[i].UseGravity = false;
+            balls[i].CollisionDetectionMode = CollisionDetectionMode.Continuous;
+        }
+        // Per step, each ball's speed along x (the gate sweeps a 0.05 m ball from 2.5 m/s).
+        float[][] speeds =
+        {
+            new[] { 0f, 0f, 1f },
+            new[] { 20f, 3f, 1f },   // ball 0 far out of its box at once, ball 1 just over the gate
+            new[] { 0f, 30f, 40f },  // 0 stops, 1 set faster while sweeping, 2 from slow to fast
+            new[] { 0f, 30f, 0.5f }, // 1 kept, 2 stops
+            new[] { 25f, 0f, 0.5f },
+        };
+        const float dt = 0.02f;
+        int checkedSteps = 0;
+        world.World.PreStep += _ =>
+        {
+            var nodes = world.World.DynamicTree.Nodes;
+            for (int i = 0; i < balls.Length; i++)
+            {
+                var shape = balls[i].GetComponent<Collider>()!.shape!;
+                var box = shape.WorldBoundingBox;
+                int at = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+                Assert.True(nodes[at].ExpandedBox.Contains(box), $"ball {i} outside its tree box at step {checkedSteps}");
+                float v = balls[i].Velocity.X, reach = (box.Max.X - box.Min.X) / 2f;
+                if (balls[i].B!.EnableCcd) Assert.True(reach >= 0.05f + v * dt - 1e-4f, $"ball {i}'s box {reach} m does not cover its travel at step {checkedSteps}");
+                else Assert.InRange(reach, 0.049f, 0.051f);
+            }
+            checkedSteps++;
+        };
+        foreach (var row in speeds)
+        {
+            for (int i = 0; i < balls.Length; i++) balls[i].Velocity = new Vector3(row[i], 0f, 0f);
+            world.Step(dt);
+        }
+        Assert.Equal(speeds.Length, checkedSteps);
+        Assert.True(balls[0].B!.EnableCcd && !balls[2].B!.EnableCcd);
+    }
+
     [Theory]
     [InlineData(0, 0.45f)] // capsule along X: half height reaches out to x = ±1
     [InlineData(1, 1f)]
