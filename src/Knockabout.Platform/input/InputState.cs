@@ -112,11 +112,34 @@ public sealed partial class InputState
     public bool GetKeyUp(KeyCode key) => !_frame.held.Contains(key) && _prevHeld.Contains(key);
 
     /// <summary>As <see cref="GetKey(KeyCode)"/> by key name (<see cref="KeyNames"/>); an unknown name reads false.</summary>
-    public bool GetKey(string name) => KeyNames.TryParse(name, out var k) && GetKey(k);
+    public bool GetKey(string name) => Named(name, out var k) && GetKey(k);
     /// <summary>As <see cref="GetKeyDown(KeyCode)"/> by key name.</summary>
-    public bool GetKeyDown(string name) => KeyNames.TryParse(name, out var k) && GetKeyDown(k);
+    public bool GetKeyDown(string name) => Named(name, out var k) && GetKeyDown(k);
     /// <summary>As <see cref="GetKeyUp(KeyCode)"/> by key name.</summary>
-    public bool GetKeyUp(string name) => KeyNames.TryParse(name, out var k) && GetKeyUp(k);
+    public bool GetKeyUp(string name) => Named(name, out var k) && GetKeyUp(k);
+
+    // A fighter asks for its strike keys by name every frame: the last few names are kept by
+    // reference (the same string always names the same key), the rest go through the name table.
+    private readonly (string? name, KeyCode key, bool ok)[] _named = new (string?, KeyCode, bool)[8];
+    private int _namedNext;
+
+    private bool Named(string name, out KeyCode key)
+    {
+        var kept = _named;
+        for (int i = 0; i < kept.Length; i++)
+        {
+            if (!ReferenceEquals(kept[i].name, name) || name is null) continue;
+            key = kept[i].key;
+            return kept[i].ok;
+        }
+        bool ok = KeyNames.TryParse(name, out key);
+        if (name is not null)
+        {
+            kept[_namedNext] = (name, key, ok);
+            _namedNext = (_namedNext + 1) % kept.Length;
+        }
+        return ok;
+    }
 
     /// <summary>The pointer in screen pixels, origin bottom left.</summary>
     public Vector2 MousePosition => _frame.PointerPosition;

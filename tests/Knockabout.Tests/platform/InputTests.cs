@@ -64,6 +64,26 @@ public class InputTests
         Assert.Equal(code, k);
     }
 
+    // Names asked for often are kept for a quick answer: more names than are kept, asked in turn
+    // and in new strings of the same text, each still reads its own key.
+    [Fact]
+    public void EveryKeyNameReadsItsOwnKeyHoweverManyAreAskedFor()
+    {
+        var (_, loop, dev) = Setup();
+        var names = new[] { "q", "e", "z", "c", "j", "k", "space", "left shift", "7", "no such key", "w", "x" };
+        dev.Hold("j");
+        dev.Hold("7");
+        loop.Tick(1 / 60f);
+        for (int round = 0; round < 3; round++)
+            foreach (var n in names)
+            {
+                var name = round == 2 ? new string(n.ToCharArray()) : n;
+                Assert.True((n is "j" or "7") == Input.GetKey(name), name);
+                Assert.True((n is "j" or "7") == Input.GetKeyDown(name), name);
+            }
+        Assert.False(Input.GetKey((string)null!));
+    }
+
     [Fact]
     public void UnknownKeyNameReadsNotHeld()
     {
