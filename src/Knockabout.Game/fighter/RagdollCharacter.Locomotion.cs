@@ -30,7 +30,8 @@ public sealed partial class RagdollCharacter
     internal void PlayerMovement()
     {
         var pelvis = BodyOf(PelvisPart);
-        pelvis.Constraints = RigidbodyConstraints.FreezePositionX;
+        // Set every frame; a setting that changes nothing would still have the body prepared again.
+        if (pelvis.Constraints != RigidbodyConstraints.FreezePositionX) pelvis.Constraints = RigidbodyConstraints.FreezePositionX;
 
         if (IsPlayer && variableJoystick != null)
         {
