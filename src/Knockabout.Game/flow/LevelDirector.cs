@@ -149,9 +149,11 @@ public sealed partial class LevelDirector : Behaviour
             if (dead && !w.WasDead) KnockedOut();
             w.WasDead = dead;
             if (w.Bar == null && w.Fighter.healthBarFSM != null) w.Bar = w.Fighter.healthBarFSM.GetComponent<StateMachine>();
-            if (w.Bar != null && w.Bar.HasVariable(HealthBarView.HealthVariable))
+            // One look-up for the usual case (a number kept under the name); any other kind reads as before.
+            var health = w.Bar != null ? w.Bar.GetVariable(HealthBarView.HealthVariable) : null;
+            if (health != null)
             {
-                float h = w.Bar.GetFloat(HealthBarView.HealthVariable);
+                float h = health is FsmFloat f ? f.Value : w.Bar!.GetFloat(HealthBarView.HealthVariable);
                 if (h < w.Health - 1e-4f && stats != null)
                 {
                     if (ReferenceEquals(w.Fighter, _player)) stats.HitsEnemy++;
