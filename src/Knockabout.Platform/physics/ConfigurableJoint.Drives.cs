@@ -136,7 +136,7 @@ public sealed partial class ConfigurableJoint
         var q1 = _h1.Data.Orientation.N();
         var q2 = _h2.Data.Orientation.N();
         var delta = _frameConj * (_restRelConj * (Quaternion.Conjugate(q1) * q2)) * _frame;
-        JitterMath.SwingTwistX(delta, out _, out var twistNow);
+        var twistNow = JitterMath.TwistX(delta);
         var rel = Quaternion.Normalize(_restRelFrame * (_swingTarget * twistNow) * _frameConj);
         if (hinge) _hinge.Data.Q0 = Quaternion.Conjugate(rel).J(); // the hinge keeps body 1 seen from body 2
         else _yzCapped!.TargetRelativeOrientation = rel.J();

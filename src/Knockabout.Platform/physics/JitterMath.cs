@@ -24,9 +24,15 @@ internal static class JitterMath
     /// <summary>Splits q = swing · twist, twist about the unit X axis (applied first).</summary>
     public static void SwingTwistX(Quaternion q, out Quaternion swing, out Quaternion twist)
     {
-        float len = MathF.Sqrt(q.X * q.X + q.W * q.W);
-        twist = len < 1e-9f ? Quaternion.Identity : new Quaternion(q.X / len, 0f, 0f, q.W / len);
+        twist = TwistX(q);
         swing = q * Quaternion.Conjugate(twist);
+    }
+
+    /// <summary>The twist part alone (for a caller that has no use for the swing).</summary>
+    public static Quaternion TwistX(Quaternion q)
+    {
+        float len = MathF.Sqrt(q.X * q.X + q.W * q.W);
+        return len < 1e-9f ? Quaternion.Identity : new Quaternion(q.X / len, 0f, 0f, q.W / len);
     }
 
     /// <summary>Signed angle (radians, in [-π, π]) of a rotation about X.</summary>
