@@ -56,11 +56,15 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         ref var ta = ref sa.Tag;
         ref var tb = ref sb.Tag;
         if (ta.Stamp != _pairStamp || tb.Stamp != _pairStamp) return FilterFromColliders(sa, sb);
-        // Decided from the two shapes' tags alone; the same answers as FilterFromColliders.
+        // Decided from the two shapes' tags alone; the same answers as FilterFromColliders. Every
+        // test but the last only turns a pair away, so their order changes no answer: the
+        // commonest (two statics, a jointed pair, which is most of a ragdoll's close pairs) and
+        // the cheapest go first, and which pass is running is asked only when it matters.
         if ((ta.Flags & tb.Flags & PairTag.Static) != 0) return false;
         if (((ta.Flags | tb.Flags) & PairTag.Parked) != 0) return false;
-        bool sweep = InSweepPass;
         bool sameChain = ta.Chain != 0 && ta.Chain == tb.Chain;
+        if (sameChain && (ta.Jointed & tb.Bit) != 0 && (ta.Flags & PairTag.ListJointed) == 0) return false;
+        bool sweep = InSweepPass;
         if (sweep && sameChain) return false;
         if (ta.PassGroup != 0 && ta.PassGroup == tb.PassGroup && ta.PassMember != tb.PassMember) return false;
         if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(ta.Id, tb.Id))) return false;
@@ -70,7 +74,6 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             var rb = sb.Collider.owner;
             if (ra != null && rb != null && ra.noCollide.Contains(rb)) return false;
         }
-        else if (sameChain && (ta.Jointed & tb.Bit) != 0) return false;
         if (sweep) return WorthSweeping(sa.Collider.owner, sb.Collider.owner, sa.Collider.IsTrigger || sb.Collider.IsTrigger);
         ref var da = ref ((RigidBodyShape)proxyA).RigidBody.Data;
         ref var db = ref ((RigidBodyShape)proxyB).RigidBody.Data;

@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             CcdIterations = DefaultCcdPasses,
             Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f),
         };
-        _sweepPass = SweepPassProbe(World);
+        _sweepPassReadable = SweepPassProbe();
         PairTableShrunk = ShrinkPairTable(World, PairTableSize);
         World.BroadPhaseFilter = this;
         World.NarrowPhaseFilter = this;
@@ -101,15 +101,20 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     // Jitter2 asks the same pair filter in its sweep passes as in its contact pass, and says which
     // only through an internal flag; without it every pass counts as the contact pass.
-    private readonly Func<bool>? _sweepPass;
-    private bool InSweepPass => _sweepPass != null && _sweepPass();
-    internal bool CanTellSweepPass => _sweepPass != null;
+    // Whether the flag is there is asked once by reflection; the pair filter, which asks for every
+    // pair, then reads it through a direct accessor rather than a delegate call.
+    private readonly bool _sweepPassReadable;
+    private bool InSweepPass => _sweepPassReadable && DiscoveringCcd(World);
+    internal bool CanTellSweepPass => _sweepPassReadable;
 
-    private static Func<bool>? SweepPassProbe(World world)
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+    private static extern bool DiscoveringCcd(World world);
+
+    private static bool SweepPassProbe()
     {
         var getter = typeof(World).GetProperty("IsDiscoveringCcdContacts",
             System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetGetMethod(true);
-        return getter == null ? null : (Func<bool>)Delegate.CreateDelegate(typeof(Func<bool>), world, getter);
+        return getter != null && getter.ReturnType == typeof(bool);
     }
 
     /// <summary>Slots of the broad phase's table of nearby pairs when the world is made.</summary>
