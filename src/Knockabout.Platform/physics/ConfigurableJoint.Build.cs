@@ -353,7 +353,11 @@ public sealed partial class ConfigurableJoint
         _ => Math.Clamp(MathF.Abs(degrees) * MathF.PI / 180f, LockedSwing, FreeSwing),
     };
 
-    private void Add(Constraint c) => constraints.Add(c);
+    private void Add(Constraint c)
+    {
+        constraints.Add(c);
+        standing = true;
+    }
 
     internal override void MeasureLoad(float substep, out float force, out float torque)
     {

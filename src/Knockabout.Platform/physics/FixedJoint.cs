@@ -21,6 +21,7 @@ public sealed class FixedJoint : Joint
         _angle.Initialize();
         constraints.Add(_socket);
         constraints.Add(_angle);
+        standing = true;
     }
 
     internal override void MeasureLoad(float substep, out float force, out float torque)

@@ -22,6 +22,8 @@ public abstract class Joint : Component
     internal bool stepped;              // has been through a physics step since it was (re)connected
     /// <summary>Jitter2 constraints currently standing for this joint.</summary>
     internal readonly List<Constraint> constraints = new(4);
+    /// <summary>Whether <see cref="constraints"/> holds any, kept beside it so the step's pass over the joints need not read the list.</summary>
+    internal bool standing;
 
     /// <summary>The body it joins to; null joins to the world.</summary>
     public Rigidbody? ConnectedBody
@@ -115,6 +117,7 @@ public abstract class Joint : Component
         for (int i = 0; i < constraints.Count; i++)
             if (constraints[i].IsValid) world.World.Remove(constraints[i]);
         constraints.Clear();
+        standing = false;
     }
 
     internal override void OnAddedInternal()

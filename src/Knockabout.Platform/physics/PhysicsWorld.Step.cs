@@ -71,9 +71,10 @@ public sealed partial class PhysicsWorld
         }
         attention.RemoveRange(kept, attention.Count - kept);
         int substeps = World.SubstepCount;
-        if (Multithreaded && _joints.Count > 1) PreStepJointsOnThreads(dt, substeps);
+        bool anyParked = _parked.Count > 0;
+        if (Multithreaded && _joints.Count > 1) PreStepJointsOnThreads(dt, substeps, anyParked);
         else
-            for (int i = 0; i < _joints.Count; i++) PreStep(_joints[i], dt, substeps);
+            for (int i = 0; i < _joints.Count; i++) PreStep(_joints[i], dt, substeps, anyParked);
 
         _stepLength = dt;
         GateSweeps(dt);
@@ -94,11 +95,12 @@ public sealed partial class PhysicsWorld
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
-    private static void PreStep(Joint j, float dt, int substeps)
+    // A parked body is always on the parked list: with none listed, no joint's body is read to ask.
+    private static void PreStep(Joint j, float dt, int substeps, bool anyParked)
     {
-        if (j.constraints.Count == 0 || j.ownBody is { parked: true }) return;
+        if (!j.standing || (anyParked && j.ownBody is { parked: true })) return;
         j.PreStep(dt, substeps);
-        j.stepped = true;
+        if (!j.stepped) j.stepped = true;
     }
 
     // A threaded step sets its joints' drives on the library's threads, a jointed chain (a fighter)
@@ -115,11 +117,14 @@ public sealed partial class PhysicsWorld
     private int _preStepSubsteps;
     private Action<Jitter2.Parallelization.Parallel.Batch>? _preStepBatch;
 
-    private void PreStepJointsOnThreads(float dt, int substeps)
+    private bool _preStepAnyParked;
+
+    private void PreStepJointsOnThreads(float dt, int substeps, bool anyParked)
     {
         if (!JointGroupsHold()) GroupJoints();
         _preStepLength = dt;
         _preStepSubsteps = substeps;
+        _preStepAnyParked = anyParked;
         _preStepBatch ??= PreStepBatch;
         deferSwitches = true;
         try
@@ -134,7 +139,7 @@ public sealed partial class PhysicsWorld
     {
         for (int g = batch.Start; g < batch.End; g++)
             for (int k = _jointGroupStart[g], end = _jointGroupStart[g + 1]; k < end; k++)
-                PreStep(_joints[_jointOrder[k]], _preStepLength, _preStepSubsteps);
+                PreStep(_joints[_jointOrder[k]], _preStepLength, _preStepSubsteps, _preStepAnyParked);
     }
 
     private static object ChainKey(Joint j) => (object?)j.Body?.chain ?? j;
