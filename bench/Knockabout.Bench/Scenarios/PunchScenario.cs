@@ -24,6 +24,9 @@ internal sealed class PunchScenario : IScenario
     private const float Distance = 1f;
     private const float Touching = 0.005f;
     private const float Settle = 0.5f;
+    // Pelvises farther apart than this when the fist is let go: the fist mostly comes short of the head
+    // (the scenario stops only the enemy when it puts it back; the player may still be walking back).
+    private const float InReach = 1.15f;
 
     public ScenarioResult Run(int seed)
     {
@@ -40,7 +43,7 @@ internal sealed class PunchScenario : IScenario
         player.StartFight();
         arena.Run(0.5f);
 
-        int hits = 0, replaced = 0;
+        int hits = 0, replaced = 0, apart = 0, inReach = 0, inReachHits = 0;
         float playerStart = FighterArena.PelvisPosition(player).Z, lowest = float.PositiveInfinity;
         float minWindUp = float.PositiveInfinity, maxWindUp = 0f;
         for (int i = 0; i < Punches; i++)
@@ -56,7 +59,7 @@ internal sealed class PunchScenario : IScenario
             probe.Watched.Clear();
             probe.Watched.Add(right ? rightFist : leftFist);
             if (right) player.PlayerPunchingRightFSM(); else player.PlayerPunchingLefttFSM();
-            float ordered = arena.Time, released = float.NaN;
+            float ordered = arena.Time, released = float.NaN, gapAtRelease = float.NaN;
             bool touched = false;
             var fist = right ? player.RightHand! : player.LeftHand!;
             arena.Run(1.2f, () =>
@@ -65,7 +68,11 @@ internal sealed class PunchScenario : IScenario
                 drift = MathF.Max(drift, FighterArena.ShoulderDrift(player, sockets));
                 lowest = MathF.Min(lowest, MathF.Min(FighterArena.BodyAbovePelvis(player), FighterArena.BodyAbovePelvis(enemy)));
                 bool winding = right ? player.punchingRight : player.punchingLeft;
-                if (float.IsNaN(released) && !winding) released = arena.Time;
+                if (float.IsNaN(released) && !winding)
+                {
+                    released = arena.Time;
+                    gapAtRelease = FighterArena.PelvisPosition(enemy).Z - FighterArena.PelvisPosition(player).Z;
+                }
             });
             if (float.IsNaN(released)) continue;
             float windUp = released - ordered;
@@ -74,7 +81,10 @@ internal sealed class PunchScenario : IScenario
             // A contact notice comes only when a touch begins; a fist already resting on the head when
             // the punch lands is seen by measuring the gap between the two shapes instead.
             bool notice = probe.LastContactTime >= released - FighterArena.Frame && probe.LastContactTime <= released + ContactWindow;
-            if (notice || touched) hits++;
+            bool hit = notice || touched;
+            if (hit) hits++;
+            if (gapAtRelease > InReach) apart++;
+            else { inReach++; if (hit) inReachHits++; }
         }
         float rate = hits / (float)Punches;
         var result = new ScenarioResult()
@@ -85,6 +95,8 @@ internal sealed class PunchScenario : IScenario
             .Add("windup_min_s", minWindUp)
             .Add("windup_max_s", maxWindUp)
             .Add("enemy_put_back", replaced)
+            .Add("released_apart", apart)
+            .Add("in_reach_contact_rate", inReach > 0 ? inReachHits / (float)inReach : float.NaN)
             .Add("player_drift_m", FighterArena.PelvisPosition(player).Z - playerStart)
             .Add("min_body_above_pelvis", lowest)
             .Add("max_shoulder_drift_m", drift)
