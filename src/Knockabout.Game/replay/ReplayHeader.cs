@@ -48,8 +48,15 @@ public sealed record ReplayHeader
             ("relaxation_iterations", w.RelaxationIterations),
             ("ccd_passes", w.CcdPasses),
             ("sweep_gate", w.SweepGate),
+            ("library_sweeps_still", w.LibrarySweepsStill ? 1 : 0),
         ];
     }
+
+    // Settings recorded only since they could be changed: a replay without one ran at this value.
+    private static readonly Dictionary<string, double> BeforeRecorded = new(StringComparer.Ordinal)
+    {
+        ["library_sweeps_still"] = 1,
+    };
 
     /// <summary>Every file of the installed content folder (and mods), sorted, with its hash.</summary>
     public static IReadOnlyList<(string, ulong)> ContentOf(string folder)
@@ -96,8 +103,11 @@ public sealed record ReplayHeader
     {
         var recorded = Physics.ToDictionary(p => p.Name, p => p.Value, StringComparer.Ordinal);
         foreach (var (name, value) in physics)
-            if (!recorded.TryGetValue(name, out var v) || v != value)
-                return $"physics setting {name} is {value} here, recorded with {(recorded.ContainsKey(name) ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}";
+        {
+            bool known = recorded.TryGetValue(name, out var v) || BeforeRecorded.TryGetValue(name, out v);
+            if (!known || v != value)
+                return $"physics setting {name} is {value} here, recorded with {(known ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}";
+        }
         return null;
     }
 

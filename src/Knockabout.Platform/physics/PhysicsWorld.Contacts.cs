@@ -172,9 +172,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     // A sweep pass pair is swept only when the two may close more than their half-widths together
     // in the step (slower, the contact pass sees them before either gets past the other's middle).
     // Pairs within one jointed chain never get here: the joints keep its parts from travelling far
-    // against each other, and a fighter's own limbs were most of the sweeps.
+    // against each other, and a fighter's own limbs were most of the sweeps. What stands still may
+    // be left to the sweep of fast cores after the step; triggers are swept still (that sweep
+    // passes them by).
     private bool WorthSweeping(Rigidbody? ra, Rigidbody? rb, bool trigger)
     {
+        if (!LibrarySweepsStill && !trigger && (ra == null || rb == null || ra.Kinematic || rb.Kinematic)) return false;
         float reach = 0f, room = 0f;
         var rel = Jitter2.LinearMath.JVector.Zero;
         if (ra != null && ra.body != null)

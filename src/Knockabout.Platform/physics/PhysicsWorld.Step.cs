@@ -355,7 +355,7 @@ public sealed partial class PhysicsWorld
             var travel = d.Position - from;
             if (travel.LengthSquared() < 1e-12f) continue;
             _sweeping = rb;
-            bool hit = SweepStill(nodes, radius, from, travel, out var onSurface, out float lambda);
+            bool hit = SweepStill(nodes, radius, from, travel, out var onSurface, out float lambda, out var still);
             _sweeping = null;
             if (!hit || !(lambda > 0f) || lambda >= 1f) continue;
             // The surface's normal where the core met it, pointing out towards the core's centre.
@@ -366,6 +366,7 @@ public sealed partial class PhysicsWorld
             var v = d.Velocity.N();
             float closing = -Vector3.Dot(v, n);
             if (closing > 0f) d.Velocity = (v + closing * n).J();
+            if (!LibrarySweepsStill) HoldAtStill(rb, still!, met - radius * n, onSurface.N(), n);
         }
         _fast.Clear();
     }
@@ -375,7 +376,7 @@ public sealed partial class PhysicsWorld
     // hit so far is passed over, an exact sweep of one that it can is kept when no later.
     private bool SweepStill(ReadOnlySpan<Jitter2.Collision.DynamicTree.Node> nodes, float radius,
         in Jitter2.LinearMath.JVector from, in Jitter2.LinearMath.JVector travel,
-        out Jitter2.LinearMath.JVector onSurface, out float lambda)
+        out Jitter2.LinearMath.JVector onSurface, out float lambda, out Jitter2.Collision.Shapes.RigidBodyShape? hitShape)
     {
         var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(radius);
         var turn = Jitter2.LinearMath.JQuaternion.Identity;
@@ -385,6 +386,7 @@ public sealed partial class PhysicsWorld
         float best = 1f;
         bool found = false;
         onSurface = default;
+        hitShape = null;
         for (int i = 0; i < _still.Count; i++)
         {
             var s = _still[i];
@@ -394,10 +396,31 @@ public sealed partial class PhysicsWorld
             if (!s.Sweep(in sphere, in turn, in from, in travel, out _, out var pointB, out _, out float l) || l > best) continue;
             best = l;
             onSurface = pointB;
+            hitShape = s;
             found = true;
         }
         lambda = best;
         return found;
+    }
+
+    // Putting the core back takes the body's own speed into the surface, not that of what drags it
+    // (an arm behind a fist, which then pushed the fist through a thin guard). A contact left at
+    // the meeting point is solved with the body's joints from the next step on, as the library's
+    // sweep contact was inside the step, so the whole chain stops against the surface. Key and
+    // body order are the contact pass's for the same pair, so what it finds there later joins
+    // the same contact (one collision begun, not two). With the library sweeping still shapes
+    // too, its own contact does this.
+    private void HoldAtStill(Rigidbody rb, Jitter2.Collision.Shapes.RigidBodyShape still, Vector3 onBody, Vector3 onStill, Vector3 n)
+    {
+        var body = rb.body!;
+        Jitter2.Collision.Shapes.RigidBodyShape? own = null;
+        for (int i = 0; i < rb.colliders.Count; i++)
+            if (!rb.colliders[i].IsTrigger && rb.colliders[i].shape is { } s) { own = s; break; }
+        if (own == null) return;
+        if (own.ShapeId < still.ShapeId)
+            World.RegisterContact(own.ShapeId, still.ShapeId, body, still.RigidBody, onBody.J(), onStill.J(), (-n).J());
+        else
+            World.RegisterContact(still.ShapeId, own.ShapeId, still.RigidBody, body, onStill.J(), onBody.J(), n.J());
     }
 
     /// <summary>Puts bodies whose transforms were set from outside where their transforms say.</summary>

@@ -186,6 +186,14 @@ public sealed partial class PhysicsWorld : SceneSystem
     }
 
     /// <summary>
+    /// Whether the library's own sweeps also run a fast body against statics and kinematic bodies.
+    /// Off, those are left to the sweep of its core after the step (<c>StopFastAtStill</c>), which
+    /// leaves a contact where the core met the surface; the library then sweeps only pairs of
+    /// bodies that both move by themselves.
+    /// </summary>
+    public bool LibrarySweepsStill { get; set; } = true;
+
+    /// <summary>
     /// A continuous body is swept in a step when its surface may travel more than this many half-widths
     /// of its thinnest shape (0 sweeps every moving continuous body every step).
     /// </summary>

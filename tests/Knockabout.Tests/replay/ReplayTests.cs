@@ -208,4 +208,17 @@ public class ReplayTests
         Assert.Contains("content/levels/level9.json is installed", header.ContentDifference([.. header.Content, ("content/levels/level9.json", 3UL)]));
         Assert.Contains("fixed_step", header.PhysicsDifference([("fixed_step", 0.01)]));
     }
+
+    // A replay recorded before a setting was recorded ran at the value the setting had then: it
+    // plays while the setting keeps that value and is refused, naming it, once it is changed.
+    [Theory]
+    [InlineData(1.0, null)]
+    [InlineData(0.0, "library_sweeps_still is 0 here, recorded with 1")]
+    public void ASettingRecordedOnlySinceCountsAtItsFormerValue(double now, string? said)
+    {
+        var header = new ReplayHeader { Physics = [("fixed_step", 0.02)] };
+        var why = header.PhysicsDifference([("fixed_step", 0.02), ("library_sweeps_still", now)]);
+        if (said == null) Assert.Null(why); else Assert.Contains(said, why);
+        Assert.Contains("some_new_setting", header.PhysicsDifference([("fixed_step", 0.02), ("some_new_setting", 1.0)]));
+    }
 }

@@ -429,12 +429,17 @@ public class PhysicsLifetimeTests
     // Parts of one jointed chain are not swept against each other, but a fast part is still swept
     // against another chain: a fist against the other fighter's thin guard.
     // Struck near its edge too, far from the guard's centre: only its far reach lets the pair be swept.
+    // Left to the core's sweep after the step, the arm behind the fist pushed it through the guard
+    // the step after it was stopped.
     [Theory]
-    [InlineData(0f)]
-    [InlineData(1.9f)]
-    public void AFastPartOfAJointedChainIsStoppedByAThinBodyOfAnotherChain(float guardRaised)
+    [InlineData(0f, true)]
+    [InlineData(1.9f, true)]
+    [InlineData(0f, false)]
+    [InlineData(1.9f, false)]
+    public void AFastPartOfAJointedChainIsStoppedByAThinBodyOfAnotherChain(float guardRaised, bool librarySweepsStill)
     {
         var (_, _, world) = NewWorld();
+        world.LibrarySweepsStill = librarySweepsStill;
         var wall = Wall(0.5f, 0.02f);
         wall.Transform.Position += new Vector3(0, guardRaised, 0);
         var guard = wall.GameObject.AddComponent<Rigidbody>();
