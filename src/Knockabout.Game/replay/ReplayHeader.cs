@@ -49,6 +49,7 @@ public sealed record ReplayHeader
             ("ccd_passes", w.CcdPasses),
             ("sweep_gate", w.SweepGate),
             ("library_sweeps_still", w.LibrarySweepsStill ? 1 : 0),
+            ("auxiliary_contact_points", w.AuxiliaryContactPoints ? 1 : 0),
         ];
     }
 
@@ -56,6 +57,7 @@ public sealed record ReplayHeader
     private static readonly Dictionary<string, double> BeforeRecorded = new(StringComparer.Ordinal)
     {
         ["library_sweeps_still"] = 1,
+        ["auxiliary_contact_points"] = 1,
     };
 
     /// <summary>Every file of the installed content folder (and mods), sorted, with its hash.</summary>

@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
 
 namespace Knockabout.Platform;
 
@@ -219,7 +220,18 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
         var ca = sa.Collider;
         var cb = sb.Collider;
-        if (!ca.IsTrigger && !cb.IsTrigger) return true;
+        if (!ca.IsTrigger && !cb.IsTrigger)
+        {
+            if (World.EnableAuxiliaryContactPoints || InSweepPass) return true;
+            if (World.GetArbiter(shapeA.ShapeId, shapeB.ShapeId, out var held) && (held.Handle.Data.UsageMask & 0xF) != 0) return true;
+            // A pair's first touch gets the whole face at once; from then on a point a step keeps it
+            // (the library holds up to four). With one point at first, a box landing flat rested on
+            // a corner and turned, and a foot set down from a spin kick tipped the fighter over it.
+            Unsafe.SkipInit(out CollisionManifold face);
+            face.BuildManifold(shapeA, shapeB, in pointA, in pointB, in normal);
+            World.RegisterContact(shapeA.ShapeId, shapeB.ShapeId, shapeA.RigidBody, shapeB.RigidBody, in normal, ref face);
+            return false;
+        }
         if (ca.IsTrigger && cb.IsTrigger) return false;
         long key = PairKey(ca, cb);
         lock (_record)

@@ -194,6 +194,17 @@ public sealed partial class PhysicsWorld : SceneSystem
     public bool LibrarySweepsStill { get; set; } = true;
 
     /// <summary>
+    /// Whether every contact search builds the whole touching face (the library's extra contact
+    /// points). Off, the library adds one point a step to what a pair already holds, and a pair's
+    /// first touch alone gets the whole face.
+    /// </summary>
+    public bool AuxiliaryContactPoints
+    {
+        get => World.EnableAuxiliaryContactPoints;
+        set => World.EnableAuxiliaryContactPoints = value;
+    }
+
+    /// <summary>
     /// A continuous body is swept in a step when its surface may travel more than this many half-widths
     /// of its thinnest shape (0 sweeps every moving continuous body every step).
     /// </summary>

@@ -81,6 +81,25 @@ public class ColliderTests
         Assert.True(ball.Transform.Position.Y < -0.5f);
     }
 
+    // Set down on the floor or dropped onto it, a box rests flat without turning, with the library's
+    // extra contact points or with its own manifold built a point a step (the first touch then gets
+    // the whole face: with one point the box rested on a corner and tipped).
+    [Theory]
+    [InlineData(true, 0.25f)]
+    [InlineData(false, 0.25f)]
+    [InlineData(false, 0.6f)]
+    public void ABoxLandingFlatRestsWithoutTurning(bool auxiliaryPoints, float height)
+    {
+        var (_, _, world) = NewWorld();
+        world.AuxiliaryContactPoints = auxiliaryPoints;
+        Ground();
+        var box = Box("crate", new Vector3(0, height, 0), new Vector3(0.5f));
+        var rot = box.Transform.Rotation;
+        Steps(world, 50);
+        Assert.True(box.Transform.Position.Y < 0.26f, $"the box is at {box.Transform.Position.Y}");
+        Assert.True(AngleDeg(rot, box.Transform.Rotation) < 0.01f, $"the box turned {AngleDeg(rot, box.Transform.Rotation)}°");
+    }
+
     [Theory]
     [InlineData(0f, 2.4f, 2.6f)]      // frictionless: keeps its 5 m/s for 0.5 s
     [InlineData(-1f, 1.70f, 1.82f)]   // no material: default friction 0.6, x = v·t − μ·g·t²/2
