@@ -265,35 +265,47 @@ public sealed partial class ConfigurableJoint
     /// </summary>
     internal bool Project(PhysicsWorld w)
     {
-        _projectMoved = Projected();
-        if (_projectMoved && _b2!.Tag is Rigidbody moved) moved.projectedAt = ++w.projectMoves;
-        _projectLooked = w.projectMoves;
+        _projectMoved = OffSocket(out var gap, out float len);
+        if (_projectMoved)
+        {
+            ref var d2 = ref _h2.Data;
+            _b2!.Position = (d2.Position.N() - gap * (1f - _projectionDistance / len)).J();
+            w.MovedBack(_b2);
+        }
+        _projectLooked = w.ProjectMoves;
         return _projectMoved;
     }
 
     // The answer depends on the two bodies' poses alone, and finding the body in place changes
-    // nothing: a joint whose body was in place when it last looked, with neither body moved by
+    // nothing: a joint whose body was in place when it last looked, with neither body moved back by
     // another joint since, would find the same again.
-    internal bool MayProjectAgain() => _projectMoved || MovedSince(_b1) || MovedSince(_b2);
+    internal bool MayProjectAgain(PhysicsWorld w) => _projectMoved || w.MovedBackSince(_b1, _b2, _projectLooked);
 
-    private bool MovedSince(JBody? b) => b?.Tag is Rigidbody rb && rb.projectedAt > _projectLooked;
+    // On a worker thread, before any body is moved back: whether this joint's body is off its
+    // socket, looked at when the count of moves stood at now.
+    internal bool LookAtSocket(long now)
+    {
+        _projectMoved = false;
+        _projectLooked = now;
+        return OffSocket(out _, out _);
+    }
 
     private bool _projectMoved;
     private long _projectLooked;
 
-    private bool Projected()
+    private bool OffSocket(out Vector3 gap, out float len)
     {
+        gap = default;
+        len = 0f;
         if (ProjectionMode != JointProjectionMode.Position || _socket == null || !_socket.IsValid || _b1 == null || _b2 == null) return false;
         var own = Body;
         if (own == null || own.IsKinematic || ConnectedBody == null) return false;
         ref var d2 = ref _h2.Data;
         ref var d1 = ref _h1.Data;
-        var gap = d2.Position.N() + Vector3.Transform(_ownEnd, d2.Orientation.N())
+        gap = d2.Position.N() + Vector3.Transform(_ownEnd, d2.Orientation.N())
             - (d1.Position.N() + Vector3.Transform(_otherEnd, d1.Orientation.N()));
-        float len = gap.Length();
-        if (!(len > _projectionDistance + 1e-4f)) return false;
-        _b2.Position = (d2.Position.N() - gap * (1f - _projectionDistance / len)).J();
-        return true;
+        len = gap.Length();
+        return len > _projectionDistance + 1e-4f;
     }
 
     /// <summary>

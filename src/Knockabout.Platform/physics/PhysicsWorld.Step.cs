@@ -507,14 +507,33 @@ public sealed partial class PhysicsWorld
     // Joints that ask for it pull a body the solver left far off its socket back to it; a chain
     // (thigh, shin, foot) is gone over again while something moved, so its far end follows. A pass
     // after the first asks again only the joints whose bodies it may find moved: in a crowd one
-    // fighter's moved foot made every joint of every fighter be gone over four times.
+    // fighter's moved foot made every joint of every fighter be gone over four times. A threaded
+    // step looks at every socket on the threads first (looking moves nothing); the game thread then
+    // moves bodies back in joint order, asking again only joints found off their socket or whose
+    // bodies were moved back meanwhile.
     // The joints that project are listed (in joint order) when joints come and go or one's mode is
     // set, not looked for among all of them after every step.
     private readonly List<ConfigurableJoint> _projecting = new(64);
     private bool _projectingDirty = true;
-    internal long projectMoves;
+    private readonly List<(RigidBody body, long at)> _movedBack = new(16);
+    private long _projectMoves, _projectStart;
+    private byte[] _projectSeen = System.Array.Empty<byte>(); // 0 in place, 1 off its socket, 2 parked
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _lookAtSockets;
 
     internal void ProjectionChanged() => _projectingDirty = true;
+
+    /// <summary>Bodies moved back onto their sockets, counted for ever.</summary>
+    internal long ProjectMoves => _projectMoves;
+
+    internal void MovedBack(RigidBody b) => _movedBack.Add((b, ++_projectMoves));
+
+    // Whether a or b was moved back after the count of moves stood at looked (this projection's moves, newest first).
+    internal bool MovedBackSince(RigidBody? a, RigidBody? b, long looked)
+    {
+        for (int k = _movedBack.Count - 1; k >= 0 && _movedBack[k].at > looked; k--)
+            if (ReferenceEquals(_movedBack[k].body, a) || ReferenceEquals(_movedBack[k].body, b)) return true;
+        return false;
+    }
 
     private void ProjectJoints()
     {
@@ -525,15 +544,40 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _joints.Count; i++)
                 if (_joints[i] is ConfigurableJoint { ProjectionMode: JointProjectionMode.Position } j) _projecting.Add(j);
         }
-        for (int pass = 0; pass < 4 && _projecting.Count > 0; pass++)
+        int n = _projecting.Count;
+        if (n == 0) return;
+        _movedBack.Clear();
+        _projectStart = _projectMoves;
+        bool looked = Multithreaded && n >= 64;
+        if (looked)
+        {
+            if (_projectSeen.Length < n) _projectSeen = new byte[n];
+            _lookAtSockets ??= LookAtSockets;
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, _lookAtSockets, true);
+        }
+        for (int pass = 0; pass < 4; pass++)
         {
             bool moved = false;
-            for (int i = 0; i < _projecting.Count; i++)
+            for (int i = 0; i < n; i++)
             {
+                if (pass == 0 && looked)
+                {
+                    int seen = _projectSeen[i];
+                    if (seen == 2 || (seen == 0 && (_projectMoves == _projectStart || !_projecting[i].MayProjectAgain(this)))) continue;
+                }
                 var j = _projecting[i];
-                if (j.ownBody is not { parked: true } && (pass == 0 || j.MayProjectAgain()) && j.Project(this)) moved = true;
+                if (j.ownBody is not { parked: true } && (pass == 0 || j.MayProjectAgain(this)) && j.Project(this)) moved = true;
             }
             if (!moved) return;
+        }
+    }
+
+    private void LookAtSockets(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var j = _projecting[i];
+            _projectSeen[i] = j.ownBody is { parked: true } ? (byte)2 : j.LookAtSocket(_projectStart) ? (byte)1 : (byte)0;
         }
     }
 

@@ -36,7 +36,6 @@ public sealed partial class Rigidbody : Component
     internal bool inWorld;
     internal bool parked;               // built ahead under a switched-off holder: asleep and out of play
     internal Rigidbody? chain;                 // a body of the jointed chain this one is part of (the same for the whole chain)
-    internal long projectedAt;                // PhysicsWorld.projectMoves when a joint last moved it back to its socket
     internal int tagStamp, tagChain, tagRootStamp, tagRootId, tagMembers;  // the pair filter's copy of the chain (PhysicsWorld.RefreshPairTags)
     internal ulong tagBit, tagJointed;
     internal bool tagListJointed;

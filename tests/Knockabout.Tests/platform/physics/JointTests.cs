@@ -465,6 +465,56 @@ public class JointTests
         }
     }
 
+    // A threaded step looks at every socket on the threads before the game thread moves bodies
+    // back: chains of three links, their joints listed in every order, put off their sockets or
+    // struck, end where one thread puts them, each on its socket.
+    [Fact]
+    public void ThreadedProjectionMovesTheSameBodiesAsOneThread()
+    {
+        static (List<Vector3> poses, List<ConfigurableJoint> joints) Run(int multithreadFrom)
+        {
+            var (_, loop, world) = NewWorld();
+            world.MultithreadFromBodies = multithreadFrom;
+            var parts = new List<Rigidbody>();
+            var joints = new List<ConfigurableJoint>();
+            for (int c = 0; c < 30; c++)
+            {
+                var at = new Vector3(c % 6 * 2f, 0f, c / 6 * 2f);
+                var root = Box("root", at + new Vector3(0f, 1.5f, 0f), new Vector3(0.3f, 0.3f, 0.3f), 10f);
+                root.IsKinematic = true;
+                var thigh = Box("thigh", at + new Vector3(0f, 1.1f, 0f), new Vector3(0.12f, 0.5f, 0.12f), 2f);
+                var shin = Box("shin", at + new Vector3(0f, 0.6f, 0f), new Vector3(0.1f, 0.5f, 0.1f), 1.5f);
+                var foot = Box("foot", at + new Vector3(0f, 0.3f, 0.05f), new Vector3(0.1f, 0.08f, 0.2f), 0.7f);
+                var links = new (Rigidbody body, Rigidbody parent, Vector3 anchor)[]
+                {
+                    (thigh, root, new Vector3(0f, 0.25f, 0f)), (shin, thigh, new Vector3(0f, 0.25f, 0f)), (foot, shin, new Vector3(0f, 0.05f, -0.05f)),
+                };
+                for (int k = 0; k < 3; k++)
+                {
+                    var (body, parent, anchor) = links[c % 2 == 0 ? (k + c / 2) % 3 : (2 - k + c / 2) % 3];
+                    joints.Add(Socket(body, parent, anchor));
+                }
+                parts.AddRange(new[] { thigh, shin, foot });
+            }
+            loop.Tick(0.02f);
+            for (int c = 0; c < 30; c++)
+            {
+                if (c % 3 == 0) foreach (var p in parts.Skip(c * 3).Take(3)) p.Transform.Position += new Vector3(0f, 0f, 1f);
+                else parts[c * 3 + c % 3].AddForce(new Vector3(0f, 60f, 80f), ForceMode.Impulse);
+            }
+            for (int step = 0; step < 5; step++) loop.Tick(0.02f);
+            return (parts.Select(p => p.Transform.Position).ToList(), joints);
+        }
+        var one = Run(int.MaxValue);
+        var threaded = Run(0);
+        Assert.Equal(one.poses, threaded.poses);
+        foreach (var j in threaded.joints)
+        {
+            float gap = Vector3.Distance(j.Body!.Transform.TransformPoint(j.Anchor), j.ConnectedBody!.Transform.TransformPoint(j.ConnectedAnchor));
+            Assert.True(gap <= j.ProjectionDistance + 1e-3f, $"{j.GameObject.Name} {gap:F3} m off its socket");
+        }
+    }
+
     private static ConfigurableJoint Socket(Rigidbody body, Rigidbody parent, Vector3 anchor)
     {
         var j = body.GameObject.AddComponent<ConfigurableJoint>();
