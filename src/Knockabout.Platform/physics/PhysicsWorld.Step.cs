@@ -195,24 +195,55 @@ public sealed partial class PhysicsWorld
     // of a fight's parts drift a few millimetres a step; sweeping them all was most of the step.
     private void GateSweeps(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        int n = _bodies.Count;
+        if (_gated.Length < n) _gated = new byte[n];
+        _gateLength = dt;
+        _gateShare = SweepGate;
+        // What each body needs is read on the threads in a threaded step (reading changes nothing
+        // another body's answer reads); the switches and the list of fast bodies follow in body order.
+        if (Multithreaded && n >= 64)
         {
-            var rb = _bodies[i];
-            var b = rb.body;
-            bool refile = rb.sweepRefile;
-            rb.sweepRefile = false;
-            if (b == null || !rb.Continuous || rb.parked)
-            {
-                if (refile && b != null && b.EnableCcd) Refile(b);
-                continue;
-            }
-            ref var d = ref rb.handle.Data;
-            float travel = (d.Velocity.Length() + d.AngularVelocity.Length() * rb.sweepReach) * dt;
-            bool fast = travel > SweepGate * rb.sweepThickness;
-            if (b.EnableCcd != fast) SetSweep(b, fast);
-            else if (refile && fast) Refile(b);
-            if (fast && !rb.IsKinematic) _fast.Add((rb, d.Position));
+            _gateBatch ??= GateBatch;
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, _gateBatch, true);
         }
+        else
+            for (int i = 0; i < n; i++) _gated[i] = Gate(_bodies[i], dt, _gateShare);
+        for (int i = 0; i < n; i++)
+        {
+            int g = _gated[i];
+            if (g == 0) continue;
+            var rb = _bodies[i];
+            var b = rb.body!;
+            if ((g & GateSwitch) != 0) SetSweep(b, (g & GateFast) != 0);
+            else if ((g & GateRefile) != 0) Refile(b);
+            if ((g & GateListed) != 0) _fast.Add((rb, rb.handle.Data.Position));
+        }
+    }
+
+    private const byte GateFast = 1, GateSwitch = 2, GateRefile = 4, GateListed = 8;
+    private byte[] _gated = System.Array.Empty<byte>();
+    private float _gateLength, _gateShare;
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _gateBatch;
+
+    private void GateBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++) _gated[i] = Gate(_bodies[i], _gateLength, _gateShare);
+    }
+
+    private static byte Gate(Rigidbody rb, float dt, float share)
+    {
+        var b = rb.body;
+        bool refile = rb.sweepRefile;
+        rb.sweepRefile = false;
+        if (b == null || !rb.Continuous || rb.parked) return refile && b != null && b.EnableCcd ? GateRefile : (byte)0;
+        ref var d = ref rb.handle.Data;
+        float travel = (d.Velocity.Length() + d.AngularVelocity.Length() * rb.sweepReach) * dt;
+        bool fast = travel > share * rb.sweepThickness;
+        int g = fast ? GateFast : 0;
+        if (b.EnableCcd != fast) g |= GateSwitch;
+        else if (refile && fast) g |= GateRefile;
+        if (fast && !rb.IsKinematic) g |= GateListed;
+        return (byte)g;
     }
 
     // The library's sweep switch, but its shapes are taken out of the broad phase's tree and filed

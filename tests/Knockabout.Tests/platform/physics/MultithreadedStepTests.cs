@@ -14,7 +14,7 @@ public class MultithreadedStepTests
         protected override void OnTriggerEnter(Collider other) => Lines!.Add($"{GameObject.Name}~{other.GameObject.Name}");
     }
 
-    // Balls tumbling onto the ground, each other and a trigger; a jointed pair and nested bodies among them.
+    // Balls tumbling onto the ground, each other and a trigger; a jointed pair, nested bodies and fast swept balls among them.
     private static (List<string> notices, List<Vector3> poses) Run(int multithreadFrom)
     {
         var (_, loop, world) = NewWorld(5);
@@ -32,6 +32,15 @@ public class MultithreadedStepTests
             var b = Sphere("ball" + i, new Vector3(i % 4 * 0.45f, 0.4f + i / 4 * 0.5f, i % 3 * 0.4f), 0.2f);
             b.GameObject.AddComponent<Log>().Lines = lines;
             balls.Add(b);
+        }
+        // Fast continuous balls shot into the pile: swept in the steps they are fast.
+        for (int i = 0; i < 4; i++)
+        {
+            var shot = Sphere("shot" + i, new Vector3(-2f, 0.5f + i * 0.4f, i % 3 * 0.4f), 0.1f, 0.3f);
+            shot.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+            shot.Velocity = new Vector3(15f + i, 0f, 0f);
+            shot.GameObject.AddComponent<Log>().Lines = lines;
+            balls.Add(shot);
         }
         var joint = balls[7].GameObject.AddComponent<FixedJoint>();
         joint.ConnectedBody = balls[3];
