@@ -30,25 +30,42 @@ internal struct PairTag
     public ColliderCore Core;
 }
 
+internal static class PairTags
+{
+    /// <summary>
+    /// The tag of one of the collider shapes, found by its exact class: a plain type compare, where
+    /// asking for the interface and calling through it went through the runtime's dispatch helpers
+    /// for every pair the broad phase meets. A null reference for a shape that is none of them.
+    /// </summary>
+    public static ref PairTag Of(Jitter2.Collision.IDynamicTreeProxy proxy)
+    {
+        if (proxy is ColliderBoxShape box) return ref box.tag;
+        if (proxy is ColliderCapsuleShape capsule) return ref capsule.tag;
+        if (proxy is ColliderSphereShape sphere) return ref sphere.tag;
+        if (proxy is ColliderTransformedShape turned) return ref turned.tag;
+        return ref System.Runtime.CompilerServices.Unsafe.NullRef<PairTag>();
+    }
+}
+
 internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Collider { get; } = collider;
-    private PairTag _tag;
-    public ref PairTag Tag => ref _tag;
+    internal PairTag tag;
+    public ref PairTag Tag => ref tag;
 }
 
 internal sealed class ColliderSphereShape(Collider collider, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Collider { get; } = collider;
-    private PairTag _tag;
-    public ref PairTag Tag => ref _tag;
+    internal PairTag tag;
+    public ref PairTag Tag => ref tag;
 }
 
 internal sealed class ColliderCapsuleShape(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Collider { get; } = collider;
-    private PairTag _tag;
-    public ref PairTag Tag => ref _tag;
+    internal PairTag tag;
+    public ref PairTag Tag => ref tag;
 }
 
 /// <summary>A shape placed off the body's centre of mass or turned against it.</summary>
@@ -56,6 +73,6 @@ internal sealed class ColliderTransformedShape(Collider collider, RigidBodyShape
     : TransformedShape(shape, translation, transform), IColliderShape
 {
     public Collider Collider { get; } = collider;
-    private PairTag _tag;
-    public ref PairTag Tag => ref _tag;
+    internal PairTag tag;
+    public ref PairTag Tag => ref tag;
 }

@@ -53,10 +53,11 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
-        ref var ta = ref sa.Tag;
-        ref var tb = ref sb.Tag;
-        if (ta.Stamp != _pairStamp || tb.Stamp != _pairStamp) return FilterFromColliders(sa, sb);
+        // Every collider shape is one of the classes PairTags knows; anything else is not ours.
+        ref var ta = ref PairTags.Of(proxyA);
+        ref var tb = ref PairTags.Of(proxyB);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref ta) || System.Runtime.CompilerServices.Unsafe.IsNullRef(ref tb)) return true;
+        if (ta.Stamp != _pairStamp || tb.Stamp != _pairStamp) return FilterFromColliders((IColliderShape)proxyA, (IColliderShape)proxyB);
         // Decided from the two shapes' tags alone; the same answers as FilterFromColliders. Every
         // test but the last only turns a pair away, so their order changes no answer: the
         // commonest (two statics, a jointed pair, which is most of a ragdoll's close pairs) and
@@ -71,11 +72,16 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(ta.Id, tb.Id))) return false;
         if ((ta.Flags & PairTag.ListJointed) != 0)
         {
-            var ra = sa.Collider.owner;
-            var rb = sb.Collider.owner;
+            var ra = ((IColliderShape)proxyA).Collider.owner;
+            var rb = ((IColliderShape)proxyB).Collider.owner;
             if (ra != null && rb != null && ra.noCollide.Contains(rb)) return false;
         }
-        if (sweep) return WorthSweeping(sa.Collider.owner, sb.Collider.owner, sa.Collider.IsTrigger || sb.Collider.IsTrigger);
+        if (sweep)
+        {
+            var ca = ((IColliderShape)proxyA).Collider;
+            var cb = ((IColliderShape)proxyB).Collider;
+            return WorthSweeping(ca.owner, cb.owner, ca.IsTrigger || cb.IsTrigger);
+        }
         ref var da = ref ((RigidBodyShape)proxyA).RigidBody.Data;
         ref var db = ref ((RigidBodyShape)proxyB).RigidBody.Data;
         return !ColliderCore.Apart(ta.Core, da.Position.N(), da.Orientation.N(), tb.Core, db.Position.N(), db.Orientation.N());

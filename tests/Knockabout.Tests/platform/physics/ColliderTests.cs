@@ -158,6 +158,38 @@ public class ColliderTests
         Assert.Equal(passes, ball.Transform.Position.Y < -2f);
     }
 
+    // The pair filter finds its facts on every kind of collider shape (a box turned on its body is
+    // wrapped in another shape): each falls through a ground of its pass group.
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    [InlineData("turned box")]
+    public void APassGroupLetsEveryKindOfColliderThrough(string kind)
+    {
+        var (_, loop, _) = NewWorld();
+        var ground = Ground();
+        var go = new GameObject(kind);
+        go.Transform.Position = new Vector3(0, 0.6f, 0);
+        var holder = go;
+        if (kind == "turned box")
+        {
+            holder = new GameObject("part");
+            holder.Transform.SetParent(go.Transform, false);
+            holder.Transform.LocalRotation = MathX.Euler(0f, 0f, 30f);
+        }
+        Collider c = kind switch
+        {
+            "sphere" => holder.AddComponent<SphereCollider>(),
+            "capsule" => holder.AddComponent<CapsuleCollider>(),
+            _ => holder.AddComponent<BoxCollider>(),
+        };
+        go.AddComponent<Rigidbody>();
+        (ground.PassGroup, ground.PassMember, c.PassGroup, c.PassMember) = (1, 1, 1, 2);
+        loop.RunFor(1f, 0.02f);
+        Assert.True(go.Transform.Position.Y < -2f, $"{kind} stopped at {go.Transform.Position.Y}");
+    }
+
     // The pair filter keeps its own copy of the pass groups: one set while the ball is falling
     // counts from the next step.
     [Fact]
