@@ -125,5 +125,5 @@ public abstract class Collider : Component
     internal override void OnRemovedInternal() => world?.RemoveCollider(this);
     internal override void OnActiveInHierarchyChanged(bool active) => world?.ColliderActiveChanged(this);
     internal override bool WantsPoseChanges => true;
-    internal override void OnTransformPoseChanged() => world?.ColliderMoved(this);
+    internal override void OnTransformPoseChanged(bool chainChanged) => world?.ColliderMoved(this);
 }

@@ -309,10 +309,11 @@ public sealed partial class Rigidbody : Component
     internal override void OnRemovedInternal() => world?.RemoveBody(this);
     internal override void OnActiveInHierarchyChanged(bool active) => world?.BodyActiveChanged(this);
     internal override bool WantsPoseChanges => true;
-    internal override void OnTransformPoseChanged()
+    internal override void OnTransformPoseChanged(bool chainChanged)
     {
         poseDirty = true;
-        chainDirty = true;
+        // A teleport or a followed pose leaves the parent body and the scale as they were.
+        if (chainChanged) chainDirty = true;
         world?.PoseChanged(this);
     }
 }

@@ -50,8 +50,9 @@ public abstract class Component : EngineObject
     /// <summary>Called by the scene when the component is removed (destroyed itself or with its object).</summary>
     internal virtual void OnRemovedInternal() { }
 
-    /// <summary>Called when the object's world pose was set directly (teleport), for components that mirror it.</summary>
-    internal virtual void OnTransformPoseChanged() { }
+    /// <summary>Called when the object's world pose was set directly (teleport), for components that mirror it;
+    /// <paramref name="chainChanged"/> when a parent or a scale on the way up changed as well.</summary>
+    internal virtual void OnTransformPoseChanged(bool chainChanged) { }
 
     /// <summary>Whether it overrides <see cref="OnTransformPoseChanged"/> (fixed for a type: the transform counts these).</summary>
     internal virtual bool WantsPoseChanges => false;

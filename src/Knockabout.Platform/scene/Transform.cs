@@ -113,7 +113,7 @@ public sealed class Transform : Component
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; NotifyPoseChanged(); }
+        set { _localScale = value; NotifyPoseChanged(chainChanged: true); }
     }
 
     /// <summary><see cref="LocalRotation"/> as Euler degrees (see <see cref="MathX.ToEuler"/>).</summary>
@@ -360,7 +360,7 @@ public sealed class Transform : Component
         }
         InvalidateWorldPose(); // before the activation callbacks, which may read it
         GameObject.Scene.OnParentChanged(this, wasActive);
-        NotifyPoseChangedTree(); // a pose changed since then cleared what it had to itself
+        NotifyPoseChangedTree(chainChanged: true); // a pose changed since then cleared what it had to itself
     }
 
     /// <summary>Its place among its parent's children (or the roots).</summary>
@@ -433,23 +433,23 @@ public sealed class Transform : Component
         for (var t = this; t != null; t = t._parent) t._listenersBelow += delta;
     }
 
-    /// <summary>Tells components on this object and below that the pose was set from outside.</summary>
-    internal void NotifyPoseChanged()
+    /// <summary>Tells components on this object and below that the pose was set from outside; <paramref name="chainChanged"/>: a scale on the way up changed too.</summary>
+    internal void NotifyPoseChanged(bool chainChanged = false)
     {
         // The whole subtree first: a component told may read a descendant's pose.
         InvalidateWorldPose();
-        NotifyPoseChangedTree();
+        NotifyPoseChangedTree(chainChanged);
     }
 
-    private void NotifyPoseChangedTree()
+    private void NotifyPoseChangedTree(bool chainChanged)
     {
         if (_listenersBelow == 0) return;
         if (_ownListeners != 0)
         {
             var list = GameObject.components;
             for (int i = 0; i < list.Count; i++)
-                if (list[i].WantsPoseChanges && !list[i].destroyed) list[i].OnTransformPoseChanged();
+                if (list[i].WantsPoseChanges && !list[i].destroyed) list[i].OnTransformPoseChanged(chainChanged);
         }
-        for (int i = 0; i < children.Count; i++) children[i].NotifyPoseChangedTree();
+        for (int i = 0; i < children.Count; i++) children[i].NotifyPoseChangedTree(chainChanged);
     }
 }

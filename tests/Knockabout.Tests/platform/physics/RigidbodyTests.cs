@@ -138,6 +138,48 @@ public class RigidbodyTests
         Assert.Equal(before + new Vector3(0, 1, 0), child.Transform.Position, new Vector3Comparer(0.02f));
     }
 
+    // The write-back takes a nested body's pose from its parent body's, which holds only while it
+    // knows which body is above it and that nothing on the way up is scaled. Each change comes
+    // after the bodies have stepped and been moved (so only the change itself can tell them).
+    [Theory]
+    [InlineData("its parent body scaled")]
+    [InlineData("an object above its parent scaled")]
+    [InlineData("moved under another body")]
+    [InlineData("moved to the root")]
+    [InlineData("its parent moved under a scaled object")]
+    public void ANestedBodyFollowsAChangeOfWhatIsAboveIt(string change)
+    {
+        var (_, _, world) = NewWorld();
+        var holder = new GameObject("holder");
+        var scaled = new GameObject("scaled");
+        scaled.Transform.LocalScale = new Vector3(2f);
+        var parent = Sphere("parent", Vector3.Zero, 0.2f);
+        parent.Transform.SetParent(holder.Transform, false);
+        var child = Sphere("child", Vector3.Zero, 0.2f);
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0, 0, 3);
+        var other = Sphere("other", new Vector3(5, 5, 5), 0.2f);
+        foreach (var rb in new[] { parent, child, other }) rb.UseGravity = false;
+        parent.Velocity = new Vector3(1, 0, 0);
+        child.Velocity = new Vector3(0, 2, 0);
+        other.Velocity = new Vector3(0, 0, -1);
+        other.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        parent.Transform.Position += new Vector3(0.5f, 0, 0); // a teleport, as animation following makes
+        Steps(world, 10);
+
+        switch (change)
+        {
+            case "its parent body scaled": parent.Transform.LocalScale = new Vector3(2f); break;
+            case "an object above its parent scaled": holder.Transform.LocalScale = new Vector3(0.5f); break;
+            case "moved under another body": child.Transform.SetParent(other.Transform, true); break;
+            case "moved to the root": child.Transform.SetParent(null, true); break;
+            case "its parent moved under a scaled object": parent.Transform.SetParent(scaled.Transform, false); break;
+        }
+        var before = child.Transform.Position;
+        Steps(world, 25);
+        Assert.Equal(before + new Vector3(0, 1, 0), child.Transform.Position, new Vector3Comparer(0.02f));
+    }
+
     [Fact]
     public void IdenticalRunsGiveIdenticalPoses()
     {
