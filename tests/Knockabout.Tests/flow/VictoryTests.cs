@@ -57,8 +57,12 @@ public class VictoryTests
         Assert.False(bout.Orbit.Enabled);
         Assert.True(bout.Framing.Enabled);
 
-        // The last exchange floors both: the winner lies limp on the ground as its opponent goes out.
+        // The last exchange floors both: a blow to the head knocks the limp winner onto its back as its
+        // opponent goes out. Limp alone, its fight steps put its pelvis drive back and it knelt, the
+        // trunk rocking about the 0.6 m below.
         bout.Winner.ActivateRagdoll();
+        var struck = bout.Winner.Head!;
+        bout.Director.Player!.TakeHit(struck.GameObject, struck.Transform.Position, -Vector3.UnitZ);
         bout.Loop.RunFor(2.5f);
         Assert.True(bout.Part(0).Y < 0.6f, $"the winner should be down before the win, its trunk is at {bout.Part(0).Y}");
         bout.Director.Opponents[0].dead = true;
