@@ -4,7 +4,9 @@ namespace Knockabout.Game;
 
 /// <summary>
 /// Frames the player together with a bonus object, rebuilt every physics step; while the title
-/// shows, the opponents too, so the one the player is about to fight is on the screen.
+/// shows, the opponents too, so the one the player is about to fight is on the screen. A taken
+/// orb leaves the framing in the frame it is taken, not at the next physics step (a frame
+/// without one framed it still).
 /// </summary>
 public sealed class CameraTargetsBonus : Behaviour
 {
@@ -15,12 +17,16 @@ public sealed class CameraTargetsBonus : Behaviour
     private readonly TargetListBuffer _buffer = new();
     private LevelDirector? _director;
     private bool _looked;
+    private bool _bonusListed;
+    private GameObject? _orbOf;
+    private PowerBonus? _orb;
 
     public void UpdateCameraTargets()
     {
         _list.Clear();
         CameraTargetMarkers.AddMarker(_list, GameObject.FindWithTag("Player"));
-        if (bonusObject != null) _list.Add(bonusObject);
+        _bonusListed = BonusInView();
+        if (_bonusListed) _list.Add(bonusObject!);
         if (!_looked) { _director = GameObject.Scene.FindObjectOfType<LevelDirector>(); _looked = true; }
         if (_director != null && _director.screens?.Showing == GameScreens.Title)
         {
@@ -31,5 +37,17 @@ public sealed class CameraTargetsBonus : Behaviour
         if (cameraMultiTarget != null) cameraMultiTarget.SetTargets(_buffer.Take(_list));
     }
 
+    private bool BonusInView()
+    {
+        if (bonusObject == null) return false;
+        if (!ReferenceEquals(_orbOf, bonusObject)) { _orbOf = bonusObject; _orb = bonusObject.GetComponent<PowerBonus>(); }
+        return _orb == null || !_orb.Taken;
+    }
+
     protected override void FixedUpdate() => UpdateCameraTargets();
+
+    protected override void LateUpdate()
+    {
+        if (_bonusListed && !BonusInView()) UpdateCameraTargets();
+    }
 }

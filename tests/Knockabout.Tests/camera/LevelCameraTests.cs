@@ -65,6 +65,8 @@ public class LevelCameraTests
         Assert.Equal(new[] { level.Marker("Player"), orb.GameObject }, level.Framing.Targets);
         for (int i = 0; i < 600 && !orb.Taken; i++) level.Loop.Tick(1f / 60f);
         Assert.True(orb.Taken);
+        // Gone from the framing in the frame it is taken: the next frame may have no physics step.
+        Assert.Equal(new[] { level.Marker("Player") }, level.Framing.Targets);
         level.Loop.Tick(1f / 60f);
         Assert.Equal(80f, bar.GetFloat(HealthBarView.HealthVariable), 3);
         Assert.Equal(punch * orb.punchFactor, body.punchForce, 3);
