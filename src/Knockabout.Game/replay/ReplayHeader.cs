@@ -60,6 +60,39 @@ public sealed record ReplayHeader
         ["auxiliary_contact_points"] = 1,
     };
 
+    /// <summary>
+    /// Sets a scene's world, before its level is built, to the settings this replay was recorded
+    /// with where the world can run them (a setting recorded only since, at its former value), so a
+    /// replay made under other defaults plays the same fight. A value no world runs is left as it
+    /// is, and <see cref="PhysicsDifference"/> then names it; the clock's step is never changed.
+    /// </summary>
+    public void UseRecordedPhysics(Scene scene)
+    {
+        var w = scene.GetSystem<PhysicsWorld>();
+        if (Count("substeps", 1) is int substeps) w.SubstepCount = substeps;
+        if (Count("solver_iterations", 1) is int solver) w.SolverIterations = solver;
+        if (Count("relaxation_iterations", 0) is int relaxation) w.RelaxationIterations = relaxation;
+        if (Count("ccd_passes", 1) is int passes) w.CcdPasses = passes;
+        if (Recorded("sweep_gate") is double gate && double.IsFinite(gate) && gate >= 0) w.SweepGate = (float)gate;
+        if (Switch("library_sweeps_still") is bool sweeps) w.LibrarySweepsStill = sweeps;
+        if (Switch("auxiliary_contact_points") is bool points) w.AuxiliaryContactPoints = points;
+    }
+
+    // More than this many substeps, iterations or passes is not a setting anyone ran a fight with.
+    private const int MostCounted = 64;
+
+    private double? Recorded(string name)
+    {
+        foreach (var (n, v) in Physics)
+            if (n == name) return v;
+        return BeforeRecorded.TryGetValue(name, out var former) ? former : null;
+    }
+
+    private int? Count(string name, int least) =>
+        Recorded(name) is double v && v == Math.Floor(v) && v >= least && v <= MostCounted ? (int)v : null;
+
+    private bool? Switch(string name) => Recorded(name) switch { 0 => false, 1 => true, _ => null };
+
     /// <summary>Every file of the installed content folder (and mods), sorted, with its hash.</summary>
     public static IReadOnlyList<(string, ulong)> ContentOf(string folder)
     {

@@ -40,8 +40,10 @@ public sealed class ReplayPlayer : IInputDevice
     /// <summary>Set once a frame's world differs from the recorded one: that frame's number (from 1).</summary>
     public int? DivergedAt { get; private set; }
 
+    /// <summary>Hooks a new scene in before its level is built: the recorded world settings, the input, the outside replies.</summary>
     public void SceneCreated(Scene scene)
     {
+        _file.Header.UseRecordedPhysics(scene);
         scene.Input.Device = this;
         scene.GetSystem<Knockabout.Services.MainThreadQueue>().Gate = _gate;
         var hub = scene.GetSystem<Knockabout.Services.ServiceHub>();

@@ -17,12 +17,12 @@ public class ReplayTests
         if (frame % 40 == 20) input.Tap(KeyCode.Q);
     }
 
-    private static byte[] Record(TempDir dir, out ulong finalHash, IRemoteConfig? remote = null)
+    private static byte[] Record(TempDir dir, out ulong finalHash, IRemoteConfig? remote = null, Action<PhysicsWorld>? world = null)
     {
         var path = Path.Combine(dir.Path, "fight.knr");
         var input = new ScriptedInput();
         var rec = new ReplayRecorder(path, input);
-        var game = new GameSession(1, seed: 31, autoplay: false, scene => { Install(scene, remote); rec.SceneCreated(scene); });
+        var game = new GameSession(1, seed: 31, autoplay: false, scene => { Install(scene, remote); world?.Invoke(scene.GetSystem<PhysicsWorld>()); rec.SceneCreated(scene); });
         rec.Start(new ReplayHeader { Level = 1, Seed = 31, Physics = ReplayHeader.PhysicsOf(game.Scene) });
         RecordFrames(rec, game, Frames, input);
         finalHash = WorldHash.Of(game);
@@ -220,5 +220,45 @@ public class ReplayTests
         var why = header.PhysicsDifference([("fixed_step", 0.02), ("library_sweeps_still", now)]);
         if (said == null) Assert.Null(why); else Assert.Contains(said, why);
         Assert.Contains("some_new_setting", header.PhysicsDifference([("fixed_step", 0.02), ("some_new_setting", 1.0)]));
+    }
+
+    // A fight recorded with other world settings (other defaults then) plays with them, the same fight.
+    [Fact]
+    public void AReplayPlaysWithTheWorldSettingsItWasRecordedWith()
+    {
+        using var dir = new TempDir();
+        var file = ReplayFile.Parse(Record(dir, out var recordedFinal, world: w =>
+        {
+            w.LibrarySweepsStill = !w.LibrarySweepsStill;
+            w.AuxiliaryContactPoints = !w.AuxiliaryContactPoints;
+            w.SubstepCount = 2;
+            w.RelaxationIterations = 2;
+        }));
+        var (diverged, final, played) = Play(file);
+        Assert.Null(diverged);
+        Assert.Equal(Frames, played);
+        Assert.Equal(recordedFinal, final);
+    }
+
+    // A recorded value the world can run is taken; one it cannot (or the clock's step) is left and named.
+    [Theory]
+    [InlineData("substeps", 2.0, null)]
+    [InlineData("auxiliary_contact_points", 0.0, null)]
+    [InlineData("sweep_gate", 0.5, null)]
+    [InlineData("substeps", 0.0, "substeps is 3 here, recorded with 0")]
+    [InlineData("solver_iterations", 2.5, "solver_iterations")]
+    [InlineData("ccd_passes", 1e9, "ccd_passes")]
+    [InlineData("library_sweeps_still", 0.5, "library_sweeps_still")]
+    [InlineData("sweep_gate", double.NaN, "sweep_gate")]
+    [InlineData("fixed_step", 0.01, "fixed_step")]
+    public void ARecordedWorldSettingIsUsedWhereTheWorldCanRunIt(string name, double value, string? refused)
+    {
+        var recorded = ReplayHeader.PhysicsOf(new Scene(1)).Select(p => p.Item1 == name ? (p.Item1, value) : p).ToList();
+        Assert.Contains(recorded, p => p.Item1 == name);
+        var header = new ReplayHeader { Physics = recorded };
+        var scene = new Scene(1);
+        header.UseRecordedPhysics(scene);
+        var why = header.PhysicsDifference(ReplayHeader.PhysicsOf(scene));
+        if (refused == null) Assert.Null(why); else Assert.Contains(refused, why);
     }
 }
