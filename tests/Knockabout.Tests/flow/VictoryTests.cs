@@ -57,7 +57,7 @@ public class VictoryTests
         Assert.False(bout.Orbit.Enabled);
         Assert.True(bout.Framing.Enabled);
 
-        // The last exchange floors both: a blow to the head knocks the limp winner onto its back as its
+        // The last exchange floors both: a blow to the head knocks the limp winner down as its
         // opponent goes out. Limp alone, its fight steps put its pelvis drive back and it knelt, the
         // trunk rocking about the 0.6 m below.
         bout.Winner.ActivateRagdoll();
