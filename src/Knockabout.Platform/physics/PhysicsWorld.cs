@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             AllowDeactivation = false,
             CcdIterations = DefaultCcdPasses,
             Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f),
+            EnableAuxiliaryContactPoints = false,
         };
         _sweepPassReadable = SweepPassProbe();
         PairTableShrunk = ShrinkPairTable(World, PairTableSize);
@@ -187,16 +188,16 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     /// <summary>
     /// Whether the library's own sweeps also run a fast body against statics and kinematic bodies.
-    /// Off, those are left to the sweep of its core after the step (<c>StopFastAtStill</c>), which
-    /// leaves a contact where the core met the surface; the library then sweeps only pairs of
-    /// bodies that both move by themselves.
+    /// Off (the default: the fight keeps its targets, the step is cheaper), those are left to the
+    /// sweep of its core after the step (<c>StopFastAtStill</c>), which leaves a contact where the
+    /// core met the surface; the library then sweeps only pairs of bodies that both move by themselves.
     /// </summary>
-    public bool LibrarySweepsStill { get; set; } = true;
+    public bool LibrarySweepsStill { get; set; }
 
     /// <summary>
     /// Whether every contact search builds the whole touching face (the library's extra contact
-    /// points). Off, the library adds one point a step to what a pair already holds, and a pair's
-    /// first touch alone gets the whole face.
+    /// points). Off (the default, as above), the library adds one point a step to what a pair
+    /// already holds, and a pair's first touch alone gets the whole face.
     /// </summary>
     public bool AuxiliaryContactPoints
     {
