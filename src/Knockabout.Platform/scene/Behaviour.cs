@@ -19,7 +19,15 @@ public abstract class Behaviour : Component
     // up to date where any of those changes so a pass reads one field instead of two objects.
     internal bool runnable;
 
-    internal void RefreshRunnable() => runnable = !destroyed && started && _enabled && GameObject.cachedActive;
+    internal void RefreshRunnable() => SetRunnable(GameObject.Scene, !destroyed && started && _enabled && GameObject.cachedActive);
+
+    // The passes keep a list of the runnable ones; a switch tells them to build it again.
+    internal void SetRunnable(Scene scene, bool on)
+    {
+        if (runnable == on) return;
+        runnable = on;
+        scene.passVersion++;
+    }
 
     /// <summary>Whether its callbacks run; switching it calls <see cref="OnEnable"/> or <see cref="OnDisable"/> on an active object.</summary>
     public bool Enabled

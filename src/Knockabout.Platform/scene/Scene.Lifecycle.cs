@@ -6,6 +6,9 @@ public sealed partial class Scene
     private readonly List<Behaviour> _updates = new(128);
     private readonly List<Behaviour> _fixedUpdates = new(64);
     private readonly List<Behaviour> _lateUpdates = new(64);
+    private readonly FramePass _updatePass, _fixedPass, _latePass;
+    // Bumped when a behaviour's runnable flag switches or the pass lists are compacted.
+    internal int passVersion;
     private readonly List<Behaviour> _pendingStart = new(64);
     private readonly List<EngineObject> _destroyQueue = new(16);
     private readonly List<(EngineObject obj, double due)> _timedDestroys = new();
@@ -112,7 +115,7 @@ public sealed partial class Scene
 
     internal void RunFixedUpdate()
     {
-        SendToEach<FixedUpdateMessage>(_fixedUpdates);
+        SendToEach<FixedUpdateMessage>(_fixedPass);
         var systems = _systemPass;
         for (int s = 0; s < systems.Length; s++) systems[s].FixedStep();
     }
@@ -123,7 +126,7 @@ public sealed partial class Scene
         for (int s = 0; s < systems.Length; s++) systems[s].InputRead();
     }
 
-    internal void RunUpdate() => SendToEach<UpdateMessage>(_updates);
+    internal void RunUpdate() => SendToEach<UpdateMessage>(_updatePass);
 
     // The three per-frame passes differ only in the message; a struct type argument picks it, so
     // the pass is one piece of code and the call stays direct (no delegate) on the fight's hottest path.
@@ -132,16 +135,63 @@ public sealed partial class Scene
     private readonly struct UpdateMessage : IFrameMessage { public void Send(Behaviour b) => b.InvokeUpdate(); }
     private readonly struct LateUpdateMessage : IFrameMessage { public void Send(Behaviour b) => b.InvokeLateUpdate(); }
 
+    // A pass's behaviours that can run, in the pass's order, with where each stands in the whole list;
+    // built again only after a runnable flag switched or the lists were compacted.
+    private sealed class FramePass
+    {
+        public readonly List<Behaviour> All;
+        public Behaviour[] Live = new Behaviour[64];
+        public int[] At = new int[64];
+        public int Count;
+        public int Built = -1;
+        public FramePass(List<Behaviour> all) => All = all;
+
+        public void Build(int version)
+        {
+            Built = version;
+            var all = All;
+            if (Live.Length < all.Count)
+            {
+                int size = Math.Max(all.Count, Live.Length * 2);
+                Live = new Behaviour[size];
+                At = new int[size];
+            }
+            int n = 0;
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (!all[i].runnable) continue;
+                Live[n] = all[i];
+                At[n++] = i;
+            }
+            Array.Clear(Live, n, Count > n ? Count - n : 0); // no destroyed behaviour kept alive
+            Count = n;
+        }
+    }
+
     // Behaviours added during the pass wait for the next frame; destroyed, unstarted, disabled or
     // inactive ones are skipped; an exception is logged against its behaviour and the pass goes on.
-    private void SendToEach<TMessage>(List<Behaviour> list) where TMessage : struct, IFrameMessage
+    // The runnable list stands for the whole one until a callback switches a flag; from there the
+    // pass goes on through the whole list, as a switched-on behaviour further on runs in this pass.
+    private void SendToEach<TMessage>(FramePass pass) where TMessage : struct, IFrameMessage
     {
+        var list = pass.All;
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        if (pass.Built != passVersion) pass.Build(passVersion);
+        int version = passVersion;
+        var live = pass.Live;
+        for (int k = 0, count = pass.Count; k < count; k++)
         {
-            var b = list[i];
+            var b = live[k];
             if (!b.runnable) continue;
             try { default(TMessage).Send(b); } catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
+            if (passVersion == version) continue;
+            for (int i = pass.At[k] + 1; i < n; i++)
+            {
+                b = list[i];
+                if (!b.runnable) continue;
+                try { default(TMessage).Send(b); } catch (Exception e) when (!ThrowOnCallbackException) { Debug.LogException(e, b); }
+            }
+            return;
         }
     }
 
@@ -155,7 +205,7 @@ public sealed partial class Scene
 
     internal void RunLateUpdate()
     {
-        SendToEach<LateUpdateMessage>(_lateUpdates);
+        SendToEach<LateUpdateMessage>(_latePass);
         var systems = _systemPass;
         for (int s = 0; s < systems.Length; s++) systems[s].AfterLateUpdate();
     }
@@ -205,6 +255,7 @@ public sealed partial class Scene
             _updates.RemoveAll(IsDestroyedBehaviour);
             _fixedUpdates.RemoveAll(IsDestroyedBehaviour);
             _lateUpdates.RemoveAll(IsDestroyedBehaviour);
+            passVersion++;
             _pendingStart.RemoveAll(IsDestroyedBehaviour);
             _objects.RemoveAll(IsDestroyedObject);
             foreach (var list in _byTag.Values) list.RemoveAll(IsDestroyedObject);
@@ -229,6 +280,7 @@ public sealed partial class Scene
         _updates.RemoveAll(IsDestroyedBehaviour);
         _fixedUpdates.RemoveAll(IsDestroyedBehaviour);
         _lateUpdates.RemoveAll(IsDestroyedBehaviour);
+        passVersion++;
         _pendingStart.RemoveAll(IsDestroyedBehaviour);
         _objects.RemoveAll(IsDestroyedObject);
         foreach (var list in _byTag.Values) list.RemoveAll(IsDestroyedObject);
@@ -268,7 +320,7 @@ public sealed partial class Scene
         var systems = _systemPass;
         for (int s = 0; s < systems.Length; s++) systems[s].ComponentRemoved(c);
         c.destroyed = true;
-        if (c is Behaviour gone) gone.runnable = false;
+        if (c is Behaviour gone) gone.SetRunnable(this, false);
         // Anything still under it now reads as a root (Transform.Parent skips a destroyed parent).
         if (c is Transform t) t.InvalidateWorldPose();
         _needsCompaction = true;

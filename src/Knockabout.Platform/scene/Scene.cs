@@ -33,6 +33,9 @@ public sealed partial class Scene
         Random = new RandomSource(seed);
         Routines = new RoutineRunner(this);
         Invokes = new InvokeScheduler(this);
+        _updatePass = new FramePass(_updates);
+        _fixedPass = new FramePass(_fixedUpdates);
+        _latePass = new FramePass(_lateUpdates);
         _current = this;
     }
 

@@ -89,6 +89,76 @@ public class LifecycleTests
         protected override void Update() { if (Off != null) Off.SetActive(false); }
     }
 
+    // A switch made inside a pass reaches the rest of that pass: a behaviour further on switched on
+    // runs in it, one switched off does not, one already passed waits for the next frame, and every
+    // behaviour keeps its place in the order however often it was switched.
+    public static TheoryData<string, string, string, string> MidPassSwitches => new()
+    {
+        // before the frame, what one does in its Update, the frame's order, the next frame's
+        { "d off", "b: d on", "abcd", "abcd" },
+        { "", "b: c off", "abd", "abd" },
+        { "a off", "c: a on", "bcd", "abcd" },
+        { "d off", "b: b off, d on", "abcd", "acd" },
+        { "d object off", "b: d object on", "abcd", "abcd" },
+        { "b off, tick, b on", "c: nothing", "abcd", "abcd" },
+        { "b off, tick, b on", "c: a off, a on, d off, d on", "abcd", "abcd" },
+        { "", "a: d off, b off, d on", "acd", "acd" },
+        { "e added", "c: nothing", "abcde", "abcde" },
+        { "e added, tick, e off", "b: e on", "abcde", "abcde" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MidPassSwitches))]
+    public void ASwitchInsideAPassReachesTheRestOfIt(string before, string inside, string during, string after)
+    {
+        var scene = new Scene { ThrowOnCallbackException = true };
+        var loop = new GameLoop(scene);
+        var log = new System.Text.StringBuilder();
+        var all = new Scripted[5];
+        void Add(int i)
+        {
+            all[i] = new GameObject(scene, "o" + i).AddComponent<Scripted>();
+            all[i].Id = (char)('a' + i);
+            all[i].Log = log;
+        }
+        for (int i = 0; i < 4; i++) Add(i);
+        loop.Tick(0.02f);
+        Scripted By(string name) => all[name[0] - 'a'];
+        void Do(string step)
+        {
+            var words = step.Trim().Split(' ');
+            if (words[0] is "nothing" or "") return;
+            if (words[0] == "tick") { loop.Tick(0.02f); return; }
+            if (words[^1] == "added") { Add(words[0][0] - 'a'); return; }
+            bool on = words[^1] == "on";
+            if (words.Length == 3) By(words[0]).GameObject.SetActive(on);
+            else By(words[0]).Enabled = on;
+        }
+        foreach (var step in before.Split(',')) Do(step);
+        var who = inside.Split(':');
+        By(who[0]).Then = () => { foreach (var step in who[1].Split(',')) Do(step); };
+        log.Clear();
+        loop.Tick(0.02f);
+        Assert.Equal(during, log.ToString());
+        log.Clear();
+        loop.Tick(0.02f);
+        Assert.Equal(after, log.ToString());
+    }
+
+    private sealed class Scripted : Behaviour
+    {
+        public char Id;
+        public System.Text.StringBuilder Log = null!;
+        public Action? Then;
+        protected override void Update()
+        {
+            Log.Append(Id);
+            var then = Then;
+            Then = null;
+            then?.Invoke();
+        }
+    }
+
     [Theory]
     [InlineData(1f, 0.5f, 16)]    // a hitch is caught up only to 1/3 s
     [InlineData(0.4f, 0.5f, 10)]  // 0.2 s of scaled time
