@@ -246,18 +246,20 @@ public sealed partial class PhysicsWorld
         return (byte)g;
     }
 
-    // The library's sweep switch, but its shapes are taken out of the broad phase's tree and filed
-    // again (a walk of the tree for the pairs each leaves and one for those it makes) only when
-    // their new box no longer lies in the box the tree keeps for them. Inside it, the tree and its
-    // pair table already hold every pair the new box can touch: the contact search and the sweeps
-    // test the shapes' own boxes, so they find the same pairs either way. Re-filing every switched
-    // body was 5 % of the game thread's time in a crowd of 200 sparring fighters.
+    // The library's sweep switch on, but its shapes are taken out of the broad phase's tree and
+    // filed again (a walk of the tree for the pairs each leaves and one for those it makes) only
+    // when their swept box no longer lies in the box the tree keeps for them. Inside it, the tree
+    // and its pair table already hold every pair the new box can touch: the contact search and the
+    // sweeps test the shapes' own boxes, so they find the same pairs either way. Re-filing every
+    // switched body was 5 % of the game thread's time in a crowd of 200 sparring fighters. Switched
+    // off, a body is filed again as the library does it: left with its swept box in the tree, the
+    // tree's walks for the sweeps and the pairs its box holds cost the library's step more than the
+    // filing saved (200 sparring on one thread).
     private void SetSweep(RigidBody b, bool on)
     {
-        if (!b.IsValid) { b.EnableCcd = on; return; }
-        CcdFlag(b) = on;
-        if (on) AddSweeping(World, b);
-        else RemoveSweeping(World, b);
+        if (!b.IsValid || !on) { b.EnableCcd = on; return; }
+        CcdFlag(b) = true;
+        AddSweeping(World, b);
         Refile(b);
     }
 
@@ -281,9 +283,6 @@ public sealed partial class PhysicsWorld
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "AddCcdBody")]
     private static extern void AddSweeping(Jitter2.World w, RigidBody b);
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "RemoveCcdBody")]
-    private static extern void RemoveSweeping(Jitter2.World w, RigidBody b);
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_BroadphaseStepDt")]
     private static extern float BroadphaseStepDt(Jitter2.World w);

@@ -319,7 +319,7 @@ public class ColliderTests
     // Balls switched into and out of sweeping between steps, and a sweeping one's velocity set: as
     // each step begins every shape lies within its box in the broad phase's tree (else the contact
     // search and the sweeps miss its pairs), a sweeping ball's box covers its step's travel and a
-    // ball that stopped sweeping has its own box again.
+    // ball that stopped sweeping has its own box again, in the tree too.
     [Fact]
     public void SweepSwitchesLeaveEveryShapeInsideItsTreeBox()
     {
@@ -342,6 +342,7 @@ public class ColliderTests
         };
         const float dt = 0.02f;
         int checkedSteps = 0;
+        var wasSweeping = new bool[balls.Length];
         world.World.PreStep += _ =>
         {
             var nodes = world.World.DynamicTree.Nodes;
@@ -352,8 +353,13 @@ public class ColliderTests
                 int at = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
                 Assert.True(nodes[at].ExpandedBox.Contains(box), $"ball {i} outside its tree box at step {checkedSteps}");
                 float v = balls[i].Velocity.X, reach = (box.Max.X - box.Min.X) / 2f;
-                if (balls[i].B!.EnableCcd) Assert.True(reach >= 0.05f + v * dt - 1e-4f, $"ball {i}'s box {reach} m does not cover its travel at step {checkedSteps}");
+                bool sweeping = balls[i].B!.EnableCcd;
+                if (sweeping) Assert.True(reach >= 0.05f + v * dt - 1e-4f, $"ball {i}'s box {reach} m does not cover its travel at step {checkedSteps}");
                 else Assert.InRange(reach, 0.049f, 0.051f);
+                // Just switched off, its swept box no longer held in the tree.
+                if (wasSweeping[i] && !sweeping)
+                    Assert.InRange((nodes[at].ExpandedBox.Max.X - nodes[at].ExpandedBox.Min.X) / 2f, 0.049f, 0.051f);
+                wasSweeping[i] = sweeping;
             }
             checkedSteps++;
         };
