@@ -56,7 +56,7 @@ internal static class PhysicsBench
 
     private static string LikeForLike =>
         $"like for like: both worlds start with a {PhysicsWorld.PairTableSize}-slot pair table, skip the pairs a joint links, "
-        + $"sweep in {PhysicsWorld.DefaultCcdPasses} passes, solve alike and step on worker threads from {PhysicsWorld.DefaultMultithreadFromBodies} bodies alike; "
+        + $"sweep in {PhysicsWorld.DefaultCcdPasses} passes, build contact points alike, solve alike and step on worker threads from {PhysicsWorld.DefaultMultithreadFromBodies} bodies alike; "
         + "compiled fully optimised from the first call, as the game is; only the layer's own work differs";
 
     private static JointDrive Stiff => new(5000f, 0f, float.PositiveInfinity);

@@ -128,8 +128,10 @@ public static class PhysicsHumanoid
             AllowDeactivation = false,
             Gravity = new JVector(0, -9.81f, 0),
             BroadPhaseFilter = new JointPairFilter(),
+            EnableAuxiliaryContactPoints = PhysicsWorld.DefaultAuxiliaryContactPoints,
         };
-        // Like for like with the layer: its pair table starts as small and its sweep passes are as many.
+        // Like for like with the layer: its pair table starts as small, its sweep passes are as many and
+        // it builds contact points the same way (the library's default builds more each step).
         w.CcdIterations = PhysicsWorld.DefaultCcdPasses;
         if (!PhysicsWorld.ShrinkPairTable(w, PhysicsWorld.PairTableSize))
             throw new InvalidOperationException("the bare world's pair table could not be sized like the layer's");

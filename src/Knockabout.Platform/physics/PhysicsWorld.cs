@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// little less often (406 against 424 of 480 punches), one pass loses more (385).
     /// </summary>
     public const int DefaultCcdPasses = 2;
+    /// <summary>Whether a world starts with the library's extra contact points (see <see cref="AuxiliaryContactPoints"/>).</summary>
+    public const bool DefaultAuxiliaryContactPoints = false;
 
     private readonly List<Rigidbody> _bodies = new(64);
     internal readonly List<Rigidbody> attention = new(16);   // bodies with work before the next step
@@ -62,7 +64,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             AllowDeactivation = false,
             CcdIterations = DefaultCcdPasses,
             Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f),
-            EnableAuxiliaryContactPoints = false,
+            EnableAuxiliaryContactPoints = DefaultAuxiliaryContactPoints,
         };
         _sweepPassReadable = SweepPassProbe();
         PairTableShrunk = ShrinkPairTable(World, PairTableSize);
