@@ -25,15 +25,17 @@ internal static class PhysicsBench
         var lines = new List<string>();
         foreach (int n in new[] { 2, 100 })
         {
-            var (ours, bare, alloc, threads) = Measure(n, steps);
+            var (ours, bare, alloc, threads, oursPoints, barePoints) = Measure(n, steps);
             double ratio = ours / bare;
             results[$"ours_us_{n}"] = Math.Round(ours, 2);
             results[$"bare_us_{n}"] = Math.Round(bare, 2);
             results[$"ratio_{n}"] = Math.Round(ratio, 3);
             results[$"alloc_bytes_per_step_{n}"] = Math.Round(alloc, 3);
             results[$"multithreaded_{n}"] = threads;
+            results[$"contact_points_ours_{n}"] = oursPoints;
+            results[$"contact_points_bare_{n}"] = barePoints;
             results["alloc_bytes_per_step"] = Math.Max(Convert.ToDouble(results.GetValueOrDefault("alloc_bytes_per_step", 0.0)), Math.Round(alloc, 3));
-            lines.Add($"{n,4} humanoids  {ours,10:0.0} µs  {bare,10:0.0} µs  {ratio,6:0.000}  {alloc,8:0.##} B" + (threads ? "  (both on worker threads)" : ""));
+            lines.Add($"{n,4} humanoids  {ours,10:0.0} µs  {bare,10:0.0} µs  {ratio,6:0.000}  {alloc,8:0.##} B" + (threads ? "  (both on worker threads)" : "") + $"  {oursPoints}/{barePoints} contact points");
         }
         var (contactBytes, begun) = Contacts();
         results["alloc_bytes_per_step_contacts"] = Math.Round(contactBytes, 3);
@@ -56,7 +58,7 @@ internal static class PhysicsBench
 
     private static string LikeForLike =>
         $"like for like: both worlds start with a {PhysicsWorld.PairTableSize}-slot pair table, skip the pairs a joint links, "
-        + $"sweep in {PhysicsWorld.DefaultCcdPasses} passes, build contact points alike, solve alike and step on worker threads from {PhysicsWorld.DefaultMultithreadFromBodies} bodies alike; "
+        + $"sweep in {PhysicsWorld.DefaultCcdPasses} passes, build contact points alike (the whole face on a pair's first touch, then one a step) and hold as many, solve alike and step on worker threads from {PhysicsWorld.DefaultMultithreadFromBodies} bodies alike; "
         + "compiled fully optimised from the first call, as the game is; only the layer's own work differs";
 
     private static JointDrive Stiff => new(5000f, 0f, float.PositiveInfinity);
@@ -66,7 +68,7 @@ internal static class PhysicsBench
     private static Vector3 Spot(int i) => new((i % 10) * 3f, 0f, (i / 10) * 3f);
 
     /// <summary>Median µs per step of both worlds, stepped in alternating blocks, and layer bytes per step.</summary>
-    private static (double ours, double bare, double alloc, bool threads) Measure(int humanoids, int steps)
+    private static (double ours, double bare, double alloc, bool threads, int oursPoints, int barePoints) Measure(int humanoids, int steps)
     {
         var bare = PhysicsHumanoid.BareWorld(PhysicsWorld.DefaultSubsteps, PhysicsWorld.DefaultSolverIterations, PhysicsWorld.DefaultRelaxationIterations);
         PhysicsHumanoid.BuildBare(bare, Spots(humanoids), Stiff, 1f);
@@ -108,7 +110,7 @@ internal static class PhysicsBench
                 theirs.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
             }
         }
-        return (Median(ours), Median(theirs), (double)bytes / ours.Count, threads);
+        return (Median(ours), Median(theirs), (double)bytes / ours.Count, threads, PhysicsHumanoid.ContactPoints(world.World), PhysicsHumanoid.ContactPoints(bare));
     }
 
     /// <summary>Steps just one of the two worlds (for a profiler).</summary>

@@ -118,6 +118,32 @@ public static class PhysicsHumanoid
         }
     }
 
+    /// <summary>
+    /// Builds contact points as the layer's world does with the library's extra points off: the whole
+    /// face on a pair's first touch, then the library's one point a step. Without it the bare world
+    /// held fewer points (12 against 16 at 2 humanoids, 404 against 800 at 100) and solved less.
+    /// </summary>
+    public sealed class FirstTouchFace(World world) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (world.EnableAuxiliaryContactPoints) return true;
+            if (world.GetArbiter(a.ShapeId, b.ShapeId, out var held) && (held.Handle.Data.UsageMask & 0xF) != 0) return true;
+            System.Runtime.CompilerServices.Unsafe.SkipInit(out CollisionManifold face);
+            face.BuildManifold(a, b, in pointA, in pointB, in normal);
+            world.RegisterContact(a.ShapeId, b.ShapeId, a.RigidBody, b.RigidBody, in normal, ref face);
+            return false;
+        }
+    }
+
+    /// <summary>Contact points a world holds (like for like, both worlds hold as many).</summary>
+    public static int ContactPoints(World w)
+    {
+        int points = 0;
+        foreach (ref var c in w.RawData.ActiveContacts) points += System.Numerics.BitOperations.PopCount(c.UsageMask & 0xF);
+        return points;
+    }
+
     public static World BareWorld(int substeps, int iterations, int relaxation)
     {
         var w = new World
@@ -131,8 +157,10 @@ public static class PhysicsHumanoid
             EnableAuxiliaryContactPoints = PhysicsWorld.DefaultAuxiliaryContactPoints,
         };
         // Like for like with the layer: its pair table starts as small, its sweep passes are as many and
-        // it builds contact points the same way (the library's default builds more each step).
+        // it builds contact points the same way (the library's default builds more each step, and
+        // without the layer's face on a first touch it holds fewer).
         w.CcdIterations = PhysicsWorld.DefaultCcdPasses;
+        w.NarrowPhaseFilter = new FirstTouchFace(w);
         if (!PhysicsWorld.ShrinkPairTable(w, PhysicsWorld.PairTableSize))
             throw new InvalidOperationException("the bare world's pair table could not be sized like the layer's");
         var ground = w.CreateRigidBody();

@@ -32,6 +32,25 @@ public class HumanoidTests
         Assert.InRange(worst, 0f, 0.5f);
     }
 
+    // The bench's bare world must hold the contacts the layer's world holds, or it solves less and the
+    // layer reads dearer than it is (two humanoids' four feet held 12 points against the layer's whole faces, 16).
+    [Fact]
+    public void BareWorldHoldsTheLayersContactPoints()
+    {
+        var world = Standing()[0].GameObject.Scene.GetSystem<PhysicsWorld>();
+        var bare = PhysicsHumanoid.BareWorld(PhysicsWorld.DefaultSubsteps, PhysicsWorld.DefaultSolverIterations, PhysicsWorld.DefaultRelaxationIterations);
+        PhysicsHumanoid.BuildBare(bare, new[] { Vector3.Zero, new Vector3(3f, 0f, 0f) }, Stiff, 1f);
+        PhysicsHumanoid.Build(new Vector3(3f, 0f, 0f), Stiff);
+        for (int i = 0; i < 100; i++)
+        {
+            world.Step(0.02f);
+            bare.Step(0.02f, false);
+        }
+        // Two feet each on the ground, the whole face of each.
+        Assert.Equal(16, PhysicsHumanoid.ContactPoints(world.World));
+        Assert.Equal(16, PhysicsHumanoid.ContactPoints(bare));
+    }
+
     [Fact]
     public void LightHandHoldsAHeavyClubWithTheArmsInertiaRaised()
     {
