@@ -31,7 +31,9 @@ public sealed class Canvas : Behaviour
     private float _referenceHeight;
 
     /// <summary>Screen height over <see cref="ReferenceHeight"/> (1 without one).</summary>
-    public float ScaleFactor => ReferenceHeight > 0f ? Screen.Height / ReferenceHeight : 1f;
+    public float ScaleFactor => ScaleFor(Screen.Height);
+
+    private float ScaleFor(int screenHeight) => ReferenceHeight > 0f ? screenHeight / ReferenceHeight : 1f;
 
     /// <summary>The canvas area in canvas units, origin at the bottom left.</summary>
     public Rect Rect
@@ -40,7 +42,7 @@ public sealed class Canvas : Behaviour
         {
             // One look-up of the screen for the three reads ScaleFactor and the size made.
             var (w, h) = Screen.Size;
-            float s = ReferenceHeight > 0f ? h / ReferenceHeight : 1f;
+            float s = ScaleFor(h);
             return new Rect(0f, 0f, w / s, h / s);
         }
     }
